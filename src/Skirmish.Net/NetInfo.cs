@@ -1,0 +1,8 @@
+namespace Skirmish.Net;
+
+/// <summary>Identity of the room protocol spoken by clients and servers.</summary>
+public static class NetInfo
+{
+    /// <summary>Bumped whenever the wire format changes.</summary>
+    public const int ProtocolVersion = 1;
+}

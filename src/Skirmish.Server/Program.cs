@@ -1,0 +1,1 @@
+Console.WriteLine($"Skirmish room server (protocol {Skirmish.Net.NetInfo.ProtocolVersion})");
