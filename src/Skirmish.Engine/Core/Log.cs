@@ -1,0 +1,93 @@
+namespace Skirmish.Engine.Core;
+
+/// <summary>
+/// The diagnostic log: lines for developers, written to a file in the user's state folder and, when verbose,
+/// to the console. Never shown to the player. Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static StreamWriter? file;
+    private static int errors, warnings;
+
+    /// <summary>Also print lines to the console.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>Receives every line as it is logged (tests capture lines here).</summary>
+    public static event Action<LogLevel, string>? LineLogged;
+
+    /// <summary>Errors logged since start or the last reset.</summary>
+    public static int ErrorCount => errors;
+
+    /// <summary>Warnings logged since start or the last reset.</summary>
+    public static int WarningCount => warnings;
+
+    /// <summary>The file being written, or null when logging to no file.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>The default log file: $XDG_STATE_HOME/skirmish/skirmish.log, else ~/.local/state/skirmish/skirmish.log.</summary>
+    public static string DefaultFilePath()
+    {
+        string? state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state))
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        return Path.Combine(state, "skirmish", "skirmish.log");
+    }
+
+    /// <summary>Starts writing to a log file (replacing the previous run's); a file that cannot be opened leaves console-only logging.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            FilePath = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"skirmish: cannot open the log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Stops writing to the file.</summary>
+    public static void CloseFile()
+    {
+        lock (gate) { file?.Dispose(); file = null; FilePath = null; }
+    }
+
+    /// <summary>Zeroes the error and warning counters.</summary>
+    public static void ResetCounters()
+    {
+        Interlocked.Exchange(ref errors, 0);
+        Interlocked.Exchange(ref warnings, 0);
+    }
+
+    /// <summary>Logs an informational line.</summary>
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Logs a warning.</summary>
+    public static void Warning(string message) { Interlocked.Increment(ref warnings); Write(LogLevel.Warning, message); }
+
+    /// <summary>Logs an error (counted for the run's report).</summary>
+    public static void Error(string message) { Interlocked.Increment(ref errors); Write(LogLevel.Error, message); }
+
+    private static void Write(LogLevel level, string message)
+    {
+        string line = $"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {message}";
+        lock (gate)
+        {
+            try { file?.WriteLine(line); } catch (IOException) { }
+            if (Verbose) Console.WriteLine(line);
+        }
+        LineLogged?.Invoke(level, message);
+    }
+}
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Info, Warning, Error }
