@@ -193,19 +193,19 @@ public sealed class SceneObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy) return;
-        PropagateActive(now);
+        PropagateActive(now, isChanged: true);
     }
 
-    private void PropagateActive(bool nowActive)
+    private void PropagateActive(bool nowActive, bool isChanged)
     {
-        // Children that are inactive by their own flag do not change state.
-        if (!activeSelf) return;
+        // Below the object that changed, children inactive by their own flag do not change state.
+        if (!isChanged && !activeSelf) return;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b) World.OnBehaviourActiveChanged(b, nowActive);
             else components[i].OnObjectActiveChanged(nowActive);
         }
-        foreach (var child in Transform.Children.ToArray()) child.Object.PropagateActive(nowActive);
+        foreach (var child in Transform.Children.ToArray()) child.Object.PropagateActive(nowActive, isChanged: false);
     }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

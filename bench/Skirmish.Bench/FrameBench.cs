@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Hosting;
+
+namespace Skirmish.Bench;
+
+/// <summary>Runs a headless world for a number of frames and prints frame-time and allocation figures.</summary>
+public static class FrameBench
+{
+    /// <summary>The figures of one run.</summary>
+    public readonly record struct Result(string Name, int Frames, double MeanMs, double P99Ms, double MaxMs, double BytesPerFrame);
+
+    /// <summary>Warms the world up, then measures frames; each frame is timed alone.</summary>
+    public static Result Measure(string name, HeadlessHost host, int frames, int warmup = 120)
+    {
+        host.Frames(warmup);
+        var times = new double[frames];
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Array.Sort(times);
+        var result = new Result(name, frames, times.Average(), times[(int)System.Math.Min(frames - 1, System.Math.Ceiling(frames * 0.99) - 1)], times[^1], (double)allocated / frames);
+        Print(result);
+        return result;
+    }
+
+    /// <summary>Prints one result as a line of figures.</summary>
+    public static void Print(Result r) =>
+        Console.WriteLine($"{r.Name,-40} frames={r.Frames,6}  mean={r.MeanMs,8:F3} ms  p99={r.P99Ms,8:F3} ms  max={r.MaxMs,8:F3} ms  alloc={r.BytesPerFrame,10:F1} B/frame");
+}
