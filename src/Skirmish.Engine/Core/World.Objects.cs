@@ -84,8 +84,15 @@ public sealed partial class World
         TryInstantiate(template, position, rotation, parent)
         ?? throw new KeyNotFoundException($"No template named '{template}'.");
 
+    /// <summary>Builds an instance of a template where its builder places it. Throws when no template has that name.</summary>
+    public SceneObject Instantiate(string template) =>
+        TryInstantiate(template, null, null, null) ?? throw new KeyNotFoundException($"No template named '{template}'.");
+
     /// <summary>Like Instantiate, but returns null (with a log line) when no template has that name.</summary>
-    public SceneObject? TryInstantiate(string template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    public SceneObject? TryInstantiate(string template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        TryInstantiate(template, (Vector3?)position, (Quaternion?)rotation, parent);
+
+    private SceneObject? TryInstantiate(string template, Vector3? position, Quaternion? rotation, SceneObject? parent)
     {
         if (!Templates.TryGet(template, out var build))
         {
@@ -98,8 +105,8 @@ public sealed partial class World
             var obj = build(this);
             obj.Name = template + "(Clone)";
             if (parent != null) obj.Transform.SetParent(parent.Transform, keepWorld: false);
-            obj.Transform.Position = position;
-            obj.Transform.Rotation = rotation;
+            if (position is { } p) obj.Transform.Position = p;
+            if (rotation is { } r) obj.Transform.Rotation = r;
             return obj;
         }
         finally { EndBuild(); }

@@ -1,0 +1,49 @@
+namespace Skirmish.Game;
+
+/// <summary>Tags the scenes and soldiers use.</summary>
+public static class Tags
+{
+    public const string TeamA = "A";
+    public const string TeamB = "B";
+    public const string WaitingForJoinTeam = "WaitingForJoinTeam";
+    public const string SpawnPrefix = "Spawn";
+    public const string SpawnA = "SpawnA";
+    public const string SpawnB = "SpawnB";
+    public const string Waypoint = "Waypoint";
+    public const string Grenade = "Grenade";
+    public const string Concrete = "Concrete";
+    public const string AmmoBox = "AmmoBox";
+}
+
+/// <summary>Names of operations invoked by message.</summary>
+public static class MessageNames
+{
+    public const string ApplyDamage = "ApplyDamage";
+    public const string SetEnemyMat = "SetEnemyMat";
+    public const string Initialize = "Initialize";
+}
+
+/// <summary>Names of objects the code looks up.</summary>
+public static class ObjectNames
+{
+    public const string Setting = "Setting";
+    public const string MarkerManager = "MarkerManager";
+    public const string LocalPlayer = "ALY_1";
+    public const string AllyPrefix = "ALY_";
+    public const string FoePrefix = "FOE_";
+    public const string BotParent = "bot";
+}
+
+/// <summary>Physics layers and masks.</summary>
+public static class Layers
+{
+    public const int Soldier = 8;
+    public const int Ragdoll = 9;
+    public const int Level = 10;
+
+    /// <summary>Only the level geometry that blocks sight.</summary>
+    public const int LevelMask = 1 << Level;
+
+    /// <summary>Everything but ragdolled soldiers.</summary>
+    public const int AllButRagdolls = ~(1 << Ragdoll);
+}

@@ -1,0 +1,12 @@
+namespace Skirmish.Game;
+
+/// <summary>The one reset of every class-wide field of the game (tests; a fresh process starts this way).</summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        Setting.ResetStatics();
+        MainMenu.ResetRegistry();
+        HudWidgets.Clear();
+    }
+}

@@ -1,0 +1,287 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
+
+namespace Skirmish.Game;
+
+// Offline match creation: the routine that builds an offline match (the battle behind the menu, or a real match on
+// a map) and then keeps the sight and look tables of the registry fresh, cycle after cycle.
+public sealed partial class MainMenu
+{
+    /// <summary>Template of every soldier of an offline match.</summary>
+    public string playerObj = "Soldier";
+
+    /// <summary>Template of the blood effect of the registry's pool.</summary>
+    public string bloodFxGo = "BloodFx";
+
+    /// <summary>Roots of the menu screens, the HUD and the movement stick.</summary>
+    public SceneObject? mainMenuGo, hudGo, joystickGo;
+
+    /// <summary>Developer statistics panel.</summary>
+    public SceneObject? debugText;
+
+    /// <summary>The arenas of the menu scene, inactive until one is chosen.</summary>
+    public SceneObject[] demoMaps = Array.Empty<SceneObject>();
+
+    /// <summary>Index of the chosen arena.</summary>
+    public int demoMapNum;
+
+    /// <summary>True while a match is being set up; a cycling routine ends when it sees it.</summary>
+    public bool isInProgress;
+
+    /// <summary>The frame time, refreshed once per cycle.</summary>
+    public float dt;
+
+    /// <summary>Text of the developer statistics panel (allied bot 3).</summary>
+    public string debugStatistics = "";
+
+    private float lastMaxDist = 1f;
+
+    /// <summary>The offline play control: reads the loadout and builds an offline match on the chosen map.</summary>
+    public void JoinOfflineGame()
+    {
+        var prefs = World.Prefs;
+        Setting.equipment = new[] { prefs.GetInt(ProfileKeys.Equipment0), prefs.GetInt(ProfileKeys.Equipment1), prefs.GetInt(ProfileKeys.Equipment2) };
+        if (isInProgress) return;
+        isInProgress = true;
+        TurnOffTheBots();
+        Setting.isDemo = false;
+        CreateOfflineRoom();
+    }
+
+    /// <summary>Starts the offline match routine.</summary>
+    public Routine CreateOfflineRoom() => StartRoutine(OfflineRoutine());
+
+    /// <summary>Stops the soldiers of the running battle and removes its grenades.</summary>
+    public void TurnOffTheBots()
+    {
+        foreach (var tag in new[] { Tags.TeamA, Tags.TeamB })
+            foreach (var o in World.FindAllWithTag(tag))
+            {
+                var pc = o.GetComponent<PlayerController>();
+                if (pc != null) pc.Enabled = false;
+            }
+        foreach (var g in World.FindAllWithTag(Tags.Grenade)) g.Destroy();
+    }
+
+    private IEnumerator OfflineRoutine()
+    {
+        // Setting up the scene.
+        Setting.isGameEnded = false;
+        Setting.fadeDir = 1f;
+        Setting.isFaded = false;
+        while (!Setting.isFaded) yield return null;
+
+        if (Setting.isDemo)
+        {
+            if (demoMaps.Length > 0)
+            {
+                demoMapNum = World.Random.Range(0, demoMaps.Length);
+                demoMaps[demoMapNum].SetActive(true);
+            }
+        }
+        else
+        {
+            mainMenuGo?.SetActive(false);
+            hudGo?.SetActive(true);
+            joystickGo?.SetActive(true);
+            World.LoadScene(Setting.mapNum);
+        }
+        Setting.fadeDir = -1f;
+        isInProgress = false;
+        yield return null;
+
+        // Spawning.
+        var allies = new SceneObject?[alliesNum + 1];
+        var foes = new SceneObject?[foesNum + 1];
+        alliesTf = new Transform?[alliesNum + 1];
+        foesTf = new Transform?[foesNum + 1];
+
+        var go = World.Instantiate(playerObj);
+        alliesTf[1] = go.Transform;
+        ResetSoldierKeys(ObjectNames.LocalPlayer, withLook: false);
+
+        for (int n = 2; n <= alliesNum; n++)
+            allies[n] = SpawnBot(RegistryKeys.Name(ObjectNames.AllyPrefix, n), Tags.TeamA, out alliesTf[n]);
+        for (int n = 1; n <= foesNum; n++)
+        {
+            foes[n] = SpawnBot(RegistryKeys.Name(ObjectNames.FoePrefix, n), Tags.TeamB, out foesTf[n]);
+            foes[n]!.SendMessage(MessageNames.SetEnemyMat);
+        }
+
+        foreach (var old in bloodFxTf) if (!old.Object.IsDestroyed) old.Object.Destroy();
+        bloodFxTf = MakeObjPool(World, bloodFxGo, BloodPoolSize);
+
+        float cycleTime = 0f;
+        yield return null;
+
+        lastMaxDist = 1f;
+        var alliesAgent = new IBotAgent?[alliesNum + 1];
+        var foesAgent = new IBotAgent?[foesNum + 1];
+        for (int n = 2; n <= alliesNum; n++) alliesAgent[n] = AgentOf(alliesTf[n]);
+        for (int n = 1; n <= foesNum; n++) foesAgent[n] = AgentOf(foesTf[n]);
+
+        // Maintaining the tables, one cycle after another.
+        while (true)
+        {
+            if (isInProgress) yield break;
+            dt = World.Time.DeltaTime;
+            cycleTime = CycleBudget(Setting.isDemo, dt, alliesNum, foesNum);
+
+            for (int a = 1; a <= alliesNum; a++)
+                for (int f = 1; f <= foesNum; f++) lineOfFire[RegistryKeys.Pair(a, f)] = false;
+
+            // Sight cycle.
+            for (int a = 1; a <= alliesNum; a++)
+            {
+                var ally = alliesTf[a];
+                if (ally == null || ally.Object.IsDestroyed || IsDead(ally.Object.Name)) continue;
+                bool drawDebug = Setting.isDemo && Setting.isDebug;
+                if (drawDebug) AddCross(ally.Position, new Vector3(0, 1, 0));
+                for (int f = 1; f <= foesNum; f++)
+                {
+                    var foe = foesTf[f];
+                    if (foe == null || foe.Object.IsDestroyed || IsDead(foe.Object.Name)) continue;
+                    Vector3 foeHead = foe.Position + Vector3.UnitY * 1.6f;
+                    Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
+                    bool blocked = Sight.Blocked(World, foeHead, allyHead, Layers.LevelMask);
+                    if (!blocked) lineOfFire[RegistryKeys.Pair(a, f)] = true;
+                    if (drawDebug && a == 3)
+                    {
+                        if (blocked)
+                        {
+                            AddLine(foeHead, allyHead, new Vector3(1, 1, 0));
+                            AddCross(foe.Position, new Vector3(1, 1, 0));
+                        }
+                        else AddLine(foeHead, allyHead, new Vector3(1, 0, 0));
+                    }
+                    if (cycleTime < 0.5f) yield return null;
+                }
+            }
+
+            // Look scans: allied bots, then enemy bots.
+            for (int n = 2; n <= alliesNum; n++)
+            {
+                LookScan(alliesTf[n], alliesAgent[n], isAlly: true, n);
+                if (debugText != null) debugText.SetActive(Setting.isDebug);
+                if (cycleTime < 1f) yield return null;
+            }
+            for (int n = 1; n <= foesNum; n++)
+            {
+                LookScan(foesTf[n], foesAgent[n], isAlly: false, n);
+                if (cycleTime < 1f) yield return null;
+            }
+
+            if (cycleTime >= 0.5f) yield return null;
+        }
+    }
+
+    /// <summary>
+    /// The cycle's time budget: 10 in demo mode; otherwise dt × (A·F + A + F), less dt × A·F when that exceeds 0.5.
+    /// Below 0.5 the routine waits after every pair, below 1 after every look scan.
+    /// </summary>
+    public static float CycleBudget(bool demo, float dt, int allies, int foes)
+    {
+        if (demo) return 10f;
+        float budget = dt * (allies * foes + allies + foes);
+        if (budget > 0.5f) budget -= dt * allies * foes;
+        return budget;
+    }
+
+    private SceneObject SpawnBot(string name, string tag, out Transform? tf)
+    {
+        var bot = World.Instantiate(playerObj);
+        bot.Name = name;
+        ResetSoldierKeys(name, withLook: true);
+        tf = bot.Transform;
+        var pc = bot.GetComponent<PlayerController>();
+        if (pc != null) pc.isMine = false;
+        bot.Tag = tag;
+        return bot;
+    }
+
+    private static void ResetSoldierKeys(string name, bool withLook)
+    {
+        offlineScore[RegistryKeys.Kill(name)] = 0;
+        offlineScore[RegistryKeys.Death(name)] = 0;
+        lineOfFire[RegistryKeys.Dead(name)] = false;
+        if (withLook) lookPos[name] = Vector3.Zero;
+    }
+
+    private static IBotAgent? AgentOf(Transform? soldier) => soldier?.Parent?.Object.GetComponent<IBotAgent>();
+
+    // The eight horizontal look rays of one bot; the farthest hit becomes its look position.
+    private void LookScan(Transform? bot, IBotAgent? agent, bool isAlly, int n)
+    {
+        if (bot == null || bot.Object.IsDestroyed) return;
+        string name = bot.Object.Name;
+        float maxDist = 0f;
+        lookPos[name] = Vector3.Zero;
+        bool debugBot = Setting.isDemo && Setting.isDebug && isAlly && n == 3;
+        Vector3 head = bot.Position + Vector3.UnitY * 1.6f;
+        Vector3 velocity = agent?.Velocity ?? Vector3.Zero;
+        float parentYaw = bot.Parent?.EulerAngles.Y ?? bot.EulerAngles.Y;
+        for (int k = 0; k < 8; k++)
+        {
+            float yaw = 45f * k;
+            bool use = velocity.Length() < 1f || MathF.Abs(MathX.DeltaAngle(yaw, parentYaw)) < 160f;
+            if (debugBot) AddLine(bot.Position, bot.Position + velocity, Vector3.Zero);
+            if (!use) continue;
+            Vector3 dir = Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(yaw, Vector3.UnitY));
+            if (!Sight.Ray(World, head, dir, 1000f, Layers.LevelMask, out Vector3 hit)) continue;
+            float d = Vector3.Distance(hit, bot.Position);
+            if (debugBot)
+            {
+                float c = MathX.Clamp01(d / System.Math.Clamp(lastMaxDist, 0.001f, 1000f));
+                AddLine(head, hit, new Vector3(1, 1 - c, 1));
+            }
+            if (d > maxDist)
+            {
+                maxDist = d;
+                lookPos[name] = hit;
+            }
+        }
+        if (Setting.isDemo && Setting.isDebug)
+        {
+            AddLine(bot.Position, bot.Position + bot.Right + bot.Forward, new Vector3(0, 0, 1));
+            AddLine(bot.Position, bot.Position - bot.Right + bot.Forward, new Vector3(0, 0, 1));
+        }
+        if (debugBot)
+        {
+            lastMaxDist = maxDist;
+            var pc = bot.Object.GetComponent<PlayerController>();
+            if (pc != null) debugStatistics = BotStatistics(pc);
+            DebugTextWidget.Write(debugText, debugStatistics);
+        }
+    }
+
+    /// <summary>The developer statistics text of a bot from its fields and the primary-weapon tables.</summary>
+    public static string BotStatistics(PlayerController pc)
+    {
+        int w = pc.botWep;
+        return "hp:" + G(pc.hp) + "\nskill:8\nweapon:" + Setting.equipmentName0[w]
+            + "\n  damage:" + G(Setting.equipmentDamage0[w])
+            + "\n  hipAccuracy:" + G(10f - Setting.equipmentMinHipAccuracy0[w])
+            + "\n  accuracy:" + G(10f - Setting.equipmentMinAccuracy0[w])
+            + "\n  spread:" + G(Setting.equipmentPerAccuracy0[w])
+            + "\n  recoil:" + G(Setting.equipmentRecCam0[w])
+            + "\n  rate:" + ((int)MathF.Ceiling(60f / Setting.equipmentFireRate0[w])).ToString(CultureInfo.InvariantCulture)
+            + "\n  magazine:" + pc.botMag.ToString(CultureInfo.InvariantCulture) + "/" + Setting.equipmentMagSize0[w].ToString(CultureInfo.InvariantCulture) + "\n";
+    }
+
+    /// <summary>A float with at most 7 significant digits and no trailing zeros.</summary>
+    public static string G(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+
+    private void AddLine(Vector3 a, Vector3 b, Vector3 rgb) => DemoCamera.Current(World)?.AddLine(a, b, rgb);
+
+    private void AddCross(Vector3 p, Vector3 rgb)
+    {
+        Vector3 r = Vector3.UnitX * 0.7f, w = Vector3.UnitZ * 0.7f;
+        AddLine(p + r - w / 2, p + r + w, rgb);
+        AddLine(p - r + w / 2, p - r - w, rgb);
+        AddLine(p + w - r / 2, p + w + r, rgb);
+        AddLine(p - w + r / 2, p - w - r, rgb);
+    }
+}

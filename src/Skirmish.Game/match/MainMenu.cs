@@ -1,0 +1,46 @@
+using Skirmish.Engine.Core;
+
+namespace Skirmish.Game;
+
+/// <summary>
+/// The controller of the menu scene, on the persistent "Setting" root: starts the bot battle behind the menu,
+/// holds the menu's options and the offline match registry.
+/// </summary>
+public sealed partial class MainMenu : Behaviour
+{
+    protected override void OnFirstFrame()
+    {
+        World.KeepAcrossScenes(Object);
+        if (showUpdateAlert) ShowUpdateAlert();
+        Setting.isDemo = true;
+        Setting.isDebug = false;
+        alliesNum = 5;
+        foesNum = 5;
+        RefreshOptions(withScoreLimit: false);
+        MenuStartUp();
+        CreateOfflineRoom();
+        World.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroyed() => World.SceneLoaded -= OnSceneLoaded;
+
+    protected override void OnFrame()
+    {
+        dt = World.Time.DeltaTime;
+        if (lastFiredTime > 0f) lastFiredTime -= dt;
+        MenuFrame();
+    }
+
+    private void OnSceneLoaded(int buildNumber) => RefreshOptions(withScoreLimit: true);
+
+    /// <summary>The menu screens' start-up (name, region, tutorial); the menu brings the widgets.</summary>
+    partial void MenuStartUp();
+
+    /// <summary>The menu screens' per-frame steps (alert banner, room-list scrolling).</summary>
+    partial void MenuFrame();
+
+    /// <summary>Re-clamps every option and refreshes its text.</summary>
+    partial void RefreshOptions(bool withScoreLimit);
+
+    partial void ShowUpdateAlert();
+}

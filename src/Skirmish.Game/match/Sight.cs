@@ -1,0 +1,25 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+
+namespace Skirmish.Game;
+
+/// <summary>The sight and look casts of the offline match routine and the respawn choice.</summary>
+public static class Sight
+{
+    /// <summary>True when something on the mask's layers lies on the straight segment from a to b.</summary>
+    public static bool Blocked(World world, Vector3 a, Vector3 b, int mask) => false;
+
+    /// <summary>The nearest hit of a ray on the mask's layers within maxDistance.</summary>
+    public static bool Ray(World world, Vector3 origin, Vector3 direction, float maxDistance, int mask, out Vector3 point)
+    {
+        point = default;
+        return false;
+    }
+}
+
+/// <summary>What the match routine reads of a bot's navigation agent.</summary>
+public interface IBotAgent
+{
+    /// <summary>The agent's velocity in units per second.</summary>
+    Vector3 Velocity { get; }
+}

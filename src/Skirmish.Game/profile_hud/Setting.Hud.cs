@@ -1,0 +1,175 @@
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
+
+namespace Skirmish.Game;
+
+// The HUD's class-wide operations: read-outs, crosshair, death panel, kill confirmation and the kill and join log.
+// Each operation keeps its text here and writes it to the widget when the HUD exists.
+public sealed partial class Setting
+{
+    public const string AllyColour = "#00bfff";
+    public const string EnemyColour = "#ff4500";
+    public const string DimTag = "<color=#ffffff30>";
+    public const float FullBarWidth = 380f;
+
+    /// <summary>Current crosshair radius in widget units.</summary>
+    public static float actualRadius;
+
+    /// <summary>Remaining seconds of the kill confirmation.</summary>
+    public static float showKillMessageTime;
+
+    /// <summary>Remaining seconds of the log line; starts huge so the panel opens at once.</summary>
+    public static float showKillLogTime = 999999f;
+
+    // What the HUD shows, kept even without widgets so matches without a window work the same.
+    public static string hpText = "", amoText = "", equipmentNameText = "", grenadeText = "";
+    public static float hpBarWidth, amoBarWidth;
+    public static string killLogText = "", killMessageText = "", killName = "", killEquipmentText = "";
+    public static bool deathMessageShown, crosshairShown = true, scopeShown;
+    public static float killMessageScaleY, killLogScaleY;
+
+    private static void ResetHudStatics()
+    {
+        actualRadius = 0f; showKillMessageTime = 0f; showKillLogTime = 999999f;
+        hpText = amoText = equipmentNameText = grenadeText = "";
+        hpBarWidth = amoBarWidth = 0f;
+        killLogText = killMessageText = killName = killEquipmentText = "";
+        deathMessageShown = false; crosshairShown = true; scopeShown = false;
+        killMessageScaleY = killLogScaleY = 0f;
+    }
+
+    /// <summary>Three digits with the leading zeros dimmed; 100 and above as they stand.</summary>
+    public static string ThreeDigits(int n)
+    {
+        if (n <= 0) return DimTag + "000</color>";
+        if (n < 10) return DimTag + "00</color>" + n;
+        if (n < 100) return DimTag + "0</color>" + n;
+        return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Health read-out and bar; negative health reads 0.</summary>
+    public static void UpdateHpText(int hp)
+    {
+        int h = System.Math.Max(0, hp);
+        hpText = h >= 100 ? "+100" : "+" + ThreeDigits(h);
+        hpBarWidth = h / 100f * FullBarWidth;
+        HudWidgets.SetText(HudWidgets.hpTxt, hpText);
+        HudWidgets.SetWidth(HudWidgets.hpBar, hpBarWidth);
+    }
+
+    /// <summary>Ammunition read-out "mag/amo" and the bar mag / capacity.</summary>
+    public static void UpdateAmoText(int mag, float magCap, int amo)
+    {
+        amoText = ThreeDigits(mag) + "/" + ThreeDigits(amo);
+        amoBarWidth = magCap > 0f ? mag / magCap * FullBarWidth : 0f;
+        HudWidgets.SetText(HudWidgets.amoTxt, amoText);
+        HudWidgets.SetWidth(HudWidgets.amoBar, amoBarWidth);
+    }
+
+    /// <summary>The name of the weapon in hand.</summary>
+    public static void UpdateEquipmentNameText(string name)
+    {
+        equipmentNameText = name;
+        HudWidgets.SetText(HudWidgets.nameTxt, name);
+    }
+
+    /// <summary>The grenade count, two digits with the leading zero dimmed.</summary>
+    public static void UpdateGrenadeTxt(int qty)
+    {
+        grenadeText = qty == 0 ? DimTag + "00</color>" : DimTag + "0</color>" + qty;
+        HudWidgets.SetText(HudWidgets.greTxt, grenadeText);
+    }
+
+    /// <summary>Opens the crosshair towards |radius| × 30; a negative radius (aiming) hides the arms.</summary>
+    public static void UpdateCrosshairSize(float radius)
+    {
+        crosshairShown = radius >= 0f;
+        actualRadius = MathX.Lerp(actualRadius, MathF.Abs(radius) * 30f, dt * 10f);
+        HudWidgets.PlaceCrosshair(crosshairShown, actualRadius);
+    }
+
+    /// <summary>Shows or hides the scope overlay.</summary>
+    public static void ScopeView(bool newIsSniping)
+    {
+        scopeShown = newIsSniping;
+        HudWidgets.SetActive(HudWidgets.scopeView, newIsSniping);
+    }
+
+    /// <summary>The panel that tells the local player who killed them.</summary>
+    public static void ShowDeathMessage(string killerName, string killEquipment)
+    {
+        deathMessageShown = true;
+        killName = killerName;
+        killEquipmentText = "killed you with their [<color=" + EnemyColour + ">" + killEquipment + "</color>]";
+        HudWidgets.SetActive(HudWidgets.deathMessageGo, true);
+        HudWidgets.SetText(HudWidgets.killNameTxt, killName);
+        HudWidgets.SetText(HudWidgets.killEquipmentTxt, killEquipmentText);
+    }
+
+    /// <summary>Hides the death panel.</summary>
+    public static void HideDeathMessage()
+    {
+        deathMessageShown = false;
+        HudWidgets.SetActive(HudWidgets.deathMessageGo, false);
+    }
+
+    /// <summary>Confirms the local player's kill for 3 seconds.</summary>
+    public static void ShowKillMessage(string deathName, string killerEquipment)
+    {
+        killMessageText = "[" + killerEquipment + "]<color=" + EnemyColour + ">" + deathName + "</color>";
+        showKillMessageTime = 3f;
+        HudWidgets.SetText(HudWidgets.deathNameTxt, killMessageText);
+    }
+
+    /// <summary>A kill line in the log for 4 seconds; silent behind the menu.</summary>
+    public static void ShowKillLog(string killerName, string killerEquipment, string deathName, bool isOurKill)
+    {
+        if (isDemo) return;
+        string killerColour = isOurKill ? AllyColour : EnemyColour;
+        string victimColour = isOurKill ? EnemyColour : AllyColour;
+        killLogText = "<color=" + killerColour + ">" + killerName + "</color>[" + killerEquipment + "]<color=" + victimColour + ">" + deathName + "</color>";
+        showKillLogTime = 4f;
+        HudWidgets.SetText(HudWidgets.killLogTxt, killLogText);
+    }
+
+    /// <summary>A join or leave line in the log for 4 seconds, shown behind the menu too.</summary>
+    public static void ShowJoinAndDisconnectLog(string playerName, bool isOurTeam, bool isJoined)
+    {
+        Log.Info(playerName);
+        if (isJoined)
+            killLogText = isOurTeam
+                ? "<color=" + AllyColour + ">" + playerName + "</color> has joined to your team"
+                : "<color=" + EnemyColour + ">" + playerName + "</color> has joined to enemy team";
+        else
+            killLogText = playerName + " has left the game";
+        showKillLogTime = 4f;
+        HudWidgets.SetText(HudWidgets.killLogTxt, killLogText);
+    }
+
+    /// <summary>The HUD's timers, between the frame time and the fader step of the per-frame update.</summary>
+    internal static void HudFrame()
+    {
+        LoadoutCooldownStep();
+        float target = 0f;
+        if (showKillMessageTime > 0f) { showKillMessageTime -= dt; target = 1f; }
+        killMessageScaleY = MathX.Lerp(killMessageScaleY, target, dt * 15f);
+        HudWidgets.SetScaleY(HudWidgets.killMessageRt, killMessageScaleY);
+
+        target = 0f;
+        if (showKillLogTime > 0f) { showKillLogTime -= dt; target = 1f; }
+        killLogScaleY = MathX.Lerp(killLogScaleY, target, dt * 15f);
+        HudWidgets.SetScaleY(HudWidgets.killLogRt, killLogScaleY);
+
+        HudWidgets.FadeVignette(dt);
+    }
+
+    /// <summary>The loadout screen's slot-button cooldown (the loadout screen adds it).</summary>
+    static partial void LoadoutCooldownStep();
+
+    /// <summary>Alpha of the fade layer: the widget's when the HUD exists, else a plain number.</summary>
+    private static float FadeLayerAlpha
+    {
+        get => HudWidgets.GetFadeAlpha(fadeAlpha);
+        set => HudWidgets.SetFadeAlpha(value);
+    }
+}
