@@ -133,6 +133,9 @@ public sealed partial class RoomClient : IDisposable
         sentSomething = true;
     }
 
+    /// <summary>Sends bytes as they are, bypassing every check of this class (tests and fuzzing only).</summary>
+    internal void SendRaw(ReadOnlySpan<byte> message, bool reliable = true) => Send(message, reliable);
+
     private void Enqueue(Action local) => incoming.Enqueue(new Incoming(null, local));
 
     private void Write(string line) => Log?.Invoke(line);
