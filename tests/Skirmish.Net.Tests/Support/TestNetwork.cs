@@ -17,8 +17,13 @@ public sealed class TestNetwork : IDisposable
     private readonly List<ClientProbe> probes = [];
     private readonly List<LossyUdpProxy> proxies = [];
 
-    public TestNetwork(ServerSettings? settings = null, Func<double>? serverClock = null)
+    private readonly System.Diagnostics.Stopwatch wallClock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly bool realTime;
+
+    /// <summary>With <paramref name="realTime"/> the frame clock follows the wall clock (streams at 20 Hz of real time, for long runs).</summary>
+    public TestNetwork(ServerSettings? settings = null, Func<double>? serverClock = null, bool realTime = false)
     {
+        this.realTime = realTime;
         Log = new CollectingLog();
         Server = new RoomServer(settings ?? Settings(), Log, serverClock);
         Server.Start();
@@ -81,7 +86,7 @@ public sealed class TestNetwork : IDisposable
             probe.Client.Poll();
             probe.Client.Tick(Time);
         }
-        Time += FrameTime;
+        Time = realTime ? wallClock.Elapsed.TotalSeconds : Time + FrameTime;
         Thread.Sleep(1);
     }
 
