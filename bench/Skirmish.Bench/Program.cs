@@ -1,25 +1,30 @@
-// Benchmarks print figures; they never fail a build. Run: dotnet run -c Release --project bench/Skirmish.Bench -- NAME
-using Skirmish.Bench.Engine;
+namespace Skirmish.Bench;
 
-var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
+/// <summary>
+/// Runs one benchmark chosen by the first argument, or all of them; each prints its own figures and never fails a
+/// build. Run: dotnet run -c Release --project bench/Skirmish.Bench -- NAME [options]
+/// </summary>
+public static class Program
 {
-    ["engine"] = EngineBench.Run,
-};
-
-string which = args.Length > 0 ? args[0] : "all";
-string[] rest = args.Skip(1).ToArray();
-if (which == "all")
-{
-    foreach (var (name, run) in benches)
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
     {
-        Console.WriteLine($"== {name}");
-        run(rest);
+        ["engine"] = Engine.EngineBench.Run,
+        ["net"] = Net.RelayBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "all")
+        {
+            foreach (var (name, bench) in Benchmarks)
+            {
+                Console.WriteLine($"== {name}");
+                bench(args[1..]);
+            }
+            return 0;
+        }
+        if (args.Length > 0 && Benchmarks.TryGetValue(args[0], out var run)) return run(args[1..]);
+        Console.WriteLine($"usage: Skirmish.Bench <all|{string.Join("|", Benchmarks.Keys)}> [options]");
+        return args.Length == 0 ? 0 : 2;
     }
 }
-else if (benches.TryGetValue(which, out var bench)) bench(rest);
-else
-{
-    Console.Error.WriteLine($"Unknown benchmark '{which}'. Known: all, {string.Join(", ", benches.Keys)}");
-    return 2;
-}
-return 0;

@@ -35,7 +35,7 @@ public static class ObjectNames
 }
 
 /// <summary>Physics layers and masks.</summary>
-public static class Layers
+public static class GameLayers
 {
     public const int Soldier = 8;
     public const int Ragdoll = 9;

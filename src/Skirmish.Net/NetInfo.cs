@@ -5,4 +5,7 @@ public static class NetInfo
 {
     /// <summary>Bumped whenever the wire format changes.</summary>
     public const int ProtocolVersion = 1;
+
+    /// <summary>First four bytes of every connection request ("SKRM").</summary>
+    public const int HandshakeMagic = 0x4D524B53;
 }

@@ -30,7 +30,7 @@ public static class EngineBench
     }
 
     /// <summary>2,000 behaviours turning their objects and 200 routines waiting frames or seconds.</summary>
-    public static void Run(string[] args)
+    public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 2000;
         var world = new World(seed: 1);
@@ -42,5 +42,6 @@ public static class EngineBench
             w.StartRoutine(w.Loop(i));
         }
         FrameBench.Measure("engine: 2000 behaviours + 200 routines", host, frames);
+        return 0;
     }
 }

@@ -146,7 +146,7 @@ public sealed partial class MainMenu
                     if (foe == null || foe.Object.IsDestroyed || IsDead(foe.Object.Name)) continue;
                     Vector3 foeHead = foe.Position + Vector3.UnitY * 1.6f;
                     Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
-                    bool blocked = Sight.Blocked(World, foeHead, allyHead, Layers.LevelMask);
+                    bool blocked = Sight.Blocked(World, foeHead, allyHead, GameLayers.LevelMask);
                     if (!blocked) lineOfFire[RegistryKeys.Pair(a, f)] = true;
                     if (drawDebug && a == 3)
                     {
@@ -230,7 +230,7 @@ public sealed partial class MainMenu
             if (debugBot) AddLine(bot.Position, bot.Position + velocity, Vector3.Zero);
             if (!use) continue;
             Vector3 dir = Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(yaw, Vector3.UnitY));
-            if (!Sight.Ray(World, head, dir, 1000f, Layers.LevelMask, out Vector3 hit)) continue;
+            if (!Sight.Ray(World, head, dir, 1000f, GameLayers.LevelMask, out Vector3 hit)) continue;
             float d = Vector3.Distance(hit, bot.Position);
             if (debugBot)
             {

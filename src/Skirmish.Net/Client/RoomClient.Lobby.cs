@@ -1,0 +1,116 @@
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Client;
+
+public sealed partial class RoomClient
+{
+    private IReadOnlyList<RoomInfo> roomList = [];
+
+    /// <summary>The lobby's visible rooms, kept current while in the lobby, in creation order.</summary>
+    public IReadOnlyList<RoomInfo> RoomList => roomList;
+
+    /// <summary>Raised when <see cref="RoomList"/> changed.</summary>
+    public event Action? RoomListUpdated;
+    /// <summary>Raised when a random join found no free room (the game then creates one).</summary>
+    public event Action<OperationFailure>? JoinRandomFailed;
+    /// <summary>Raised when a join by name was refused (no such room, full, closed).</summary>
+    public event Action<OperationFailure>? JoinRoomFailed;
+    /// <summary>Raised when a room could not be created (name taken, bad options).</summary>
+    public event Action<OperationFailure>? CreateRoomFailed;
+    /// <summary>Raised when the server refused a request made in a room (not the master, not the owner, …).</summary>
+    public event Action<OperationFailure>? OperationRefused;
+    /// <summary>Raised when the client has left its room and is back in the lobby.</summary>
+    public event Action? LeftRoom;
+
+    /// <summary>Joins the oldest open visible room with a free place; <see cref="JoinRandomFailed"/> when none. False when not in the lobby.</summary>
+    public bool JoinRandomRoom()
+    {
+        if (!BeginJoin("random join")) return false;
+        writer.Reset();
+        writer.WriteOp(OpCode.JoinRandom);
+        Send(writer.Span);
+        return true;
+    }
+
+    /// <summary>Joins the room of that exact name; <see cref="JoinRoomFailed"/> with the reason when refused. False when not in the lobby.</summary>
+    public bool JoinRoom(string roomName)
+    {
+        if (!BeginJoin("join")) return false;
+        writer.Reset();
+        writer.WriteOp(OpCode.JoinRoom);
+        writer.WriteString(Cut(roomName, NetLimits.MaxRoomNameChars));
+        Send(writer.Span);
+        return true;
+    }
+
+    /// <summary>Creates a room in the default lobby and joins it as its master client. False when not in the lobby.</summary>
+    public bool CreateRoom(string roomName, RoomOptions options)
+    {
+        if (!BeginJoin("create")) return false;
+        writer.Reset();
+        writer.WriteOp(OpCode.CreateRoom);
+        writer.WriteString(Cut(roomName, NetLimits.MaxRoomNameChars));
+        writer.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, NetLimits.MaxPlayersPerRoom));
+        writer.WriteBool(options.IsVisible);
+        writer.WriteBool(options.IsOpen);
+        Send(writer.Span);
+        return true;
+    }
+
+    /// <summary>Leaves the room for the lobby; <see cref="LeftRoom"/> follows. False when not in a room.</summary>
+    public bool LeaveRoom()
+    {
+        if (!InRoom) return false;
+        State = ClientState.LeavingRoom;
+        writer.Reset();
+        writer.WriteOp(OpCode.LeaveRoom);
+        Send(writer.Span);
+        return true;
+    }
+
+    private bool BeginJoin(string what)
+    {
+        if (State != ClientState.InLobby)
+        {
+            Write($"{what} ignored: the client is {State}, not in the lobby");
+            return false;
+        }
+        State = ClientState.JoiningRoom;
+        return true;
+    }
+
+    private static string Cut(string text, int max) => text.Length > max ? text[..max] : text;
+
+    private void HandleRoomList(ref WireReader r)
+    {
+        int count = r.ReadUShort();
+        var list = new List<RoomInfo>(count);
+        for (int i = 0; i < count; i++)
+            list.Add(new RoomInfo(r.ReadString(NetLimits.MaxRoomNameChars), r.ReadByte(), r.ReadByte(), r.ReadBool(), r.ReadBool()));
+        roomList = list;
+        Raise(RoomListUpdated);
+    }
+
+    private void HandleOperationFailed(ref WireReader r)
+    {
+        var op = (OpCode)r.ReadByte();
+        var failure = new OperationFailure((FailureCode)r.ReadByte(), r.ReadString(512));
+        Write($"{op} refused: {failure.Code} {failure.Message}");
+        if (op is OpCode.JoinRandom or OpCode.JoinRoom or OpCode.CreateRoom && State == ClientState.JoiningRoom)
+            State = ClientState.InLobby;
+        switch (op)
+        {
+            case OpCode.JoinRandom: Raise(JoinRandomFailed, failure); break;
+            case OpCode.JoinRoom: Raise(JoinRoomFailed, failure); break;
+            case OpCode.CreateRoom: Raise(CreateRoomFailed, failure); break;
+            default: Raise(OperationRefused, failure); break;
+        }
+    }
+
+    private void HandleLeftRoom()
+    {
+        ClearRoom();
+        State = ClientState.InLobby;
+        Raise(LeftRoom);
+    }
+}

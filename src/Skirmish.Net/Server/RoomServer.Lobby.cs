@@ -1,0 +1,147 @@
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    private long roomsCreated;
+    private bool roomListDirty;
+    private double lastRoomListTime = double.NegativeInfinity;
+    private byte[]? roomListMessage;
+
+    private void Dispatch(ClientSession session, ReadOnlySpan<byte> data)
+    {
+        var r = new WireReader(data);
+        var op = (OpCode)r.ReadByte();
+        switch (op)
+        {
+            case OpCode.CreateRoom: HandleCreateRoom(session, ref r); break;
+            case OpCode.JoinRoom: HandleJoinRoom(session, ref r); break;
+            case OpCode.JoinRandom: r.ExpectEnd(); HandleJoinRandom(session); break;
+            case OpCode.LeaveRoom: r.ExpectEnd(); HandleLeaveRoom(session); break;
+            case OpCode.SetName: HandleSetName(session, ref r); break;
+            case OpCode.SetProperties: HandleSetProperties(session, data, ref r); break;
+            case OpCode.LoadScene: HandleLoadScene(session, ref r); break;
+            case OpCode.Instantiate: HandleInstantiate(session, ref r); break;
+            case OpCode.Destroy: HandleDestroy(session, ref r); break;
+            case OpCode.RemoteCall: HandleRemoteCall(session, data, ref r); break;
+            case OpCode.Streams: HandleStreams(session, data, ref r); break;
+            default: throw new ProtocolException($"unknown request {(byte)op}");
+        }
+    }
+
+    private void HandleCreateRoom(ClientSession session, ref WireReader r)
+    {
+        string name = r.ReadString(NetLimits.MaxRoomNameChars);
+        int maxPlayers = r.ReadByte();
+        bool visible = r.ReadBool();
+        bool open = r.ReadBool();
+        r.ExpectEnd();
+        if (maxPlayers == 0) maxPlayers = settings.MaxPlayersPerRoom;
+        if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
+        else if (name.Trim().Length == 0) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, "a room needs a name");
+        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
+        else if (rooms.ContainsKey(name)) SendFailure(session, OpCode.CreateRoom, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
+        else if (rooms.Count >= settings.MaxRooms) SendFailure(session, OpCode.CreateRoom, FailureCode.LimitReached, "the server has no room for another room");
+        else
+        {
+            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++);
+            rooms.Add(name, room);
+            log.Info($"room \"{name}\" created by {session} ({rooms.Count} rooms)");
+            EnterRoom(session, room);
+        }
+    }
+
+    private void HandleJoinRoom(ClientSession session, ref WireReader r)
+    {
+        string name = r.ReadString(NetLimits.MaxRoomNameChars);
+        r.ExpectEnd();
+        if (!session.InLobby) { SendFailure(session, OpCode.JoinRoom, FailureCode.WrongState, "already in a room"); return; }
+        if (!rooms.TryGetValue(name, out var room)) { SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named \"{name}\""); return; }
+        var (code, reason) = CanJoin(room);
+        if (code != FailureCode.None) SendFailure(session, OpCode.JoinRoom, code, reason);
+        else EnterRoom(session, room);
+    }
+
+    private static (FailureCode, string) CanJoin(ServerRoom room)
+    {
+        if (!room.IsOpen || room.NextActor > NetLimits.MaxActorNumber) return (FailureCode.RoomClosed, "the room is closed");
+        if (room.IsFull) return (FailureCode.RoomFull, $"the room is full ({room.MaxPlayers} players)");
+        return (FailureCode.None, "");
+    }
+
+    private void HandleJoinRandom(ClientSession session)
+    {
+        if (!session.InLobby) { SendFailure(session, OpCode.JoinRandom, FailureCode.WrongState, "already in a room"); return; }
+        ServerRoom? best = null;
+        foreach (var room in rooms.Values)
+            if (room.IsVisible && CanJoin(room).Item1 == FailureCode.None && (best == null || room.Order < best.Order))
+                best = room;
+        if (best == null) SendFailure(session, OpCode.JoinRandom, FailureCode.NoRoomAvailable, "no open room has a free place");
+        else EnterRoom(session, best);
+    }
+
+    private void HandleLeaveRoom(ClientSession session)
+    {
+        if (session.Room == null) { SendFailure(session, OpCode.LeaveRoom, FailureCode.WrongState, "not in a room"); return; }
+        LeaveRoom(session);
+        writer.Reset();
+        writer.WriteOp(OpCode.LeftRoom);
+        Send(session, writer.Span);
+        SendRoomList(session);
+    }
+
+    private void HandleSetName(ClientSession session, ref WireReader r)
+    {
+        string name = CleanName(r.ReadString(NetLimits.MaxPlayerNameChars));
+        r.ExpectEnd();
+        session.Name = name;
+        if (session.Room == null) return;
+        writer.Reset();
+        writer.WriteOp(OpCode.NameChanged);
+        writer.WriteInt(session.Actor);
+        writer.WriteString(name);
+        SendToOthers(session.Room, session, writer.Span);
+    }
+
+    private void MarkRoomListDirty() => roomListDirty = true;
+
+    private void SendRoomListIfDue()
+    {
+        if (!roomListDirty || Now - lastRoomListTime < settings.RoomListInterval) return;
+        roomListDirty = false;
+        lastRoomListTime = Now;
+        roomListMessage = null;
+        foreach (var session in sessions.Values)
+            if (session.InLobby) SendRoomList(session);
+    }
+
+    private void SendRoomList(ClientSession session)
+    {
+        roomListMessage ??= BuildRoomList();
+        Send(session, roomListMessage);
+    }
+
+    private byte[] BuildRoomList()
+    {
+        var w = new WireWriter(1024);
+        w.WriteOp(OpCode.RoomList);
+        int countAt = w.Length;
+        w.WriteUShort(0);
+        ushort count = 0;
+        foreach (var room in rooms.Values.OrderBy(room => room.Order))
+        {
+            if (!room.IsVisible) continue;
+            if (count == settings.MaxListedRooms) break;
+            w.WriteString(room.Name);
+            w.WriteByte((byte)room.Players.Count);
+            w.WriteByte((byte)room.MaxPlayers);
+            w.WriteBool(room.IsOpen);
+            w.WriteBool(room.IsVisible);
+            count++;
+        }
+        w.PatchUShort(countAt, count);
+        return w.ToArray();
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+using Skirmish.Net.Protocol;
+
+namespace Skirmish.Net.Server;
+
+/// <summary>
+/// The room server of one region: lobby, rooms, relaying and validation. Single-threaded: every
+/// member is called from the thread that calls <see cref="Pump"/> (see <see cref="RoomServerHost"/>).
+/// </summary>
+public sealed partial class RoomServer : IDisposable
+{
+    private readonly ServerSettings settings;
+    private readonly IServerLog log;
+    private readonly Func<double> clock;
+    private readonly NetManager manager;
+    private readonly EventBasedNetListener listener = new();
+    private readonly Dictionary<int, ClientSession> sessions = [];
+    private readonly WireWriter writer = new(1024);
+    private bool sentSomething;
+
+    /// <summary>Creates a stopped server; <paramref name="clock"/> gives seconds (a manual clock in tests).</summary>
+    public RoomServer(ServerSettings settings, IServerLog? log = null, Func<double>? clock = null)
+    {
+        this.settings = settings;
+        this.log = log ?? NullServerLog.Instance;
+        if (clock == null)
+        {
+            var watch = Stopwatch.StartNew();
+            clock = () => watch.Elapsed.TotalSeconds;
+        }
+        this.clock = clock;
+        QuietNetLogger.Install();
+        listener.ConnectionRequestEvent += request => Guard("connection request", () => OnConnectionRequest(request));
+        listener.PeerConnectedEvent += peer => Guard("connect", () => OnPeerConnected(peer));
+        listener.PeerDisconnectedEvent += (peer, info) => Guard("disconnect", () => OnPeerDisconnected(peer, info));
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(peer, reader);
+        listener.NetworkReceiveUnconnectedEvent += (endPoint, reader, type) => Guard("ping", () => OnUnconnected(endPoint, reader));
+        manager = new NetManager(listener)
+        {
+            ChannelsCount = NetLimits.ChannelCount,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            IPv6Enabled = false,
+            // Clients never need big messages: a low fragment cap stops a huge one from being reassembled.
+            MaxFragmentsCount = (ushort)(NetLimits.MaxClientMessageBytes / 900 + 2),
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            EnableStatistics = true,
+        };
+    }
+
+    /// <summary>The UDP port the server listens on (valid after <see cref="Start"/>).</summary>
+    public int Port => manager.LocalPort;
+
+    /// <summary>Connected clients.</summary>
+    public int ClientCount => sessions.Count;
+
+    /// <summary>Rooms currently open.</summary>
+    public int RoomCount => rooms.Count;
+
+    /// <summary>Clients disconnected for misbehaving since the start.</summary>
+    public int KickCount { get; private set; }
+
+    /// <summary>Bytes the server has sent and received since the start (library figures).</summary>
+    public (long Sent, long Received) TrafficBytes => (manager.Statistics.BytesSent, manager.Statistics.BytesReceived);
+
+    /// <summary>The settings the server runs with.</summary>
+    public ServerSettings Settings => settings;
+
+    /// <summary>Binds the socket; throws <see cref="InvalidOperationException"/> when the port cannot be bound.</summary>
+    public void Start()
+    {
+        if (!manager.Start(settings.BindAddress, IPAddress.IPv6Any, settings.Port))
+            throw new InvalidOperationException($"cannot listen on UDP {settings.BindAddress}:{settings.Port}");
+        log.Info($"room server for region {settings.Region}, game version {settings.GameVersion}, listening on {settings.BindAddress}:{Port}");
+    }
+
+    /// <summary>One step: handles what arrived, sends the room list when due and flushes the sends at once.</summary>
+    public void Pump()
+    {
+        manager.PollEvents();
+        Guard("room list", SendRoomListIfDue);
+        if (sentSomething)
+        {
+            sentSomething = false;
+            manager.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Disconnects everyone and closes the socket.</summary>
+    public void Stop()
+    {
+        if (!manager.IsRunning) return;
+        manager.DisconnectAll(Handshake.WriteRefusal(DisconnectCause.ServerClosed, "the server is shutting down"));
+        manager.Stop();
+        sessions.Clear();
+        rooms.Clear();
+        log.Info("room server stopped");
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => Stop();
+
+    private double Now => clock();
+
+    // Nothing a client sends may escape as an exception: LiteNetLib would drop the events behind it.
+    private void Guard(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { log.Warning($"fault while handling {what}: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private void Kick(ClientSession session, string reason)
+    {
+        if (session.Kicked) return;
+        session.Kicked = true;
+        KickCount++;
+        log.Warning($"disconnecting {session}: {reason}");
+        session.Peer.Disconnect(Handshake.WriteRefusal(DisconnectCause.Kicked, reason));
+    }
+
+    private void Send(ClientSession session, ReadOnlySpan<byte> message, bool reliable = true)
+    {
+        if (session.Kicked) return;
+        if (reliable) session.Peer.Send(message, NetLimits.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        else session.Peer.Send(message, NetLimits.StreamChannel, DeliveryMethod.Unreliable);
+        sentSomething = true;
+    }
+
+    private void SendToOthers(ServerRoom room, ClientSession except, ReadOnlySpan<byte> message, bool reliable = true)
+    {
+        foreach (var player in room.Players)
+            if (player != except) Send(player, message, reliable);
+    }
+
+    private void SendFailure(ClientSession session, OpCode op, FailureCode code, string message)
+    {
+        writer.Reset();
+        writer.WriteOp(OpCode.OperationFailed);
+        writer.WriteByte((byte)op);
+        writer.WriteByte((byte)code);
+        writer.WriteString(message);
+        Send(session, writer.Span);
+    }
+}

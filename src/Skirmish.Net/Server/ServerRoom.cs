@@ -1,0 +1,27 @@
+namespace Skirmish.Net.Server;
+
+/// <summary>A room as the server holds it: players, master, scene, networked objects and buffered calls.</summary>
+internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bool isOpen, long order)
+{
+    public string Name { get; } = name;
+    public int MaxPlayers { get; } = maxPlayers;
+    public bool IsVisible { get; } = isVisible;
+    public bool IsOpen { get; } = isOpen;
+    /// <summary>Creation order, so random joins fill the oldest room first.</summary>
+    public long Order { get; } = order;
+    public List<ClientSession> Players { get; } = [];
+    public ClientSession? Master { get; set; }
+    public int Scene { get; set; } = -1;
+    public int NextActor { get; set; } = 1;
+    /// <summary>Networked objects by view identifier, each with the creation message to replay.</summary>
+    public Dictionary<int, ServerView> Views { get; } = [];
+    /// <summary>Views in creation order, for replay to a late joiner.</summary>
+    public List<ServerView> ViewOrder { get; } = [];
+    public List<BufferedCall> Buffered { get; } = [];
+
+    public bool IsFull => Players.Count >= MaxPlayers;
+}
+
+internal sealed record ServerView(int ViewId, ClientSession Owner, byte[] CreationMessage);
+
+internal sealed record BufferedCall(ClientSession Sender, int ViewId, byte[] Message);

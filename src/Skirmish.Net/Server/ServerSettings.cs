@@ -1,0 +1,40 @@
+using System.Net;
+
+namespace Skirmish.Net.Server;
+
+/// <summary>Everything a room server is configured with; one server serves one region.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>The game version clients must announce; any other is refused with a reason.</summary>
+    public required string GameVersion { get; init; }
+    /// <summary>Region this server serves, sent to clients in the welcome (informational).</summary>
+    public string Region { get; init; } = "local";
+    /// <summary>UDP port to listen on; 0 picks a free one (read it back from the server).</summary>
+    public int Port { get; init; }
+    /// <summary>Address to listen on: any address for a public server, loopback for the built-in one.</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.Any;
+    /// <summary>Most connected clients; more are refused as "server full".</summary>
+    public int MaxClients { get; init; } = 2000;
+    /// <summary>Most rooms at once.</summary>
+    public int MaxRooms { get; init; } = 1000;
+    /// <summary>Highest maximum-players a room may be created with (a request of 0 gets this value).</summary>
+    public int MaxPlayersPerRoom { get; init; } = 32;
+    /// <summary>Messages a client may send per second on average.</summary>
+    public double MessagesPerSecond { get; init; } = 120;
+    /// <summary>Messages a client may send in a burst above the average.</summary>
+    public double MessageBurst { get; init; } = 240;
+    /// <summary>Bytes a client may send per second on average.</summary>
+    public double BytesPerSecond { get; init; } = 48 * 1024;
+    /// <summary>Bytes a client may send in a burst above the average.</summary>
+    public double ByteBurst { get; init; } = 96 * 1024;
+    /// <summary>A client whose messages over the limit reach this count within one second is disconnected.</summary>
+    public int KickAfterDroppedPerSecond { get; init; } = 120;
+    /// <summary>Buffered calls kept per player; beyond it the player's oldest buffered call is dropped.</summary>
+    public int MaxBufferedCallsPerPlayer { get; init; } = 256;
+    /// <summary>Shortest time between two room-list updates sent to the lobby, in seconds.</summary>
+    public double RoomListInterval { get; init; } = 0.2;
+    /// <summary>Most rooms listed to the lobby.</summary>
+    public int MaxListedRooms { get; init; } = 200;
+    /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+}
