@@ -193,13 +193,13 @@ public sealed class SceneObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy) return;
-        PropagateActive(now);
+        PropagateActive(now, isRoot: true);
     }
 
-    private void PropagateActive(bool nowActive)
+    private void PropagateActive(bool nowActive, bool isRoot = false)
     {
-        // Children that are inactive by their own flag do not change state.
-        if (!activeSelf) return;
+        // Children that are inactive by their own flag do not change state; the object being switched off itself does.
+        if (!isRoot && !activeSelf) return;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b) World.OnBehaviourActiveChanged(b, nowActive);
