@@ -1,0 +1,43 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Skirmish.Engine.Physics;
+
+// Decides which shape pairs make contacts: triggers, bodies with collision detection off, layer pairs turned off and
+// parts of one group (a ragdoll) never do. Flags are read every step, so changing them takes effect at once.
+internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
+{
+    private readonly PhysicsWorld physics;
+    private readonly TriangleEdgeCollisionFilter edges = new();
+
+    public ContactFilter(PhysicsWorld physics) { this.physics = physics; }
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = ShapeOwner.Of(proxyA);
+        var b = ShapeOwner.Of(proxyB);
+        return a == null || b == null || !SameGroup(a, b);
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+        ref JVector normal, ref float penetration)
+    {
+        var a = ShapeOwner.Of(shapeA);
+        var b = ShapeOwner.Of(shapeB);
+        if (a != null && b != null)
+        {
+            if (a.IsTrigger || b.IsTrigger) return false;
+            if (a.attachedBody is { DetectCollisions: false } || b.attachedBody is { DetectCollisions: false }) return false;
+            if (SameGroup(a, b)) return false;
+            if (!physics.LayersCollide(a.Object.Layer, b.Object.Layer)) return false;
+        }
+        return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+    }
+
+    private static bool SameGroup(Collider a, Collider b)
+    {
+        int ga = a.attachedBody?.CollisionGroup ?? 0;
+        return ga != 0 && ga == (b.attachedBody?.CollisionGroup ?? 0);
+    }
+}

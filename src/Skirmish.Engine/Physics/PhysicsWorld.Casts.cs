@@ -1,0 +1,140 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Skirmish.Engine.Physics;
+
+// Ray and segment casts. The filters are made once and read the mask from a field, so a cast allocates nothing.
+public sealed partial class PhysicsWorld
+{
+    private DynamicTree.RayCastFilterPre rayPre = null!;
+    private DynamicTree.RayCastFilterPost rayPost = null!;
+    private DynamicTree.RayCastFilterPost rayCollect = null!;
+    private int castMask;
+    private long castSyncStamp = -1;
+    private RaycastHit[]? collectInto;
+    private int collectCount;
+    private Vector3 collectOrigin;
+    private Vector3 collectDirection;
+
+    private void InitCasts()
+    {
+        rayPre = RayPre;
+        rayPost = RayPost;
+        rayCollect = RayCollect;
+    }
+
+    /// <summary>
+    /// Casts a ray from origin along direction (any length but zero) up to maxDistance and gives the nearest non-trigger
+    /// collider on a layer in layerMask. A collider the ray starts inside is not struck. Bad input (NaN, a zero
+    /// direction, a distance of 0 or less) gives false.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!PrepareRay(origin, ref direction, maxDistance)) return false;
+        castMask = layerMask;
+        bool found = jitter.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayPost,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        var owner = ShapeOwner.Of(proxy);
+        if (!found || owner == null) return false;
+        hit.Collider = owner;
+        hit.Distance = lambda;
+        hit.Point = origin + direction * lambda;
+        hit.Normal = SafeNormal(normal, direction);
+        return true;
+    }
+
+    /// <summary>True when a ray hits anything in layerMask within maxDistance (see the overload with a hit).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
+        Raycast(origin, direction, maxDistance, layerMask, out _);
+
+    /// <summary>True, with the hit nearest to from, when a non-trigger collider in layerMask lies on the segment from → to.</summary>
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (!(length > 1e-6f)) { hit = default; return false; }
+        return Raycast(from, d / length, length, layerMask, out hit);
+    }
+
+    /// <summary>True when the segment from → to is blocked by a non-trigger collider in layerMask.</summary>
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask) => Linecast(from, to, layerMask, out _);
+
+    /// <summary>
+    /// Every non-trigger collider in layerMask along the ray, nearest first, written into results (as many as fit).
+    /// Returns how many were written. Allocates nothing.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0 || !PrepareRay(origin, ref direction, maxDistance)) return 0;
+        castMask = layerMask;
+        collectInto = results;
+        collectCount = 0;
+        collectOrigin = origin;
+        collectDirection = direction;
+        // The collecting filter turns every hit down, so the tree reports them all and keeps none.
+        jitter.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
+        collectInto = null;
+        return collectCount;
+    }
+
+    private bool PrepareRay(Vector3 origin, ref Vector3 direction, float maxDistance)
+    {
+        if (!IsFinite(origin) || !IsFinite(direction) || !(maxDistance > 0f) || float.IsNaN(maxDistance)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f)) return false;
+        direction /= len;
+        if (castSyncStamp != CurrentStamp()) SyncTransforms();
+        return true;
+    }
+
+    private long CurrentStamp() => World == null ? 0 : ((long)World.Time.FrameCount << 8) | (long)World.CurrentStep;
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        var c = ShapeOwner.Of(proxy);
+        return c != null && !c.IsTrigger && (castMask & (1 << c.Object.Layer)) != 0;
+    }
+
+    // A ray that starts inside a shape reports it at distance 0 with no normal: that shape is skipped.
+    private static bool RayPost(DynamicTree.RayCastResult result) => !StartsInside(result.Lambda, result.Normal);
+
+    private bool RayCollect(DynamicTree.RayCastResult result)
+    {
+        if (StartsInside(result.Lambda, result.Normal)) return false;
+        var into = collectInto!;
+        var c = ShapeOwner.Of(result.Entity)!;
+        var h = new RaycastHit
+        {
+            Collider = c,
+            Distance = result.Lambda,
+            Point = collectOrigin + collectDirection * result.Lambda,
+            Normal = SafeNormal(result.Normal, collectDirection),
+        };
+        // Insertion into the sorted buffer; when full the farthest falls off.
+        int n = collectCount;
+        if (n == into.Length && into[n - 1].Distance <= h.Distance) return false;
+        int i = n < into.Length ? n : n - 1;
+        while (i > 0 && into[i - 1].Distance > h.Distance)
+        {
+            into[i] = into[i - 1];
+            i--;
+        }
+        into[i] = h;
+        if (collectCount < into.Length) collectCount++;
+        return false;
+    }
+
+    private static bool StartsInside(float lambda, JVector normal) => lambda <= 0f && normal.LengthSquared() == 0f;
+
+    private static Vector3 SafeNormal(JVector normal, Vector3 direction)
+    {
+        Vector3 n = normal;
+        float l = n.Length();
+        return l > 1e-9f ? n / l : -direction;
+    }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Skirmish.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Skirmish.Engine.Physics;
+
+/// <summary>
+/// The physics of one world: colliders, rigid bodies, joints and casts, on Jitter2. Steps once per fixed step of the
+/// frame, single-threaded, so a seeded run repeats exactly. Get it with <see cref="Of"/>.
+/// </summary>
+public sealed partial class PhysicsWorld : WorldSystem
+{
+    private readonly JWorld jitter;
+    private readonly List<Collider> colliders = new();
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Joint> joints = new();
+    private readonly List<RigidBodyShape> shapeScratch = new();
+    private readonly uint[] layerCollisions = new uint[32];
+    private bool writeOrderDirty;
+    private int lastGroup;
+    private RigidBody[] writeOrder = Array.Empty<RigidBody>();
+
+    /// <summary>Creates an empty physics world with gravity (0, −9.81, 0).</summary>
+    public PhysicsWorld()
+    {
+        jitter = new JWorld();
+        jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        Array.Fill(layerCollisions, uint.MaxValue);
+        var filter = new ContactFilter(this);
+        jitter.BroadPhaseFilter = filter;
+        jitter.NarrowPhaseFilter = filter;
+        InitCasts();
+        InitSweeps();
+    }
+
+    /// <summary>The physics of a world, created the first time it is asked for.</summary>
+    public static PhysicsWorld Of(World world) => world.GetOrAddSystem(() => new PhysicsWorld());
+
+    /// <summary>Gravity in units per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => jitter.Gravity;
+        set => jitter.Gravity = value;
+    }
+
+    /// <summary>A dynamic group slower than these for <see cref="ForceSleepSeconds"/> is put to sleep (units/s).</summary>
+    public float ForceSleepLinearSpeed { get; set; } = 0.4f;
+
+    /// <summary>Angular speed (radians/s) under which a body counts as nearly still for the forced sleep.</summary>
+    public float ForceSleepAngularSpeed { get; set; } = 1.5f;
+
+    /// <summary>Seconds a group of touching bodies must stay nearly still before it is forced asleep; 0 or less turns this off.</summary>
+    public float ForceSleepSeconds { get; set; } = 2f;
+
+    /// <summary>Every collider in the world, enabled or not.</summary>
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    /// <summary>Every rigid body component in the world.</summary>
+    public IReadOnlyList<RigidBody> Bodies => bodies;
+
+    /// <summary>Number of fixed steps simulated so far.</summary>
+    public long StepCount { get; private set; }
+
+    internal JWorld Jitter => jitter;
+
+    /// <summary>A collision group number no other caller has had from this world (for one ragdoll's parts).</summary>
+    public int NewCollisionGroup() => ++lastGroup;
+
+    /// <summary>Sets whether bodies and controllers on two layers collide (both ways). Casts are not affected.</summary>
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "Layers are 0..31.");
+        if (collide)
+        {
+            layerCollisions[layerA] |= 1u << layerB;
+            layerCollisions[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            layerCollisions[layerA] &= ~(1u << layerB);
+            layerCollisions[layerB] &= ~(1u << layerA);
+        }
+    }
+
+    /// <summary>True when bodies on the two layers collide.</summary>
+    public bool LayersCollide(int layerA, int layerB) =>
+        (uint)layerA <= 31 && (uint)layerB <= 31 && (layerCollisions[layerA] & (1u << layerB)) != 0;
+
+    /// <inheritdoc/>
+    protected internal override void OnFixedStep(float dt)
+    {
+        SyncTransforms();
+        for (int i = 0; i < joints.Count; i++) joints[i].UpdateState();
+        PreStepBodies(dt);
+        jitter.Step(dt, multiThread: false);
+        StepCount++;
+        PostStepBodies(dt);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnShutdown()
+    {
+        if (!jitter.IsDisposed) jitter.Dispose();
+    }
+
+    /// <summary>
+    /// Moves every collider that follows its object to where the object is now. Runs at every physics step and before
+    /// the first cast of each frame step; call it after moving colliders by code to cast against their new places at once.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        castSyncStamp = CurrentStamp();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.ownBody == null) continue;
+            var t = c.Transform;
+            if (t.Version == c.syncedVersion) continue;
+            if (ScaleChanged(c.builtScale, t.LossyScale)) { RebuildCollider(c); continue; }
+            PlaceOwnBody(c);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            // Kinematic bodies that collide are driven by velocity in the step; the rest can jump at once.
+            if (b.body == null || (b.IsKinematic && b.DetectCollisions)) continue;
+            if (b.Transform.Version == b.syncedVersion) continue;
+            b.TeleportToObject();
+        }
+    }
+
+    internal void Register(Collider c)
+    {
+        if (!colliders.Contains(c)) colliders.Add(c);
+        RebuildCollider(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        RemoveShapes(c);
+        colliders.Remove(c);
+        c.physics = null;
+    }
+
+    internal void Register(RigidBody b)
+    {
+        if (bodies.Contains(b)) return;
+        bodies.Add(b);
+        writeOrderDirty = true;
+        b.CreateBody(jitter);
+        // Colliders attached before the body move onto it.
+        foreach (var c in b.Object.GetComponents<Collider>())
+            if (c.physics == this) RebuildCollider(c);
+    }
+
+    internal void Unregister(RigidBody b)
+    {
+        if (!bodies.Remove(b)) return;
+        writeOrderDirty = true;
+        var moving = new List<Collider>();
+        foreach (var c in colliders)
+            if (c.attachedBody == b) { RemoveShapes(c); moving.Add(c); }
+        b.DestroyBody(jitter);
+        foreach (var c in moving) RebuildCollider(c);
+    }
+
+    internal void Register(Joint j)
+    {
+        if (!joints.Contains(j)) joints.Add(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        j.Remove();
+        joints.Remove(j);
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        RemoveShapes(c);
+        if (c.physics != this || c.IsDestroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
+        RigidBody? rb = null;
+        foreach (var comp in c.Object.Components)
+            if (comp is RigidBody r && !r.IsDestroyed && !r.removing && r.body != null) { rb = r; break; }
+        var scale = c.Transform.LossyScale;
+        shapeScratch.Clear();
+        c.CreateShapes(scale, shapeScratch);
+        c.builtScale = scale;
+        if (shapeScratch.Count == 0) return;
+        JBody target;
+        if (rb != null)
+        {
+            target = rb.body!;
+            c.attachedBody = rb;
+        }
+        else
+        {
+            c.ownBody = jitter.CreateRigidBody();
+            c.ownBody.Tag = c;
+            c.ownBody.MotionType = MotionType.Static;
+            target = c.ownBody;
+            PlaceOwnBody(c);
+        }
+        foreach (var s in shapeScratch)
+        {
+            target.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(s);
+        }
+        shapeScratch.Clear();
+        rb?.RefreshMass();
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        var body = c.ownBody ?? c.attachedBody?.body;
+        if (body != null && body.IsValid)
+            foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        c.shapes.Clear();
+        if (c.ownBody != null)
+        {
+            if (c.ownBody.IsValid) jitter.Remove(c.ownBody);
+            c.ownBody = null;
+        }
+        var rb = c.attachedBody;
+        c.attachedBody = null;
+        if (rb?.body != null && rb.body.IsValid && !rb.removing) rb.RefreshMass();
+    }
+
+    private static void PlaceOwnBody(Collider c)
+    {
+        var t = c.Transform;
+        c.ownBody!.Position = t.Position;
+        c.ownBody.Orientation = t.Rotation;
+        c.syncedVersion = t.Version;
+    }
+
+    internal void SyncController(Collider c)
+    {
+        if (c.ownBody != null) PlaceOwnBody(c);
+    }
+
+    internal static bool ScaleChanged(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) > 1e-10f;
+
+    private void PreStepBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+    }
+
+    private void PostStepBodies(float dt)
+    {
+        if (writeOrderDirty) RebuildWriteOrder();
+        // Parents first, so a child bone's world pose is written against its parent's new pose.
+        var order = writeOrder;
+        for (int i = 0; i < order.Length; i++) order[i].WritePoseToObject();
+        for (int i = 0; i < order.Length; i++) order[i].AfterStep(dt);
+        if (ForceSleepSeconds > 0f)
+            for (int i = 0; i < order.Length; i++) order[i].CheckForcedSleep(this);
+    }
+
+    private void RebuildWriteOrder()
+    {
+        writeOrderDirty = false;
+        writeOrder = bodies.OrderBy(Depth).ToArray();
+        static int Depth(RigidBody b)
+        {
+            int d = 0;
+            for (var t = b.Transform.Parent; t != null; t = t.Parent) d++;
+            return d;
+        }
+    }
+
+    internal void HierarchyMayHaveChanged() => writeOrderDirty = true;
+
+    internal void ForceSleep(JBody body) => jitter.ForceSleepIsland(body.Island);
+}
