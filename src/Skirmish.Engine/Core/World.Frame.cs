@@ -64,6 +64,7 @@ public sealed partial class World
 
         CurrentStep = FrameStep.Routines;
         Routines.ResumeDue();
+        RunHook(Hook.AfterRoutines);
 
         CurrentStep = FrameStep.AfterFrame;
         n = afterFrameList.Count;
@@ -153,7 +154,7 @@ public sealed partial class World
         }
     }
 
-    private enum Hook { Poll, AfterFixedSteps, LateFrame, NetworkTick, DrawCameras, DrawCamerasEnd, DrawCanvases, DrawEnd, EndFrame, Shutdown }
+    private enum Hook { Poll, AfterFixedSteps, AfterRoutines, LateFrame, NetworkTick, DrawCameras, DrawCamerasEnd, DrawCanvases, DrawEnd, EndFrame, Shutdown }
 
     // One failing system logs and the frame goes on.
     private void RunHook(Hook hook)
@@ -167,6 +168,7 @@ public sealed partial class World
                 {
                     case Hook.Poll: s.OnPoll(); break;
                     case Hook.AfterFixedSteps: s.OnAfterFixedSteps(); break;
+                    case Hook.AfterRoutines: s.OnAfterRoutines(); break;
                     case Hook.LateFrame: s.OnLateFrame(); break;
                     case Hook.NetworkTick: s.OnNetworkTick(); break;
                     case Hook.DrawCameras: s.OnDrawCameras(); break;

@@ -21,6 +21,9 @@ public abstract class WorldSystem
     /// <summary>Step 2, after the fixed steps of this frame (also when none ran).</summary>
     protected internal virtual void OnAfterFixedSteps() { }
 
+    /// <summary>Step 5b, after the routines resume and before the after-frame calls: animation poses bones here.</summary>
+    protected internal virtual void OnAfterRoutines() { }
+
     /// <summary>Step 6b, after the after-frame calls: work that needs every transform in its final place.</summary>
     protected internal virtual void OnLateFrame() { }
 

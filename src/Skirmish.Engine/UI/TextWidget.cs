@@ -1,0 +1,62 @@
+using System.Numerics;
+using Skirmish.Engine.Rendering;
+
+namespace Skirmish.Engine.UI;
+
+/// <summary>
+/// Text in the widget's rectangle: a font size in canvas units, an alignment, the colour, and the inline colour and
+/// size markup (<see cref="RichText"/>) unless turned off. Lines break at '\n', and at spaces when wrapping.
+/// It does not take the pointer unless asked.
+/// </summary>
+public sealed class TextWidget : Widget
+{
+    /// <summary>Creates a text widget that lets presses through.</summary>
+    public TextWidget() { TakesPointer = false; }
+
+    /// <summary>The text, with markup.</summary>
+    public string Text { get; set; } = "";
+
+    /// <summary>Font size in canvas units (drawn at that many pixels times the widget's scale).</summary>
+    public float FontSize { get; set; } = 24f;
+
+    /// <summary>Where the text sits in the rectangle.</summary>
+    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+
+    /// <summary>Whether the colour and size tags are read (false draws them as they stand: typed text, names).</summary>
+    public bool Markup { get; set; } = true;
+
+    /// <summary>Whether long lines break at spaces to fit the width.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>Multiplier of the line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The runs the text is drawn in at canvas size (markup read if on).</summary>
+    public List<TextRun> Runs()
+    {
+        var color = DrawColor;
+        return Markup ? RichText.Parse(Text, FontSize, color) : new List<TextRun> { new(Text, FontSize, color) };
+    }
+
+    /// <summary>The size the text needs in canvas units on one line per '\n', measured by a backend.</summary>
+    public Vector2 PreferredSize(IGraphicsBackend graphics) => TextLayout.Measure(Runs(), graphics.MeasureText, LineSpacing);
+
+    /// <summary>The runs placed in drawing pixels for the widget's current place on screen.</summary>
+    public List<PlacedRun> Place(UiPainter painter)
+    {
+        var box = painter.DrawBox(WidgetTransform, out _);
+        float scale = MathF.Abs(Transform.LossyScale.Y);
+        var runs = Runs();
+        if (scale <= 0f || runs.Count == 0) return new List<PlacedRun>();
+        for (int i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Size = runs[i].Size * scale };
+        return TextLayout.Layout(runs, box, Alignment, painter.Graphics.MeasureText, Wrap, LineSpacing, FontSize * scale);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Draw(UiPainter painter)
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        foreach (var run in Place(painter))
+            if (run.Size >= 1f && run.Color.A > 0f) painter.Graphics.DrawText(run.Text, run.TopLeft, run.Size, run.Color);
+    }
+}
