@@ -1,1 +1,105 @@
-Console.WriteLine("Skirmish");
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Hosting;
+using Skirmish.Engine.Prefs;
+using Skirmish.Engine.Rendering;
+
+namespace Skirmish.Game;
+
+/// <summary>
+/// The game's entry point: reads the command line, opens the log and the profile, builds the world and its first
+/// scene, and runs it in a window or headless. Program.Options.cs holds the flags, Program.Scenes.cs the scenes.
+/// </summary>
+public static partial class Program
+{
+    /// <summary>Exit code of a run that ended normally.</summary>
+    public const int ExitOk = 0;
+
+    /// <summary>Exit code of a run that failed with an error.</summary>
+    public const int ExitFailure = 1;
+
+    /// <summary>Exit code for a command line that could not be understood.</summary>
+    public const int ExitUsage = 2;
+
+    /// <summary>Exit code when a window was asked for and no display exists.</summary>
+    public const int ExitNoDisplay = 3;
+
+    /// <summary>Runs the game with the process's arguments.</summary>
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the game; messages for the user go to output and errors.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        var options = LaunchOptions.Parse(args);
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) errors.WriteLine($"skirmish: {e}");
+            errors.WriteLine("skirmish: see --help for the options.");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            output.Write(LaunchOptions.Usage(SceneTable));
+            return ExitOk;
+        }
+        if (!options.Headless && !WindowHost.CanOpenWindow(out string noDisplay))
+        {
+            errors.WriteLine($"skirmish: {noDisplay}");
+            return ExitNoDisplay;
+        }
+
+        Log.Verbose = options.Verbose;
+        Log.OpenFile(Log.DefaultFilePath());
+        try
+        {
+            return Play(options);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped on an error: {e}");
+            errors.WriteLine($"skirmish: the game stopped on an error: {e.Message} (details in {Log.FilePath ?? "the log"})");
+            return ExitFailure;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int Play(LaunchOptions options)
+    {
+        var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath());
+        int seed = options.Seed ?? Environment.TickCount;
+        Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath}, {(options.Headless ? "headless" : "window")}.");
+        var world = new World(seed, profile);
+        if (options.Quality is int q) world.App.QualityLevel = q;
+        RenderSystem.Of(world);
+
+        var scene = FindScene(options.SceneName ?? DefaultScene)!;
+        foreach (var s in SceneTable) world.Scenes.Register(s.BuildNumber, s.Name, s.Build);
+        world.LoadSceneNow(scene.BuildNumber);
+
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath != null) Log.Warning("--screenshot needs a window; the headless run takes none.");
+            int ran = new HeadlessHost(world).Run(options.Frames ?? int.MaxValue);
+            Log.Info($"Headless run ended after {ran} frames.");
+            return ExitOk;
+        }
+
+        var host = new WindowHost(world, new WindowOptions
+        {
+            MaxFrames = options.Frames ?? 0,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.AtFrame ?? LaunchOptions.DefaultScreenshotFrame,
+            QuitAfterScreenshot = true,
+        });
+        int frames = host.Run();
+        Log.Info($"Window closed after {frames} frames.");
+        if (options.ScreenshotPath != null && !host.ScreenshotWritten)
+        {
+            Log.Error($"No screenshot was written to {options.ScreenshotPath}.");
+            return ExitFailure;
+        }
+        return ExitOk;
+    }
+}

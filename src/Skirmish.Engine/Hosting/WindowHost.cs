@@ -1,0 +1,148 @@
+using Raylib_cs;
+using Skirmish.Engine.Audio;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Input;
+using Skirmish.Engine.Rendering;
+using Skirmish.Engine.Rendering.RaylibBackend;
+
+namespace Skirmish.Engine.Hosting;
+
+/// <summary>
+/// Runs a world in a raylib window: real frame time, the window's input, drawing, sound. Each frame it reads
+/// input, sizes the screen, runs <see cref="World.RunFrame"/> between BeginDrawing and EndDrawing and applies the
+/// cursor lock. F11 toggles fullscreen. Closing the window or the game's quit ends the loop cleanly: the quit
+/// notice, then GPU and audio resources, then the window.
+/// </summary>
+public sealed class WindowHost
+{
+    private readonly WindowOptions options;
+    private readonly RaylibInput input = new();
+    private bool paused;
+    private bool fullScreenApplied;
+    private int appliedFrameRate = int.MinValue;
+
+    /// <summary>Creates a host for a world; nothing opens until <see cref="Run"/>.</summary>
+    public WindowHost(World world, WindowOptions? options = null)
+    {
+        World = world;
+        this.options = options ?? new WindowOptions();
+    }
+
+    /// <summary>The world being run.</summary>
+    public World World { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>True once the screenshot asked for has been written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>
+    /// True when a window can be opened here. Raylib kills the process when it finds no display, so this is checked
+    /// first; reason says what is missing.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            reason = "";
+            return true;
+        }
+        reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run with --headless, or inside xvfb-run.";
+        return false;
+    }
+
+    /// <summary>Opens the window and runs frames until it closes, the game quits or the frame limit; returns the frames run.</summary>
+    public int Run()
+    {
+        if (!CanOpenWindow(out string why)) throw new InvalidOperationException(why);
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.Multisampling(World.App.QualityLevel)) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return 0;
+        }
+        // Escape belongs to the game (menus), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {World.App.QualityLevel}.");
+
+        var graphics = new RaylibGraphics();
+        var previousGraphics = World.Graphics;
+        World.Graphics = graphics;
+        var audio = AudioSystem.Of(World);
+        var raylibAudio = RaylibAudio.TryOpen();
+        if (raylibAudio != null) audio.Backend = raylibAudio;
+        try
+        {
+            Loop(graphics);
+            World.NotifyQuit();
+        }
+        finally
+        {
+            audio.Backend = new NullAudio(() => World.Time.UnscaledTime);
+            raylibAudio?.Dispose();
+            graphics.Unload();
+            World.Graphics = previousGraphics;
+            Raylib.CloseWindow();
+        }
+        return FramesRun;
+    }
+
+    private void Loop(RaylibGraphics graphics)
+    {
+        while (!Raylib.WindowShouldClose() && !World.App.QuitRequested)
+        {
+            if (options.MaxFrames > 0 && FramesRun >= options.MaxFrames) break;
+            ApplyWindowState();
+            input.Poll(World.Input, World.Screen.Height);
+            CheckPause();
+
+            float dt = Raylib.GetFrameTime();
+            if (dt <= 0f) dt = 1f / 60f;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            World.RunFrame(dt);
+            FramesRun++;
+            if (options.ScreenshotPath != null && !ScreenshotWritten && FramesRun >= options.ScreenshotFrame)
+            {
+                ScreenshotWritten = graphics.SaveScreenshot(options.ScreenshotPath);
+                if (options.QuitAfterScreenshot && options.MaxFrames <= 0) World.App.Quit();
+            }
+            input.ApplyCursor(World.Input);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void ApplyWindowState()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) World.Screen.FullScreen = !World.Screen.FullScreen;
+        if (World.Screen.FullScreen != fullScreenApplied)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullScreenApplied = World.Screen.FullScreen;
+        }
+        World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int fps = World.App.TargetFrameRate;
+        if (fps != appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(System.Math.Max(0, fps));
+            appliedFrameRate = fps;
+        }
+    }
+
+    // Losing focus or being minimised pauses the game the way a phone's home button would.
+    private void CheckPause()
+    {
+        bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        if (nowPaused == paused) return;
+        paused = nowPaused;
+        Log.Info(paused ? "Window lost focus: pausing." : "Window back in focus: resuming.");
+        World.NotifyPause(paused);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+using RlKey = Raylib_cs.KeyboardKey;
+using RlButton = Raylib_cs.MouseButton;
+
+namespace Skirmish.Engine.Input;
+
+/// <summary>
+/// Feeds the window's keyboard and mouse into an <see cref="InputState"/>. Raylib polls its events inside
+/// EndDrawing, so the host calls <see cref="Poll"/> at the top of each frame and <see cref="ApplyCursor"/> after the
+/// frame ran (the game may have locked or freed the cursor).
+/// </summary>
+public sealed class RaylibInput
+{
+    private static readonly (Key key, RlKey rl)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> KeyByCode = KeyMap.ToDictionary(k => (int)k.rl, k => k.key);
+    private static readonly (MouseButton button, RlButton rl)[] ButtonMap =
+        { (MouseButton.Left, RlButton.Left), (MouseButton.Right, RlButton.Right), (MouseButton.Middle, RlButton.Middle) };
+
+    private readonly List<Key> quickPresses = new();
+    private bool cursorLocked;
+    private bool ignoreNextDelta = true;
+
+    /// <summary>Reads this frame's keys, buttons, mouse, wheel and typed characters into input; screenHeight flips Y.</summary>
+    public void Poll(InputState input, int screenHeight)
+    {
+        // Keys pressed and released within one frame are only in raylib's queue.
+        quickPresses.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyByCode.TryGetValue(code, out var k)) quickPresses.Add(k);
+        foreach (var (key, rl) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(rl);
+            if (!down && quickPresses.Contains(key)) input.SetKey(key, true);
+            input.SetKey(key, down);
+        }
+
+        foreach (var (button, rl) in ButtonMap)
+        {
+            bool down = Raylib.IsMouseButtonDown(rl);
+            if (!down && Raylib.IsMouseButtonPressed(rl)) input.SetButton(button, true);
+            input.SetButton(button, down);
+        }
+
+        Vector2 p = Raylib.GetMousePosition();
+        input.SetMousePosition(new Vector2(p.X, screenHeight - p.Y), countAsMovement: false);
+        Vector2 d = Raylib.GetMouseDelta();
+        // The first frame measures from (0, 0), and locking or freeing the cursor warps it: neither is movement.
+        if (ignoreNextDelta) ignoreNextDelta = false;
+        else input.AddMouseDelta(new Vector2(d.X, -d.Y));
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddWheel(wheel);
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32 || c == 127 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            if (c <= 0xFFFF) input.Type((char)c);
+            else input.Type(char.ConvertFromUtf32(c));
+        }
+    }
+
+    /// <summary>Locks or frees the cursor as the game asked through <see cref="InputState.CursorLocked"/>.</summary>
+    public void ApplyCursor(InputState input)
+    {
+        if (input.CursorLocked == cursorLocked) return;
+        cursorLocked = input.CursorLocked;
+        if (cursorLocked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+        ignoreNextDelta = true;
+    }
+
+    private static (Key, RlKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, RlKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) map.Add((k, RlKey.A + (k - Key.A)));
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++) map.Add((k, RlKey.Zero + (k - Key.Alpha0)));
+        for (var k = Key.F1; k <= Key.F12; k++) map.Add((k, RlKey.F1 + (k - Key.F1)));
+        map.AddRange(new (Key, RlKey)[]
+        {
+            (Key.Space, RlKey.Space), (Key.Enter, RlKey.Enter), (Key.Escape, RlKey.Escape), (Key.Backspace, RlKey.Backspace),
+            (Key.Tab, RlKey.Tab), (Key.Delete, RlKey.Delete),
+            (Key.LeftShift, RlKey.LeftShift), (Key.RightShift, RlKey.RightShift), (Key.LeftControl, RlKey.LeftControl),
+            (Key.RightControl, RlKey.RightControl), (Key.LeftAlt, RlKey.LeftAlt), (Key.RightAlt, RlKey.RightAlt),
+            (Key.Up, RlKey.Up), (Key.Down, RlKey.Down), (Key.Left, RlKey.Left), (Key.Right, RlKey.Right),
+            (Key.Minus, RlKey.Minus), (Key.Equals, RlKey.Equal), (Key.Comma, RlKey.Comma), (Key.Period, RlKey.Period),
+            (Key.Slash, RlKey.Slash),
+        });
+        return map.ToArray();
+    }
+}

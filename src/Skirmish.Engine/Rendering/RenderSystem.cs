@@ -1,0 +1,182 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+
+namespace Skirmish.Engine.Rendering;
+
+/// <summary>
+/// Draws the world's cameras in order of depth, each with the renderers it sees (its culling mask, the quality
+/// level's draw distance and detail, a sphere-in-view test), opaque first and then blended ones farthest first.
+/// 3D drawing stays open with the last camera for the after-render calls and the debug lines, and closes in the
+/// step after them. With no scene renderer (headless) it still chooses what would be drawn, and draws nothing.
+/// </summary>
+public sealed class RenderSystem : WorldSystem
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<DirectionalLight> lights = new();
+    private readonly List<Camera> drawOrder = new();
+    private readonly List<(MeshRenderer renderer, float distance)> blended = new();
+    private readonly List<MeshRenderer> visible = new();
+    private ISceneRenderer? viewOpen;
+
+    /// <summary>Debug lines drawn with the last camera.</summary>
+    public DebugDraw Debug { get; } = new();
+
+    /// <summary>The renderer to draw with; when null, the world's graphics backend if it draws 3D.</summary>
+    public ISceneRenderer? Renderer { get; set; }
+
+    /// <summary>Meshes drawn in the last frame, all cameras together.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Cameras drawn in the last frame.</summary>
+    public int CamerasDrawn { get; private set; }
+
+    /// <summary>Every registered camera, drawing or not.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>The render system of a world, added the first time it is asked for.</summary>
+    public static RenderSystem Of(World world) => world.GetOrAddSystem(() => new RenderSystem());
+
+    /// <summary>The main camera: the first drawing camera tagged main, else the drawing camera of lowest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? lowest = null;
+            foreach (var c in cameras)
+            {
+                if (!c.IsDrawing) continue;
+                if (c.Object.Tag == Camera.MainTag) return c;
+                if (lowest == null || c.Depth < lowest.Depth) lowest = c;
+            }
+            return lowest;
+        }
+    }
+
+    /// <summary>The light the scene is drawn with: the first shining directional light, or null.</summary>
+    public DirectionalLight? Light
+    {
+        get
+        {
+            foreach (var l in lights) if (l.IsShining) return l;
+            return null;
+        }
+    }
+
+    /// <summary>The light, ambient and fog of this frame, with the quality level's fog applied.</summary>
+    public SceneLighting CurrentLighting()
+    {
+        var light = Light;
+        if (light == null) return SceneLighting.Unlit;
+        float k = MathF.Max(0f, light.Intensity);
+        var c = new Color(light.Color.R * k, light.Color.G * k, light.Color.B * k);
+        float fog = MathF.Max(0f, light.FogDensity) * QualitySettings.FogScale(World.App.QualityLevel);
+        return new SceneLighting(light.Transform.Forward, c, light.Ambient, light.FogColor, fog);
+    }
+
+    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(DirectionalLight l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Remove(DirectionalLight l) => lights.Remove(l);
+
+    /// <summary>The renderers a camera draws this frame, in drawing order (opaque, then blended farthest first).</summary>
+    public List<MeshRenderer> VisibleRenderers(Camera camera)
+    {
+        var list = new List<MeshRenderer>();
+        Collect(camera, CurrentLighting(), list);
+        return list;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDrawCameras()
+    {
+        MeshesDrawn = 0;
+        CamerasDrawn = 0;
+        var renderer = Renderer ?? World.Graphics as ISceneRenderer;
+
+        drawOrder.Clear();
+        foreach (var c in cameras)
+            if (c.IsDrawing) drawOrder.Add(c);
+        // Insertion sort keeps cameras of equal depth in the order they were made.
+        for (int i = 1; i < drawOrder.Count; i++)
+        {
+            var c = drawOrder[i];
+            int j = i - 1;
+            while (j >= 0 && drawOrder[j].Depth > c.Depth) { drawOrder[j + 1] = drawOrder[j]; j--; }
+            drawOrder[j + 1] = c;
+        }
+        if (drawOrder.Count == 0) return;
+
+        var lighting = CurrentLighting();
+        for (int i = 0; i < drawOrder.Count; i++)
+        {
+            var cam = drawOrder[i];
+            CamerasDrawn++;
+            renderer?.BeginView(ViewOf(cam), lighting);
+            Collect(cam, lighting, visible);
+            foreach (var r in visible) renderer?.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+            MeshesDrawn += visible.Count;
+            if (i < drawOrder.Count - 1) renderer?.EndView();
+            else viewOpen = renderer;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDrawCamerasEnd()
+    {
+        if (CamerasDrawn == 0) return;
+        Debug.Flush(viewOpen, World.Time.UnscaledDeltaTime);
+        viewOpen?.EndView();
+        viewOpen = null;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnSceneLoaded(int buildNumber) => Debug.Clear();
+
+    private RenderView ViewOf(Camera cam)
+    {
+        float far = MathF.Min(cam.FarClip, QualitySettings.DrawDistance(World.App.QualityLevel));
+        far = MathF.Max(far, cam.NearClip + 0.01f);
+        return new RenderView(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, far,
+            cam.Orthographic, cam.OrthographicSize, cam.Clear, cam.ClearColor);
+    }
+
+    private void Collect(Camera cam, in SceneLighting lighting, List<MeshRenderer> output)
+    {
+        output.Clear();
+        int quality = World.App.QualityLevel;
+        var view = ViewOf(cam);
+        float fogCutoff = QualitySettings.FogCutoff(lighting.FogDensity);
+        Quaternion toLocal = Quaternion.Inverse(view.Rotation);
+        float tanH = MathF.Tan(view.FieldOfView * 0.5f * MathF.PI / 180f);
+        float tanW = tanH * cam.Aspect;
+        // Side planes of the view through the camera's origin, in camera space (normals point out of the view).
+        Vector3 right = Vector3.Normalize(new Vector3(1, 0, -tanW)), left = Vector3.Normalize(new Vector3(-1, 0, -tanW));
+        Vector3 top = Vector3.Normalize(new Vector3(0, 1, -tanH)), bottom = Vector3.Normalize(new Vector3(0, -1, -tanH));
+
+        blended.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.IsDrawing || quality < r.MinQuality || !cam.SeesLayer(r.Object.Layer)) continue;
+            Vector3 center = r.WorldCenter;
+            float radius = r.WorldRadius;
+            Vector3 local = Vector3.Transform(center - view.Position, toLocal);
+            float far = r.Material!.Fogged ? MathF.Min(view.FarClip, fogCutoff) : view.FarClip;
+            if (local.Z + radius < view.NearClip || local.Z - radius > far) continue;
+            if (view.Orthographic)
+            {
+                float halfH = view.OrthographicSize, halfW = halfH * cam.Aspect;
+                if (MathF.Abs(local.X) - radius > halfW || MathF.Abs(local.Y) - radius > halfH) continue;
+            }
+            else if (Vector3.Dot(right, local) > radius || Vector3.Dot(left, local) > radius
+                     || Vector3.Dot(top, local) > radius || Vector3.Dot(bottom, local) > radius) continue;
+
+            if (r.Material.IsTransparent) blended.Add((r, local.Z));
+            else output.Add(r);
+        }
+        blended.Sort((a, b) => b.distance.CompareTo(a.distance));
+        foreach (var (r, _) in blended) output.Add(r);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Text;
+using Skirmish.Engine.App;
+
+namespace Skirmish.Game;
+
+public static partial class Program
+{
+    /// <summary>The game's command line, checked: every problem is a message in <see cref="Errors"/>.</summary>
+    internal sealed class LaunchOptions
+    {
+        /// <summary>The frame a screenshot is taken at when --at-frame is not given.</summary>
+        public const int DefaultScreenshotFrame = 60;
+
+        private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
+        {
+            "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality",
+        };
+
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help" };
+
+        public bool Headless { get; private set; }
+        public bool Verbose { get; private set; }
+        public bool Help { get; private set; }
+        public int? Frames { get; private set; }
+        public int? Seed { get; private set; }
+        public string? ScreenshotPath { get; private set; }
+        public int? AtFrame { get; private set; }
+        public string? ProfilePath { get; private set; }
+        public string? SceneName { get; private set; }
+        public int? Quality { get; private set; }
+        public List<string> Errors { get; } = new();
+
+        public static LaunchOptions Parse(IReadOnlyList<string> args)
+        {
+            var o = new LaunchOptions();
+            var cl = new CommandLine(args, ValueFlags);
+            foreach (var p in cl.Positional) o.Errors.Add($"unexpected argument '{p}'.");
+            foreach (var name in cl.Names)
+                if (!ValueFlags.Contains(name) && !Switches.Contains(name)) o.Errors.Add($"unknown option --{name}.");
+                else if (Switches.Contains(name) && cl.Text(name) != null) o.Errors.Add($"--{name} takes no value.");
+
+            o.Headless = cl.Has("headless");
+            o.Verbose = cl.Has("verbose");
+            o.Help = cl.Has("help");
+            o.Frames = Positive(cl, "frames", o.Errors);
+            o.AtFrame = Positive(cl, "at-frame", o.Errors);
+            if (cl.Has("seed")) o.Seed = cl.Int("seed", 0);
+            o.ScreenshotPath = cl.Text("screenshot");
+            o.ProfilePath = cl.Text("profile");
+            o.SceneName = cl.Text("scene");
+            if (cl.Has("quality"))
+            {
+                int q = cl.Int("quality", AppServices.MaxQuality);
+                if (q < 0 || q > AppServices.MaxQuality) o.Errors.Add($"--quality is 0, 1 or 2, not {q}.");
+                else o.Quality = q;
+            }
+            // Parse errors and malformed numbers, gathered by the command line itself.
+            o.Errors.InsertRange(0, cl.Errors);
+
+            if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                o.Errors.Add("--screenshot writes a PNG: give a path ending in .png.");
+            if (o.AtFrame != null && o.ScreenshotPath == null) o.Errors.Add("--at-frame goes with --screenshot PATH.");
+            if (o.ScreenshotPath != null && o.Frames is int f && f < (o.AtFrame ?? DefaultScreenshotFrame))
+                o.Errors.Add($"--frames {f} ends the run before the screenshot at frame {o.AtFrame ?? DefaultScreenshotFrame}.");
+            if (o.SceneName != null && FindScene(o.SceneName) == null)
+                o.Errors.Add($"no scene named '{o.SceneName}'; the scenes are: {string.Join(", ", SceneTable.Select(s => s.Name))}.");
+            return o;
+        }
+
+        public static string Usage(IEnumerable<SceneEntry> scenes)
+        {
+            var sb = new StringBuilder();
+            sb.AppendLine("Skirmish: a first-person team-deathmatch shooter.");
+            sb.AppendLine();
+            sb.AppendLine("Usage: skirmish [options]        (no options: play in a window)");
+            sb.AppendLine();
+            sb.AppendLine("  --headless           run without a window or sound (fixed 1/60 s frames)");
+            sb.AppendLine("  --frames N           stop after N frames (headless runs otherwise go on until the game quits)");
+            sb.AppendLine("  --seed S             seed of the game's random source (default: from the clock, logged)");
+            sb.AppendLine("  --screenshot PATH    write a PNG of the window to PATH, then stop unless --frames says more");
+            sb.AppendLine($"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
+            sb.AppendLine("  --quality Q          quality level 0 (fast), 1 or 2 (best, the default)");
+            sb.AppendLine("  --scene NAME         start in another scene: " + string.Join(", ", scenes.Select(s => s.Name)));
+            sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
+            sb.AppendLine("  --verbose            print the diagnostic log on the console too");
+            sb.AppendLine("  --help               show this text");
+            sb.AppendLine();
+            sb.AppendLine($"Profile: {Engine.Prefs.ProfileStore.DefaultPath()}");
+            sb.AppendLine($"Log:     {Engine.Core.Log.DefaultFilePath()}");
+            return sb.ToString();
+        }
+
+        private static int? Positive(CommandLine cl, string name, List<string> errors)
+        {
+            if (!cl.Has(name)) return null;
+            string? raw = cl.Text(name);
+            if (int.TryParse(raw, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) return n;
+            errors.Add($"--{name} needs a whole number above 0, not '{raw}'.");
+            return null;
+        }
+    }
+}
