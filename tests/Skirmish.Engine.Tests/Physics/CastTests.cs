@@ -134,7 +134,7 @@ public class CastTests
         Assert.False(s.Physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ, 20f, 1 << 8));
 
         // A child collider follows when its parent moves; SyncTransforms makes it visible within the same frame step.
-        var child = new Core.SceneObject(s.World, "Child", box.Object);
+        var child = new Skirmish.Engine.Core.SceneObject(s.World, "Child", box.Object);
         child.Transform.LocalPosition = new Vector3(0, 3, 0);
         child.AddComponent<SphereCollider>().Radius = 0.5f;
         box.Transform.Position = new Vector3(-4, 0, 5);

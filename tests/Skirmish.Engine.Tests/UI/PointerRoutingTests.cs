@@ -78,7 +78,7 @@ public class PointerRoutingTests
     {
         var ui = new UiFixture();
         var overlay = UiFactory.Canvas(ui.World, "Overlay", sortOrder: -1);
-        var inBack = UiFactory.Image(overlay.Object, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), Rendering.Color.White).Object.AddComponent<Recorder>();
+        var inBack = UiFactory.Image(overlay.Object, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), Skirmish.Engine.Rendering.Color.White).Object.AddComponent<Recorder>();
         var inFront = ui.Image("Front", Vector2.Zero, new Vector2(100, 100)).Object.AddComponent<Recorder>();
 
         ui.Finger(0, ui.Screen(0, 0));
