@@ -1,4 +1,5 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Content;
 using Skirmish.Game.Content.Dev;
 
 namespace Skirmish.Game;
@@ -6,11 +7,15 @@ namespace Skirmish.Game;
 public static partial class Program
 {
     /// <summary>The scene the game opens when --scene is not given.</summary>
-    internal const string DefaultScene = PlaceholderScene.Name;
+    internal const string DefaultScene = "menu";
 
     /// <summary>The scenes --scene can name, each with its build number and builder. New scenes are added here.</summary>
     internal static readonly IReadOnlyList<SceneEntry> SceneTable = new[]
     {
+        new SceneEntry("menu", MenuScene.BuildNumber, "the main menu over the bot battle", MenuScene.Build),
+        new SceneEntry("yard", Maps.Yard, "map 1, the container yard", w => Maps.BuildScene(w, Maps.Yard)),
+        new SceneEntry("town", Maps.Town, "map 2, the old town", w => Maps.BuildScene(w, Maps.Town)),
+        new SceneEntry("site", Maps.Site, "map 3, the building site", w => Maps.BuildScene(w, Maps.Site)),
         new SceneEntry(PlaceholderScene.Name, PlaceholderScene.BuildNumber, "renderer, input and sound check", PlaceholderScene.Build),
     };
 

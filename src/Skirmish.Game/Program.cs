@@ -75,6 +75,7 @@ public static partial class Program
         RenderSystem.Of(world);
 
         var scene = FindScene(options.SceneName ?? DefaultScene)!;
+        Content.GameContent.RegisterTemplates(world);
         foreach (var s in SceneTable) world.Scenes.Register(s.BuildNumber, s.Name, s.Build);
         world.LoadSceneNow(scene.BuildNumber);
 

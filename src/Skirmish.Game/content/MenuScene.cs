@@ -1,0 +1,80 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Rendering;
+
+namespace Skirmish.Game.Content;
+
+/// <summary>
+/// Scene 0: the persistent "Setting" root with the menu controller and settings, two demo arenas for the battle
+/// behind the menu (inactive until one is chosen), the menu camera and the lights.
+/// </summary>
+public static class MenuScene
+{
+    public const int BuildNumber = 0;
+
+    public static void Build(World world)
+    {
+        var setting = new SceneObject(world, ObjectNames.Setting);
+        var menu = setting.AddComponent<MainMenu>();
+        setting.AddComponent<Setting>();
+        menu.playerObj = SoldierTemplate.Name;
+        menu.bloodFxGo = Effects.Blood;
+        menu.mainMenuGo = new SceneObject(world, "Menu", setting);
+        menu.hudGo = new SceneObject(world, "HUD", setting);
+        menu.hudGo.SetActive(false);
+        menu.joystickGo = new SceneObject(world, "Joystick", setting);
+        menu.joystickGo.SetActive(false);
+        new SceneObject(world, "Canvas_screenEffect", setting);
+        menu.debugText = new SceneObject(world, "DebugText", setting);
+        menu.debugText.SetActive(false);
+
+        menu.demoMaps = new[] { Arena(world, "ArenaYard", new Vector3(0, 0, 0), yard: true), Arena(world, "ArenaCourt", new Vector3(300, 0, 0), yard: false) };
+
+        var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainTag };
+        camObj.Transform.Position = new Vector3(0, 12, -30);
+        camObj.Transform.EulerAngles = new Vector3(20, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        camObj.AddComponent<Engine.Audio.AudioListener>();
+        camObj.AddComponent<DemoCamera>();
+
+        var sun = new SceneObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
+        sun.AddComponent<DirectionalLight>();
+        new SceneObject(world, ObjectNames.MarkerManager).AddComponent<MarkerManager>();
+    }
+
+    // A small walled arena; the battle picks one at random and the navigation mesh is baked once it is switched on.
+    private static SceneObject Arena(World world, string name, Vector3 at, bool yard)
+    {
+        var root = new SceneObject(world, name);
+        root.Transform.Position = at;
+        var k = new MapKit(world, root);
+        k.Ground("ground", Vector3.Zero, new Vector2(44, 56), yard ? Palette.Concrete : Palette.Sand, concrete: yard);
+        Maps.Perimeter(k, 22, 28, 3f, yard ? Palette.DarkConcrete : Palette.Brick);
+        if (yard)
+        {
+            k.Block("containerA", new Vector3(-8, 1.3f, -6), new Vector3(2.4f, 2.6f, 6f), Palette.ContainerRed);
+            k.Block("containerB", new Vector3(8, 1.3f, 6), new Vector3(2.4f, 2.6f, 6f), Palette.ContainerBlue);
+            k.Block("containerC", new Vector3(0, 1.3f, 0), new Vector3(6f, 2.6f, 2.4f), Palette.ContainerGreen);
+            k.Block("containerD", new Vector3(-12, 1.3f, 14), new Vector3(6f, 2.6f, 2.4f), Palette.ContainerYellow);
+            k.Block("containerE", new Vector3(12, 1.3f, -14), new Vector3(6f, 2.6f, 2.4f), Palette.ContainerYellow);
+        }
+        else
+        {
+            k.Wall("ruinA", new Vector3(-14, 0, -8), new Vector3(-4, 0, -8), 2.2f, 0.4f, Palette.Brick, (5f, 1.8f));
+            k.Wall("ruinB", new Vector3(4, 0, 8), new Vector3(14, 0, 8), 2.2f, 0.4f, Palette.Brick, (5f, 1.8f));
+            k.Block("well", new Vector3(0, 0.6f, 0), new Vector3(3, 1.2f, 3), Palette.Concrete);
+            k.Block("cartA", new Vector3(-10, 0.7f, 12), new Vector3(2, 1.4f, 3.5f), Palette.Wood, yaw: 30f);
+            k.Block("cartB", new Vector3(10, 0.7f, -12), new Vector3(2, 1.4f, 3.5f), Palette.Wood, yaw: -30f);
+        }
+        for (int i = 0; i < 10; i++) k.Block("crate" + i, new Vector3(-16 + (i % 5) * 8, 0.6f, i < 5 ? -16 : 16), new Vector3(1.2f, 1.2f, 1.2f), Palette.Wood, yaw: i * 17f);
+        k.Points("spawnA", Tags.SpawnA, new(-10, 0, -25), new(0, 0, -25), new(10, 0, -25));
+        k.Points("spawnB", Tags.SpawnB, new(-10, 0, 25), new(0, 0, 25), new(10, 0, 25));
+        k.Points("waypoint", Tags.Waypoint,
+            new(-18, 0, -20), new(0, 0, -20), new(18, 0, -20), new(-18, 0, -8), new(6, 0, -8), new(18, 0, 0),
+            new(-18, 0, 0), new(-6, 0, 8), new(18, 0, 8), new(-18, 0, 20), new(0, 0, 20), new(18, 0, 20));
+        root.SetActive(false);
+        return root;
+    }
+}

@@ -1,0 +1,21 @@
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Rendering;
+
+namespace Skirmish.Game;
+
+/// <summary>A map's overview camera: it films the map only while no soldier's camera is looking.</summary>
+public sealed class OverviewCamera : Behaviour
+{
+    private Camera? own;
+
+    protected override void OnFirstFrame() => own = Object.GetComponent<Camera>();
+
+    protected override void OnFrame()
+    {
+        if (own == null) return;
+        bool other = false;
+        foreach (var cam in RenderSystem.Of(World).Cameras)
+            if (cam != own && cam.IsDrawing) { other = true; break; }
+        own.Enabled = !other;
+    }
+}
