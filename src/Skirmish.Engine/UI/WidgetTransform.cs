@@ -17,6 +17,7 @@ public sealed class WidgetTransform : Component
     private Vector2 anchoredPosition, sizeDelta = new(100f, 100f);
     private Vector2 lastWritten;
     private bool written;
+    private Transform? lastParent;
 
     /// <summary>Lower-left anchor as fractions (0..1) of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
@@ -168,9 +169,17 @@ public sealed class WidgetTransform : Component
         var canvas = RootCanvasOfThis;
         if (canvas != null) { canvas.PlaceOnScreen(); return; }
         var current = Transform.LocalPosition;
-        // Someone moved the object's transform directly: take the move into the anchored position.
-        if (written && (current.X != lastWritten.X || current.Y != lastWritten.Y))
+        if (written && Transform.Parent != lastParent)
+        {
+            // Moved to another parent (keeping its place on screen): the anchored position follows the new parent.
+            anchoredPosition = new Vector2(current.X, current.Y) - AnchorPoint(ParentRect());
+        }
+        else if (written && (current.X != lastWritten.X || current.Y != lastWritten.Y))
+        {
+            // Someone moved the object's transform directly: take the move into the anchored position.
             anchoredPosition += new Vector2(current.X, current.Y) - lastWritten;
+        }
+        lastParent = Transform.Parent;
         var want = AnchorPoint(ParentRect()) + anchoredPosition;
         if (current.X != want.X || current.Y != want.Y) Transform.LocalPosition = new Vector3(want, current.Z);
         lastWritten = want;

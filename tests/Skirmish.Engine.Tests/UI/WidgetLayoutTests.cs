@@ -86,6 +86,23 @@ public class WidgetLayoutTests
     }
 
     [Fact]
+    public void ReparentingKeepsTheWidgetsPlaceOnScreen()
+    {
+        var ui = new UiFixture();
+        var panel = UiFactory.Rect(ui.Canvas.Object, "Panel", Vector2.Zero, new Vector2(300, 200), new Vector2(200, 200));
+        var marker = UiFactory.Rect(panel.Object, "Marker", Vector2.One, new Vector2(-10, -10), new Vector2(20, 20));
+        var before = marker.GetWorldCorners();
+
+        marker.Transform.SetParent(ui.Canvas.Transform, keepWorld: true);
+        var after = marker.GetWorldCorners();
+
+        Assert.Equal(before[0], after[0]);
+        Assert.Equal(before[2], after[2]);
+        // Its centre stays at (390, 290) on screen; its anchor is now the canvas's upper right corner (1920, 1080).
+        Assert.Equal(new Vector2(390 - 1920, 290 - 1080), marker.AnchoredPosition);
+    }
+
+    [Fact]
     public void CanvasUnderAMovedParentStillCoversTheScreen()
     {
         var world = new World();
