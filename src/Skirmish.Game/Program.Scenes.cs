@@ -17,6 +17,7 @@ public static partial class Program
         new SceneEntry("town", Maps.Town, "map 2, the old town", w => Maps.BuildScene(w, Maps.Town)),
         new SceneEntry("site", Maps.Site, "map 3, the building site", w => Maps.BuildScene(w, Maps.Site)),
         new SceneEntry(PlaceholderScene.Name, PlaceholderScene.BuildNumber, "renderer, input and sound check", PlaceholderScene.Build),
+        new SceneEntry(SoldierLineupScene.Name, SoldierLineupScene.BuildNumber, "soldiers of both sides, for checking the body and clips", SoldierLineupScene.Build),
         new SceneEntry("ui-demo", 98, "text with markup, buttons, an input field, a draggable panel, an animated figure", UiDemoScene.Build),
     };
 

@@ -195,6 +195,7 @@ public static class SoldierTemplate
         pc.anm = anm;
         pc.myMesh = body.ToArray();
         pc.enemyMat = new Material(Palette.TeamOrange);
+        pc.equipmentOffsetAng = Setting.equipmentOffsetAng0[0];
         pc.bodyPartsTf = BoneNames.Select(n => bones[n].Transform).ToArray();
         tps.SetActive(false);
         _ = lowerArmL; _ = lowerArmR;
