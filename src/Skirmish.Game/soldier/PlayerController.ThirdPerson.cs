@@ -139,7 +139,7 @@ public sealed partial class PlayerController
 
         float d = Vector3.Distance(targetTf.Position, Transform.Position);
         float u = World.Random.Value();
-        if (u < HitChance(mySkill, d, minHipAcc, minAcc))
+        if (u < BotRules.HitChance(mySkill, d, minHipAcc, minAcc))
         {
             float u2 = World.Random.Value();
             var toTarget = targetTf.Position - Transform.Position;
@@ -147,20 +147,6 @@ public sealed partial class PlayerController
             var record = new[] { dmg * System.Math.Clamp(u2, mySkill * 0.05f, 1f), (float)myNumber, dir.X, dir.Y, dir.Z, -1f };
             targetTf.Object.SendMessage(MessageNames.ApplyDamage, record);
         }
-    }
-
-    /// <summary>
-    /// A bot's chance to hit at distance d: 2k / d, raised to the floor k / 10 × (1 − minHipAcc × 0.1), then
-    /// lowered to the ceiling 1 − minAcc × 0.1 unless the floor is above it.
-    /// </summary>
-    public static float HitChance(int skill, float distance, float minHipAccuracy, float minAccuracy)
-    {
-        float c = distance > 0f ? 2f * skill / distance : float.PositiveInfinity;
-        float floor = skill / 10f * (1f - minHipAccuracy * 0.1f);
-        float ceiling = 1f - minAccuracy * 0.1f;
-        // Floor first, then ceiling: with a floor above the ceiling, values below the floor still give the floor.
-        if (c < floor) return floor;
-        return c > ceiling ? ceiling : c;
     }
 
     /// <summary>Shows one pooled third-person muzzle flash at the weapon's muzzle.</summary>
