@@ -193,13 +193,13 @@ public sealed class SceneObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy) return;
-        PropagateActive(now);
+        PropagateActive(now, changedHere: true);
     }
 
-    private void PropagateActive(bool nowActive)
+    private void PropagateActive(bool nowActive, bool changedHere = false)
     {
-        // Children that are inactive by their own flag do not change state.
-        if (!activeSelf) return;
+        // Children that are inactive by their own flag do not change state; the object switched off itself does.
+        if (!changedHere && !activeSelf) return;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b) World.OnBehaviourActiveChanged(b, nowActive);
