@@ -7,7 +7,7 @@ namespace Skirmish.Engine.Rendering;
 /// Draws the world's cameras in order of depth, each with the renderers it sees (its culling mask, the quality
 /// level's draw distance and detail, a sphere-in-view test), opaque first and then blended ones farthest first.
 /// 3D drawing stays open with the last camera for the after-render calls and the debug lines, and closes in the
-/// step after them. With no scene renderer (headless) it still chooses what would be drawn, and draws nothing.
+/// step after them. With no scene renderer (headless) it skips the work; <see cref="VisibleRenderers"/> still answers.
 /// </summary>
 public sealed class RenderSystem : WorldSystem
 {
@@ -95,6 +95,7 @@ public sealed class RenderSystem : WorldSystem
         MeshesDrawn = 0;
         CamerasDrawn = 0;
         var renderer = Renderer ?? World.Graphics as ISceneRenderer;
+        if (renderer == null) return;
 
         drawOrder.Clear();
         foreach (var c in cameras)
@@ -114,11 +115,11 @@ public sealed class RenderSystem : WorldSystem
         {
             var cam = drawOrder[i];
             CamerasDrawn++;
-            renderer?.BeginView(ViewOf(cam), lighting);
+            renderer.BeginView(ViewOf(cam), lighting);
             Collect(cam, lighting, visible);
-            foreach (var r in visible) renderer?.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+            foreach (var r in visible) renderer.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
             MeshesDrawn += visible.Count;
-            if (i < drawOrder.Count - 1) renderer?.EndView();
+            if (i < drawOrder.Count - 1) renderer.EndView();
             else viewOpen = renderer;
         }
     }
@@ -126,7 +127,7 @@ public sealed class RenderSystem : WorldSystem
     /// <inheritdoc/>
     protected internal override void OnDrawCamerasEnd()
     {
-        if (CamerasDrawn == 0) return;
+        // Lines are used up even when nothing draws them, so they never pile up.
         Debug.Flush(viewOpen, World.Time.UnscaledDeltaTime);
         viewOpen?.EndView();
         viewOpen = null;

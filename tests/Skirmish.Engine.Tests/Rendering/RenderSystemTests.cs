@@ -174,6 +174,20 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void Without_a_renderer_or_camera_debug_lines_do_not_pile_up()
+    {
+        var headless = new World();
+        var run = new HeadlessHost(headless);
+        for (int i = 0; i < 10; i++)
+        {
+            DebugDraw.Line(headless, Vector3.Zero, Vector3.One, Color.Red);
+            run.Step();
+        }
+        Assert.Equal(0, RenderSystem.Of(headless).Debug.PendingCount);
+        Assert.Equal(0, RenderSystem.Of(headless).CamerasDrawn);
+    }
+
+    [Fact]
     public void Main_camera_is_the_tagged_one_else_the_lowest_depth()
     {
         var a = AddCamera("a", depth: 3f);
