@@ -58,12 +58,8 @@ public sealed class WindowHost
     {
         if (!CanOpenWindow(out string why)) throw new InvalidOperationException(why);
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow;
-        if (QualitySettings.Multisampling(World.App.QualityLevel)) flags |= ConfigFlags.Msaa4xHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        bool multisample = QualitySettings.Multisampling(World.App.QualityLevel);
+        if (!OpenWindow(multisample) && !(multisample && OpenWindow(false)))
         {
             Log.Error("The window could not be opened.");
             return 0;
@@ -81,10 +77,12 @@ public sealed class WindowHost
         try
         {
             Loop(graphics);
-            World.NotifyQuit();
         }
         finally
         {
+            // Behaviours and the profile hear of the quit even when the loop ended on an error.
+            try { World.NotifyQuit(); }
+            catch (Exception e) { Log.Error($"The quit notice failed: {e}"); }
             audio.Backend = new NullAudio(() => World.Time.UnscaledTime);
             raylibAudio?.Dispose();
             graphics.Unload();
@@ -92,6 +90,19 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
         return FramesRun;
+    }
+
+    // Multisampling is only asked for; a driver that cannot give it fails the window, and the caller retries without.
+    private bool OpenWindow(bool multisample)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (Raylib.IsWindowReady()) return true;
+        if (multisample) Log.Warning("The window could not be opened with multisampling; trying without.");
+        return false;
     }
 
     private void Loop(RaylibGraphics graphics)

@@ -4,7 +4,7 @@ using Skirmish.Engine.Core;
 namespace Skirmish.Engine.Rendering;
 
 /// <summary>
-/// Lines for debugging, drawn in 3D with the last camera of the frame. Lines given before the cameras close
+/// Lines for debugging, drawn in 3D in the main camera's view. Lines given before the cameras close
 /// (per-frame, after-frame and after-render calls) show this frame; later ones show the next frame.
 /// A duration keeps a line for that many seconds of unscaled time.
 /// </summary>

@@ -6,8 +6,8 @@ namespace Skirmish.Engine.Rendering;
 /// <summary>
 /// Draws the world's cameras in order of depth, each with the renderers it sees (its culling mask, the quality
 /// level's draw distance and detail, a sphere-in-view test), opaque first and then blended ones farthest first.
-/// 3D drawing stays open with the last camera for the after-render calls and the debug lines, and closes in the
-/// step after them. With no scene renderer (headless) it still chooses what would be drawn, and draws nothing.
+/// Cameras up to the main one draw first; the main camera's 3D view stays open for the after-render calls and the
+/// debug lines; then it closes and the cameras of greater depth (weapon and overlay views) draw on top. With no scene renderer (headless) it skips the work; <see cref="VisibleRenderers"/> still answers.
 /// </summary>
 public sealed class RenderSystem : WorldSystem
 {
@@ -18,6 +18,7 @@ public sealed class RenderSystem : WorldSystem
     private readonly List<(MeshRenderer renderer, float distance)> blended = new();
     private readonly List<MeshRenderer> visible = new();
     private ISceneRenderer? viewOpen;
+    private int overlayStart;
 
     /// <summary>Debug lines drawn with the last camera.</summary>
     public DebugDraw Debug { get; } = new();
@@ -95,6 +96,7 @@ public sealed class RenderSystem : WorldSystem
         MeshesDrawn = 0;
         CamerasDrawn = 0;
         var renderer = Renderer ?? World.Graphics as ISceneRenderer;
+        if (renderer == null) return;
 
         drawOrder.Clear();
         foreach (var c in cameras)
@@ -109,27 +111,44 @@ public sealed class RenderSystem : WorldSystem
         }
         if (drawOrder.Count == 0) return;
 
+        var main = MainCamera!;
+        int mainIndex = drawOrder.IndexOf(main);
         var lighting = CurrentLighting();
-        for (int i = 0; i < drawOrder.Count; i++)
+        for (int i = 0; i <= mainIndex; i++)
         {
-            var cam = drawOrder[i];
-            CamerasDrawn++;
-            renderer?.BeginView(ViewOf(cam), lighting);
-            Collect(cam, lighting, visible);
-            foreach (var r in visible) renderer?.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
-            MeshesDrawn += visible.Count;
-            if (i < drawOrder.Count - 1) renderer?.EndView();
-            else viewOpen = renderer;
+            DrawCamera(renderer, drawOrder[i], lighting);
+            if (i < mainIndex) renderer.EndView();
         }
+        viewOpen = renderer;
+        overlayStart = mainIndex + 1;
     }
 
     /// <inheritdoc/>
     protected internal override void OnDrawCamerasEnd()
     {
-        if (CamerasDrawn == 0) return;
+        // Lines are used up even when nothing draws them, so they never pile up.
         Debug.Flush(viewOpen, World.Time.UnscaledDeltaTime);
-        viewOpen?.EndView();
+        if (viewOpen == null) return;
+        var renderer = viewOpen;
         viewOpen = null;
+        renderer.EndView();
+        var lighting = CurrentLighting();
+        for (int i = overlayStart; i < drawOrder.Count; i++)
+        {
+            // A camera may have been switched off by an after-render call.
+            if (!drawOrder[i].IsDrawing) continue;
+            DrawCamera(renderer, drawOrder[i], lighting);
+            renderer.EndView();
+        }
+    }
+
+    private void DrawCamera(ISceneRenderer renderer, Camera cam, in SceneLighting lighting)
+    {
+        CamerasDrawn++;
+        renderer.BeginView(ViewOf(cam), lighting);
+        Collect(cam, lighting, visible);
+        foreach (var r in visible) renderer.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+        MeshesDrawn += visible.Count;
     }
 
     /// <inheritdoc/>

@@ -37,7 +37,7 @@ public class RenderSystemTests
     private List<string> DrawnMeshes() => recorder.Calls.Where(c => c.StartsWith("mesh:")).Select(c => c[5..]).ToList();
 
     [Fact]
-    public void Cameras_draw_in_depth_order_and_the_last_stays_open_for_after_render_calls()
+    public void Cameras_draw_in_depth_order_with_the_main_view_open_for_after_render_calls_and_overlays_last()
     {
         var overlay = AddCamera("overlay", depth: 5f, position: new Vector3(0, 1, 0));
         AddCamera("world", depth: -1f);
@@ -51,7 +51,8 @@ public class RenderSystemTests
         Assert.Equal(2, recorder.Views.Count);
         Assert.Equal(Vector3.Zero, recorder.Views[0].Position);
         Assert.Equal(overlay.Transform.Position, recorder.Views[1].Position);
-        Assert.Equal(new[] { "begin", "end", "begin", "after-render:open", "end" }, recorder.Calls);
+        Assert.Equal(new[] { "begin", "after-render:open", "end", "begin", "end" }, recorder.Calls);
+        Assert.Equal(2, RenderSystem.Of(world).CamerasDrawn);
     }
 
     [Fact]
@@ -154,23 +155,39 @@ public class RenderSystemTests
     }
 
     [Fact]
-    public void Debug_lines_show_with_the_last_camera_and_last_their_duration()
+    public void Debug_lines_show_in_the_main_view_and_last_their_duration()
     {
-        AddCamera("cam");
+        AddCamera("overlay", depth: 2f).Object.Tag = "Untagged";
+        AddCamera("cam").Object.Tag = Camera.MainTag;
         DebugDraw.Line(world, Vector3.Zero, Vector3.One, Color.Red);
         DebugDraw.Line(world, Vector3.Zero, Vector3.UnitX, Color.Green, duration: 0.05f);
 
         host.Step();
-        Assert.Equal(new[] { "begin", "line", "line", "end" }, recorder.Calls);
+        Assert.Equal(new[] { "begin", "line", "line", "end", "begin", "end" }, recorder.Calls);
+        Assert.Equal(Vector3.Zero, recorder.Views[0].Position);
 
         recorder.Clear();
         host.Step();   // 1/60 s in: the timed line is still there
-        Assert.Equal(new[] { "begin", "line", "end" }, recorder.Calls);
+        Assert.Equal(new[] { "begin", "line", "end", "begin", "end" }, recorder.Calls);
 
         host.Frames(3);
         recorder.Clear();
         host.Step();
-        Assert.Equal(new[] { "begin", "end" }, recorder.Calls);
+        Assert.Equal(new[] { "begin", "end", "begin", "end" }, recorder.Calls);
+    }
+
+    [Fact]
+    public void Without_a_renderer_or_camera_debug_lines_do_not_pile_up()
+    {
+        var headless = new World();
+        var run = new HeadlessHost(headless);
+        for (int i = 0; i < 10; i++)
+        {
+            DebugDraw.Line(headless, Vector3.Zero, Vector3.One, Color.Red);
+            run.Step();
+        }
+        Assert.Equal(0, RenderSystem.Of(headless).Debug.PendingCount);
+        Assert.Equal(0, RenderSystem.Of(headless).CamerasDrawn);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Skirmish.Game.Content.Dev;
 /// <summary>
 /// A small scene that proves the stack until the menu exists: a lit, fogged floor with boxes and the other built-in
 /// shapes, a drifting camera, a text overlay, debug axes and a beep on Space. The red box stands at +X (it must
-/// show on the right), the blue one at −X.
+/// show on the right), the blue one at −X. A second camera draws a spinning box over the view in the lower right,
+/// the way a weapon camera will: its own layer, a later depth, a depth-only clear.
 /// </summary>
 internal static class PlaceholderScene
 {
@@ -18,6 +19,9 @@ internal static class PlaceholderScene
 
     public static readonly Color Sky = new(0.55f, 0.68f, 0.82f);
 
+    /// <summary>The layer only the overlay camera draws.</summary>
+    public const int OverlayLayer = 5;
+
     public static void Build(World world)
     {
         var camObj = world.CreateObject("Main Camera", new Vector3(0, 3.5f, -11f));
@@ -25,6 +29,7 @@ internal static class PlaceholderScene
         var cam = camObj.AddComponent<Camera>();
         cam.ClearColor = Sky;
         cam.FieldOfView = 60f;
+        cam.CullingMask = ~(1 << OverlayLayer);
         camObj.AddComponent<PlaceholderCameraDrift>();
         camObj.AddComponent<AudioListener>();
 
@@ -61,6 +66,18 @@ internal static class PlaceholderScene
             var o = Solid(world, $"Pebble {i}", pebble, new Material(new Color(0.5f, 0.5f, 0.52f)), new Vector3(-5f + i, 0.125f, -4f));
             o.GetComponent<MeshRenderer>()!.MinQuality = 2;
         }
+
+        // Far below the floor, so only its own camera could ever see it, and the main camera's mask leaves it out anyway.
+        var overlayCamObj = world.CreateObject("Overlay Camera", new Vector3(0f, -100f, 0f));
+        var overlayCam = overlayCamObj.AddComponent<Camera>();
+        overlayCam.Depth = 1f;
+        overlayCam.Clear = CameraClear.DepthOnly;
+        overlayCam.CullingMask = 1 << OverlayLayer;
+        overlayCam.FieldOfView = 40f;
+        var spinner = Solid(world, "Overlay Box", Mesh.Box(0.35f), new Material(new Color(0.95f, 0.8f, 0.2f)), new Vector3(1.05f, -100.55f, 3f));
+        spinner.Layer = OverlayLayer;
+        spinner.Transform.EulerAngles = new Vector3(20f, 0f, 0f);
+        spinner.AddComponent<PlaceholderSpinner>();
 
         var overlay = world.CreateObject("Overlay");
         overlay.AddComponent<PlaceholderOverlay>();

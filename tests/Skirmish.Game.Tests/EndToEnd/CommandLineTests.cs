@@ -1,0 +1,65 @@
+namespace Skirmish.Game.Tests.EndToEnd;
+
+public class CommandLineTests
+{
+    private static (int code, string output, string errors) RunInProcess(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_and_where_files_live()
+    {
+        var (code, output, _) = RunInProcess("--help");
+        Assert.Equal(Program.ExitOk, code);
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--screenshot", "--at-frame", "--verbose", "--profile", "--scene", "--help" })
+            Assert.Contains(flag, output);
+        Assert.Contains("profile.json", output);
+        Assert.Contains("skirmish.log", output);
+    }
+
+    [Theory]
+    [InlineData("unknown option --bogus", "--bogus")]
+    [InlineData("--frames needs a value", "--headless", "--frames")]
+    [InlineData("--frames needs a whole number above 0, not 'ten'", "--headless", "--frames", "ten")]
+    [InlineData("--frames needs a whole number above 0, not '0'", "--frames", "0")]
+    [InlineData("--seed expects a whole number", "--seed", "x1")]
+    [InlineData("ending in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--at-frame goes with --screenshot", "--at-frame", "5")]
+    [InlineData("ends the run before the screenshot", "--screenshot", "a.png", "--at-frame", "90", "--frames", "30")]
+    [InlineData("no scene named 'nowhere'", "--scene", "nowhere")]
+    [InlineData("--quality is 0, 1 or 2", "--quality", "7")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
+    {
+        var (code, _, errors) = RunInProcess(args);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(message, errors);
+        Assert.Contains("--help", errors);
+    }
+
+    [Fact]
+    public void Headless_run_of_600_frames_ends_cleanly_and_logs()
+    {
+        using var game = new GameProcess();
+        var (code, _, errors) = game.Run(new[] { "--headless", "--frames", "600", "--seed", "4" });
+        Assert.True(code == 0, errors);
+        string log = File.ReadAllText(game.LogPath);
+        Assert.Contains("seed 4", log);
+        Assert.Contains("Headless run ended after 600 frames", log);
+        Assert.DoesNotContain("ERROR", log);
+    }
+
+    [Fact]
+    public void Asking_for_a_window_without_a_display_explains_instead_of_crashing()
+    {
+        using var game = new GameProcess();
+        var (code, _, errors) = game.Run(new[] { "--frames", "5" }, withDisplay: false);
+        Assert.Equal(Program.ExitNoDisplay, code);
+        Assert.Contains("--headless", errors);
+    }
+}

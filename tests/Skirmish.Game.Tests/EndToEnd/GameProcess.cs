@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Skirmish.Game.Tests.EndToEnd;
+
+/// <summary>Runs the built game as its own process, with its profile and log kept in a scratch folder.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    // A bound so a hung game cannot hang the test run; runs normally take a few seconds.
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public GameProcess()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "skirmish-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Folder);
+    }
+
+    /// <summary>The scratch folder (profile, log, screenshots).</summary>
+    public string Folder { get; }
+
+    /// <summary>The log file the game writes.</summary>
+    public string LogPath => Path.Combine(Folder, "state", "skirmish", "skirmish.log");
+
+    /// <summary>The built game next to the tests.</summary>
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Skirmish.dll");
+
+    /// <summary>The full path of an executable on PATH, or null.</summary>
+    public static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>Runs the game (through a wrapper such as xvfb-run when given) and waits for it to end.</summary>
+    public (int exitCode, string output, string errors) Run(IEnumerable<string> gameArgs, string[]? wrapper = null, bool withDisplay = true)
+    {
+        var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (wrapper != null)
+        {
+            foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add("--profile");
+        psi.ArgumentList.Add(Path.Combine(Folder, "profile.json"));
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
+        if (!withDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"The game did not end within {Limit.TotalSeconds} s.");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
