@@ -128,6 +128,13 @@ public class FrameOrderTests
         t.Enabled = false;
         t.Enabled = true;
         Assert.Equal("+-+-+", t.Trace);
+
+        // The object switched off itself, not only objects below it.
+        var own = parent.AddComponent<EnableTracker>();
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal("+-+", own.Trace);
+        Assert.Equal("+-+-+-+", t.Trace);
     }
 
     private sealed class EnableTracker : Behaviour

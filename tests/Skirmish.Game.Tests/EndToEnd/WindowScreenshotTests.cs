@@ -10,7 +10,7 @@ public class WindowScreenshotTests
         using var game = new GameProcess();
         string shot = Path.Combine(game.Folder, "shots", "frame.png");
         // About two seconds at 60 frames a second, the picture taken three quarters of the way in.
-        var (code, _, errors) = game.Run(new[] { "--screenshot", shot, "--at-frame", "90", "--frames", "120" }, Xvfb);
+        var (code, _, errors) = game.Run(new[] { "--scene", "placeholder", "--screenshot", shot, "--at-frame", "90", "--frames", "120" }, Xvfb);
         string log = File.Exists(game.LogPath) ? File.ReadAllText(game.LogPath) : "(no log)";
         Assert.True(code == 0, $"exit code {code}\n{errors}\n{log}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + log);
