@@ -14,9 +14,10 @@ public static partial class Program
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
             "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality",
+            "map", "allies", "foes", "skill", "score-limit",
         };
 
-        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help" };
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report" };
 
         public bool Headless { get; private set; }
         public bool Verbose { get; private set; }
@@ -28,6 +29,10 @@ public static partial class Program
         public string? ProfilePath { get; private set; }
         public string? SceneName { get; private set; }
         public int? Quality { get; private set; }
+        public bool Report { get; private set; }
+
+        /// <summary>The offline match to start at once, or null to stay in the menu.</summary>
+        public OfflineMatchOptions? Offline { get; private set; }
         public List<string> Errors { get; } = new();
 
         public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -54,6 +59,17 @@ public static partial class Program
                 if (q < 0 || q > AppServices.MaxQuality) o.Errors.Add($"--quality is 0, 1 or 2, not {q}.");
                 else o.Quality = q;
             }
+            o.Report = cl.Has("report");
+            if (cl.Has("offline"))
+                o.Offline = new OfflineMatchOptions(
+                    InRange(cl, "map", 1, Content.Maps.Count, 1, o.Errors),
+                    InRange(cl, "allies", 1, 10000, 5, o.Errors),
+                    InRange(cl, "foes", 1, 1000, 5, o.Errors),
+                    InRange(cl, "skill", 1, 10, 4, o.Errors),
+                    InRange(cl, "score-limit", 1, 50, 15, o.Errors));
+            else
+                foreach (var n in new[] { "map", "allies", "foes", "skill", "score-limit" })
+                    if (cl.Has(n)) o.Errors.Add($"--{n} goes with --offline.");
             // Parse errors and malformed numbers, gathered by the command line itself.
             o.Errors.InsertRange(0, cl.Errors);
 
@@ -81,6 +97,13 @@ public static partial class Program
             sb.AppendLine($"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
             sb.AppendLine("  --quality Q          quality level 0 (fast), 1 or 2 (best, the default)");
             sb.AppendLine("  --scene NAME         start in another scene: " + string.Join(", ", scenes.Select(s => s.Name)));
+            sb.AppendLine("  --offline            start an offline match at once, with these (menu values otherwise):");
+            sb.AppendLine($"      --map N          map 1..{Content.Maps.Count}: " + string.Join(", ", Enumerable.Range(1, Content.Maps.Count).Select(i => $"{i} {Content.Maps.Names[i]}")));
+            sb.AppendLine("      --allies A       allied team size with you, 1..10000 (default 5)");
+            sb.AppendLine("      --foes F         enemy bots, 1..1000 (default 5)");
+            sb.AppendLine("      --skill S        bot skill 1..10 (default 4)");
+            sb.AppendLine("      --score-limit L  kills to win, 1..50 (default 15)");
+            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, kills and deaths per team, errors logged");
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");
             sb.AppendLine("  --help               show this text");
@@ -88,6 +111,15 @@ public static partial class Program
             sb.AppendLine($"Profile: {Engine.Prefs.ProfileStore.DefaultPath()}");
             sb.AppendLine($"Log:     {Engine.Core.Log.DefaultFilePath()}");
             return sb.ToString();
+        }
+
+        private static int InRange(CommandLine cl, string name, int min, int max, int fallback, List<string> errors)
+        {
+            if (!cl.Has(name)) return fallback;
+            string? raw = cl.Text(name);
+            if (int.TryParse(raw, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+            errors.Add($"--{name} needs a whole number from {min} to {max}, not '{raw}'.");
+            return fallback;
         }
 
         private static int? Positive(CommandLine cl, string name, List<string> errors)
@@ -100,3 +132,6 @@ public static partial class Program
         }
     }
 }
+
+/// <summary>The offline match asked for on the command line.</summary>
+internal sealed record OfflineMatchOptions(int Map, int Allies, int Foes, int Skill, int ScoreLimit);

@@ -51,7 +51,7 @@ public static partial class Program
         Log.OpenFile(Log.DefaultFilePath());
         try
         {
-            return Play(options);
+            return Play(options, output);
         }
         catch (Exception e)
         {
@@ -65,7 +65,7 @@ public static partial class Program
         }
     }
 
-    private static int Play(LaunchOptions options)
+    private static int Play(LaunchOptions options, TextWriter output)
     {
         var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath());
         int seed = options.Seed ?? Environment.TickCount;
@@ -78,12 +78,14 @@ public static partial class Program
         Content.GameContent.RegisterTemplates(world);
         foreach (var s in SceneTable) world.Scenes.Register(s.BuildNumber, s.Name, s.Build);
         world.LoadSceneNow(scene.BuildNumber);
+        if (options.Offline is { } offline) OfflineLauncher.Add(world, offline);
 
         if (options.Headless)
         {
             if (options.ScreenshotPath != null) Log.Warning("--screenshot needs a window; the headless run takes none.");
             int ran = new HeadlessHost(world).Run(options.Frames ?? int.MaxValue);
             Log.Info($"Headless run ended after {ran} frames.");
+            if (options.Report) output.WriteLine(MatchReport.Json(world, ran));
             return ExitOk;
         }
 
@@ -96,6 +98,7 @@ public static partial class Program
         });
         int frames = host.Run();
         Log.Info($"Window closed after {frames} frames.");
+        if (options.Report) output.WriteLine(MatchReport.Json(world, frames));
         if (options.ScreenshotPath != null && !host.ScreenshotWritten)
         {
             Log.Error($"No screenshot was written to {options.ScreenshotPath}.");

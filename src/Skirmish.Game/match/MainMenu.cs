@@ -8,8 +8,12 @@ namespace Skirmish.Game;
 /// </summary>
 public sealed partial class MainMenu : Behaviour
 {
+    /// <summary>True once the start-up has run.</summary>
+    public bool HasStarted { get; private set; }
+
     protected override void OnFirstFrame()
     {
+        HasStarted = true;
         World.KeepAcrossScenes(Object);
         if (showUpdateAlert) ShowUpdateAlert();
         Setting.isDemo = true;
