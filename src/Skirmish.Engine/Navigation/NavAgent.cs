@@ -13,6 +13,11 @@ namespace Skirmish.Engine.Navigation;
 public sealed class NavAgent : Behaviour
 {
     private const float ReplanDistance = 0.1f;
+
+    /// <summary>A destination moved again within this many seconds of the last plan is planned at the end of the wait.</summary>
+    public const float ReplanInterval = 0.2f;
+    private double lastPlanTime = double.NegativeInfinity;
+    private bool replanPending;
     private readonly NavPath path = new();
     private NavigationSystem? navigation;
     private int meshGeneration = -1;
@@ -117,6 +122,12 @@ public sealed class NavAgent : Behaviour
         requested = target;
         hasDestination = true;
         if (hasPath && meshGeneration == Nav().Generation && Vector3.Distance(target, plannedFor) < ReplanDistance) return true;
+        // A target that moves every frame (a bot closing in) is re-planned a few times a second, not every frame.
+        if (hasPath && World.Time.Time - lastPlanTime < ReplanInterval)
+        {
+            replanPending = true;
+            return true;
+        }
         return Plan();
     }
 
@@ -134,6 +145,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>Forgets the path and the destination.</summary>
     public void ResetPath()
     {
+        replanPending = false;
         hasPath = false;
         hasDestination = false;
         path.Clear();
@@ -180,7 +192,7 @@ public sealed class NavAgent : Behaviour
         if (!(dt > 0f)) return;
         var nav = Nav();
         var mesh = nav.GetMesh();
-        if (hasDestination && meshGeneration != nav.Generation) Plan();
+        if (hasDestination && (meshGeneration != nav.Generation || (replanPending && World.Time.Time - lastPlanTime >= ReplanInterval))) Plan();
         if (IsOnOffMeshLink)
         {
             if (AutoTraverseOffMeshLink) CrossLink(dt);
@@ -203,6 +215,8 @@ public sealed class NavAgent : Behaviour
         var mesh = nav.GetMesh();
         meshGeneration = nav.Generation;
         plannedFor = requested;
+        replanPending = false;
+        lastPlanTime = World.Time.Time;
         bool ok;
         if (IsOnOffMeshLink)
         {

@@ -6,6 +6,8 @@ namespace Skirmish.Engine.Navigation;
 public sealed partial class NavMesh
 {
     private const float LinkPenalty = 1f;
+    // A heuristic a little over the true distance explores far fewer cells; the straightening hides the detours.
+    private const float HeuristicWeight = 1.3f;
     private float[] gCost = Array.Empty<float>();
     private int[] cameFrom = Array.Empty<int>();
     private int[] cameByLink = Array.Empty<int>();
@@ -155,7 +157,7 @@ public sealed partial class NavMesh
         gCost[n] = g;
         cameFrom[n] = parent;
         cameByLink[n] = link;
-        Push(g + Vector3.Distance(NodePosition(n), goalPos), n);
+        Push(g + HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos), n);
     }
 
     private void Push(float f, int n)

@@ -156,4 +156,21 @@ public class NavAgentTests
         Assert.InRange(agent.RemainingDistance, 2.99f, 3.1f);
         Assert.Equal(new Vector3(8, 0, 0), agent.Destination);
     }
+
+    [Fact]
+    public void A_destination_moved_every_frame_is_followed_to_where_it_stops()
+    {
+        var s = new NavTestScene();
+        s.Box("Wall", new Vector3(0, 1.5f, 0), new Vector3(12, 3, 1));
+        var agent = s.Agent(new Vector3(0, 0, -5));
+        var target = new Vector3(-10, 0, 5);
+        for (int i = 0; i < 120; i++)
+        {
+            target.X += 0.1f;
+            agent.SetDestination(target);
+            s.Host.Step();
+        }
+        Assert.True(s.Host.RunUntil(() => agent.RemainingDistance < 0.01f, 600));
+        Assert.True(Vector3.Distance(agent.Position, target) < 0.05f, $"ended at {agent.Position}, target {target}");
+    }
 }
