@@ -109,6 +109,7 @@ public sealed class CharacterController : Collider
         Vector3 c = physics.Depenetrate(this, start + Center, r, half, skin);
         var flags = CollisionFlags.None;
         bool wasGrounded = IsGrounded;
+        float bottomAtStart = c.Y - half - r;
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         bool walking = horizontal.LengthSquared() > 1e-12f;
         float v = motion.Y;
@@ -133,10 +134,12 @@ public sealed class CharacterController : Collider
         float down = stepPart + fall + snap;
         if (down > 0f)
         {
-            var motionDown = new Vector3(0f, -down, 0f);
-            if (physics.SweepCapsule(this, c, r, half, motionDown, out float f, out Vector3 n))
+            var probe = c;
+            float travel = Cast(ref probe, new Vector3(0f, -down, 0f), r, half, skin, out bool hitGround, out Vector3 n, out Vector3 at);
+            // Resting on the edge of a step gives a slanted contact normal: the surface right under the contact decides.
+            if (hitGround && n.Y < cosSlope && n.Y > 0.01f && EdgeIsWalkable(at, cosSlope, bottomAtStart + StepOffset, out Vector3 top)) n = top;
+            if (hitGround)
             {
-                float travel = MathF.Max(0f, f * down - skin);
                 if (n.Y >= cosSlope)
                 {
                     c.Y -= travel;
@@ -176,10 +179,37 @@ public sealed class CharacterController : Collider
 
     private float SweepStraight(ref Vector3 c, Vector3 motion, float r, float half, float skin, out bool blocked)
     {
+        float travel = Cast(ref c, motion, r, half, skin, out blocked, out _);
+        return travel;
+    }
+
+    // Moves the capsule along motion until it comes within skin of something; the sweep reaches a skin further than
+    // the move so that a move ending right at a surface still sees it. Returns the distance travelled.
+    private float Cast(ref Vector3 c, Vector3 motion, float r, float half, float skin, out bool blocked, out Vector3 normal) =>
+        Cast(ref c, motion, r, half, skin, out blocked, out normal, out _);
+
+    private float Cast(ref Vector3 c, Vector3 motion, float r, float half, float skin, out bool blocked, out Vector3 normal, out Vector3 point)
+    {
         float len = motion.Length();
-        blocked = physics!.SweepCapsule(this, c, r, half, motion, out float f, out _);
-        float travel = blocked ? MathF.Max(0f, f * len - skin) : len;
-        c += motion / len * travel;
+        normal = Vector3.Zero;
+        point = Vector3.Zero;
+        blocked = false;
+        if (len < 1e-7f) return 0f;
+        Vector3 dir = motion / len;
+        float reach = len + skin;
+        float travel = len;
+        if (physics!.SweepCapsule(this, c, r, half, dir * reach, out float f, out Vector3 n, out Vector3 p))
+        {
+            float free = MathF.Max(0f, f * reach - skin);
+            if (free < len)
+            {
+                travel = free;
+                blocked = true;
+                normal = n;
+                point = p;
+            }
+        }
+        c += dir * travel;
         return travel;
     }
 
@@ -192,13 +222,8 @@ public sealed class CharacterController : Collider
         {
             float len = remaining.Length();
             if (len < 1e-6f) break;
-            if (!physics!.SweepCapsule(this, c, r, half, remaining, out float f, out Vector3 n))
-            {
-                c += remaining;
-                break;
-            }
-            float travel = MathF.Max(0f, f * len - skin);
-            c += remaining / len * travel;
+            float travel = Cast(ref c, remaining, r, half, skin, out bool blocked, out Vector3 n);
+            if (!blocked) break;
             Vector3 rest = remaining * (1f - travel / len);
             if (n.Y >= cosSlope)
             {
@@ -219,6 +244,18 @@ public sealed class CharacterController : Collider
             remaining = rest;
         }
         return flags;
+    }
+
+    private bool EdgeIsWalkable(Vector3 contact, float cosSlope, float highestStep, out Vector3 normal)
+    {
+        normal = Vector3.UnitY;
+        // An edge above the step height is a wall's top corner, not a step.
+        if (contact.Y > highestStep + 0.01f) return false;
+        var from = contact + new Vector3(0f, 0.05f, 0f);
+        if (!physics!.Raycast(from, -Vector3.UnitY, 0.1f, CollisionMask, out var hit)) return false;
+        if (hit.Collider == this || hit.Normal.Y < cosSlope) return false;
+        normal = hit.Normal;
+        return true;
     }
 
     internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into) =>

@@ -17,6 +17,7 @@ public abstract class Joint : Component
     private JBody? madeFor;
     private JBody? madeWith;
     private PhysicsWorld? physics;
+    private RigidBody? ownCached;
 
     /// <summary>The other body; null links to the world.</summary>
     public RigidBody? ConnectedBody { get; set; }
@@ -42,7 +43,7 @@ public abstract class Joint : Component
     internal void UpdateState()
     {
         if (physics == null || IsDestroyed) return;
-        var own = Object.GetComponent<RigidBody>();
+        var own = ownCached is { IsDestroyed: false } ? ownCached : ownCached = Object.GetComponent<RigidBody>();
         var ownBody = own?.body;
         var otherBody = ConnectedBody == null ? physics.Jitter.NullBody : ConnectedBody.body;
         if (ownBody == null || otherBody == null || ConnectedBody is { IsDestroyed: true })

@@ -24,19 +24,21 @@ public sealed partial class PhysicsWorld
     /// facing the capsule.
     /// </summary>
     internal bool SweepCapsule(CharacterController self, Vector3 center, float radius, float halfLength, Vector3 motion,
-        out float fraction, out Vector3 surfaceNormal)
+        out float fraction, out Vector3 surfaceNormal, out Vector3 point)
     {
         fraction = 1f;
         surfaceNormal = Vector3.Zero;
+        point = Vector3.Zero;
         if (motion.LengthSquared() < 1e-14f) return false;
         sweepSelf = self;
         JQuaternion q = JQuaternion.Identity;
         JVector pos = center, dir = motion;
         bool hit = jitter.DynamicTree.SweepCastCapsule(radius, halfLength, q, pos, dir, 1f, sweepPre, sweepPost,
-            out IDynamicTreeProxy? proxy, out _, out _, out JVector normal, out float lambda);
+            out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
         sweepSelf = null;
         if (!hit || proxy == null || lambda >= 1f) return false;
         fraction = MathF.Max(0f, lambda);
+        point = pointB;
         // The sweep's normal points from the capsule into what it hit.
         Vector3 n = -(Vector3)normal;
         float l = n.Length();
@@ -68,7 +70,7 @@ public sealed partial class PhysicsWorld
                 Vector3 push = -(Vector3)n;
                 float l = push.Length();
                 if (!(l > 1e-9f)) continue;
-                center += push / l * depth;
+                center += push / l * (depth + skin);
                 moved = true;
             }
             sweepSelf = null;

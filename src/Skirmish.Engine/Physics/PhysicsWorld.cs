@@ -47,11 +47,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         set => jitter.Gravity = value;
     }
 
-    /// <summary>A dynamic group slower than these for <see cref="ForceSleepSeconds"/> is put to sleep (units/s).</summary>
-    public float ForceSleepLinearSpeed { get; set; } = 0.4f;
+    /// <summary>A group of touching bodies whose mass-weighted speed stays under this (units/s) for <see cref="ForceSleepSeconds"/> is put to sleep.</summary>
+    public float ForceSleepLinearSpeed { get; set; } = 0.25f;
 
-    /// <summary>Angular speed (radians/s) under which a body counts as nearly still for the forced sleep.</summary>
-    public float ForceSleepAngularSpeed { get; set; } = 1.5f;
+    /// <summary>The mass-weighted angular speed (radians/s) under which a group counts as nearly still for the forced sleep.</summary>
+    public float ForceSleepAngularSpeed { get; set; } = 1f;
 
     /// <summary>Seconds a group of touching bodies must stay nearly still before it is forced asleep; 0 or less turns this off.</summary>
     public float ForceSleepSeconds { get; set; } = 2f;
@@ -258,7 +258,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         for (int i = 0; i < order.Length; i++) order[i].WritePoseToObject();
         for (int i = 0; i < order.Length; i++) order[i].AfterStep(dt);
         if (ForceSleepSeconds > 0f)
-            for (int i = 0; i < order.Length; i++) order[i].CheckForcedSleep(this);
+            for (int i = 0; i < order.Length; i++) order[i].CheckForcedSleep(this, dt, StepCount);
     }
 
     private void RebuildWriteOrder()

@@ -20,6 +20,7 @@ public sealed class RigidBody : Core.Component
     internal bool removing;
     internal int syncedVersion = int.MinValue;
     internal float stillTime;
+    internal long islandCheckedAt = -1;
     private PhysicsWorld? physics;
     private float mass = 1f;
     private bool kinematic;
@@ -305,20 +306,27 @@ public sealed class RigidBody : Core.Component
     {
         if (body == null || kinematic) return;
         syncedVersion = Transform.Version;
-        if (!body.IsActive) { stillTime = 0f; return; }
-        bool still = ((Vector3)body.Velocity).Length() < physics!.ForceSleepLinearSpeed
-            && ((Vector3)body.AngularVelocity).Length() < physics.ForceSleepAngularSpeed;
-        stillTime = still ? stillTime + dt : 0f;
     }
 
-    internal void CheckForcedSleep(PhysicsWorld world)
+    // The forced sleep judges a whole group of touching or jointed bodies by its mass-weighted speeds, so one
+    // dangling, swinging limb does not keep a resting ragdoll awake for ever.
+    internal void CheckForcedSleep(PhysicsWorld world, float dt, long step)
     {
-        if (body == null || kinematic || !body.IsActive || stillTime < world.ForceSleepSeconds) return;
-        // The whole group must be nearly still, or one resting limb would freeze a body still falling.
+        if (body == null || kinematic || !body.IsActive || islandCheckedAt == step) return;
+        float massSum = 0f, linear = 0f, angular = 0f;
         foreach (var other in body.Island.Bodies)
-            if (other.Tag is RigidBody rb && !rb.kinematic && rb.stillTime < world.ForceSleepSeconds) return;
-        foreach (var other in body.Island.Bodies)
-            if (other.Tag is RigidBody rb) rb.stillTime = 0f;
+        {
+            if (other.Tag is not RigidBody rb || rb.kinematic) continue;
+            rb.islandCheckedAt = step;
+            massSum += rb.mass;
+            linear += rb.mass * ((Vector3)other.Velocity).Length();
+            angular += rb.mass * ((Vector3)other.AngularVelocity).Length();
+        }
+        if (massSum <= 0f) return;
+        bool still = linear / massSum < world.ForceSleepLinearSpeed && angular / massSum < world.ForceSleepAngularSpeed;
+        stillTime = still ? stillTime + dt : 0f;
+        if (stillTime < world.ForceSleepSeconds) return;
+        stillTime = 0f;
         world.ForceSleep(body);
     }
 

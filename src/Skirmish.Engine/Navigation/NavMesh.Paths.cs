@@ -1,0 +1,302 @@
+using System.Numerics;
+
+namespace Skirmish.Engine.Navigation;
+
+// A* over the cells and drop links, then a line-of-sight pass that keeps only the corners a straight walk needs.
+public sealed partial class NavMesh
+{
+    private const float LinkPenalty = 1f;
+    // A heuristic a little over the true distance explores far fewer cells; the straightening hides the detours.
+    private const float HeuristicWeight = 1.3f;
+    private float[] gCost = Array.Empty<float>();
+    private int[] cameFrom = Array.Empty<int>();
+    private int[] cameByLink = Array.Empty<int>();
+    private int[] seenIn = Array.Empty<int>();
+    private bool[] closed = Array.Empty<bool>();
+    private int searchId;
+    private (float f, int node)[] heap = new (float, int)[256];
+    private int heapCount;
+    private readonly Dictionary<int, bool[]> reachableFrom = new();
+    private readonly List<int> route = new();
+
+    /// <summary>
+    /// Plans a path from one point to another into path (cleared first). A point off the mesh starts or ends at the
+    /// nearest mesh point; an unreachable destination gives a path to the nearest reachable point, with
+    /// <see cref="NavPath.IsComplete"/> false. Returns false only when the start has no mesh nearby.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.Clear();
+        int start = FindNearest(from, 4f, null);
+        if (start < 0) start = FindNearest(from, 1e5f, null);
+        if (start < 0) return false;
+        return PlanFrom(start, SnapInto(start, from), to, path);
+    }
+
+    internal bool PlanFrom(int start, Vector3 startPoint, Vector3 to, NavPath path)
+    {
+        path.Clear();
+        if (!Physics.PhysicsWorld.IsFinite(to)) to = startPoint;
+        var reach = Reachable(component[start]);
+        int goal = FindNearest(to, 1e5f, null);
+        bool reachable = goal >= 0 && reach[component[goal]];
+        if (!reachable) goal = FindNearest(to, 1e5f, reach);
+        if (goal < 0) goal = start;
+        Vector3 endPoint = SnapInto(goal, to);
+        // A destination in the air over the mesh counts as reached; one far off it does not.
+        bool complete = reachable && Vector3.Distance(endPoint, to) <= Settings.AgentHeight;
+        if (goal == start)
+        {
+            path.Add(startPoint);
+            path.Add(endPoint);
+            path.IsComplete = complete;
+            return true;
+        }
+        if (!Search(start, goal))
+        {
+            // Cannot happen for a reachable goal, but never leave the caller without a path.
+            path.Add(startPoint);
+            path.IsComplete = false;
+            return true;
+        }
+        BuildCorners(start, goal, startPoint, endPoint, path);
+        path.IsComplete = complete;
+        return true;
+    }
+
+    /// <summary>True when an agent can walk straight from one point to the other on the mesh (no drops).</summary>
+    public bool IsWalkableLine(Vector3 from, Vector3 to)
+    {
+        int a = NodeAt(from, Settings.StepHeight + 0.5f), b = NodeAt(to, Settings.StepHeight + 0.5f);
+        return a >= 0 && b >= 0 && LineOfSight(a, from, b, to);
+    }
+
+    private bool[] Reachable(int comp)
+    {
+        if (reachableFrom.TryGetValue(comp, out var known)) return known;
+        var reach = new bool[System.Math.Max(1, componentCount)];
+        var stack = new Stack<int>();
+        reach[comp] = true;
+        stack.Push(comp);
+        // Regions joined by drop links, one way.
+        var edges = new List<int>[componentCount];
+        foreach (var l in links)
+        {
+            int a = component[l.StartNode], b = component[l.EndNode];
+            (edges[a] ??= new List<int>()).Add(b);
+        }
+        while (stack.Count > 0)
+        {
+            int c = stack.Pop();
+            if (edges[c] == null) continue;
+            foreach (int d in edges[c])
+                if (!reach[d]) { reach[d] = true; stack.Push(d); }
+        }
+        reachableFrom[comp] = reach;
+        return reach;
+    }
+
+    private bool Search(int start, int goal)
+    {
+        int count = nodeY.Length;
+        if (gCost.Length != count)
+        {
+            gCost = new float[count];
+            cameFrom = new int[count];
+            cameByLink = new int[count];
+            seenIn = new int[count];
+            closed = new bool[count];
+        }
+        searchId++;
+        heapCount = 0;
+        Vector3 goalPos = NodePosition(goal);
+        Open(start, 0f, -1, -1, goalPos);
+        while (heapCount > 0)
+        {
+            int n = Pop();
+            if (closed[n]) continue;
+            closed[n] = true;
+            if (n == goal) return true;
+            float g = gCost[n];
+            Vector3 p = NodePosition(n);
+            for (int d = 0; d < 4; d++)
+            {
+                int m = Next(n, d);
+                if (m < 0) continue;
+                Open(m, g + cs + MathF.Abs(nodeY[m] - nodeY[n]), n, -1, goalPos);
+                // Diagonal: both straight routes round the corner must exist and meet.
+                int d2 = (d + 1) & 3;
+                int side = Next(n, d2);
+                if (side < 0) continue;
+                int viaA = Next(m, d2), viaB = Next(side, d);
+                if (viaA >= 0 && viaA == viaB) Open(viaA, g + cs * 1.41421356f + MathF.Abs(nodeY[viaA] - nodeY[n]), n, -1, goalPos);
+            }
+            for (int li = linkFirst[n]; li < linkFirst[n + 1]; li++)
+            {
+                var l = links[li];
+                if (!walkable[l.EndNode]) continue;
+                float horizontal = new Vector2(l.End.X - p.X, l.End.Z - p.Z).Length();
+                Open(l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
+            }
+        }
+        return false;
+    }
+
+    private void Open(int n, float g, int parent, int link, Vector3 goalPos)
+    {
+        if (seenIn[n] == searchId)
+        {
+            if (closed[n] || g >= gCost[n]) return;
+        }
+        else
+        {
+            seenIn[n] = searchId;
+            closed[n] = false;
+        }
+        gCost[n] = g;
+        cameFrom[n] = parent;
+        cameByLink[n] = link;
+        Push(g + HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos), n);
+    }
+
+    private void Push(float f, int n)
+    {
+        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) / 2;
+            if (heap[parent].f <= f) break;
+            heap[i] = heap[parent];
+            i = parent;
+        }
+        heap[i] = (f, n);
+    }
+
+    private int Pop()
+    {
+        int top = heap[0].node;
+        var last = heap[--heapCount];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= heapCount) break;
+            if (c + 1 < heapCount && heap[c + 1].f < heap[c].f) c++;
+            if (heap[c].f >= last.f) break;
+            heap[i] = heap[c];
+            i = c;
+        }
+        if (heapCount > 0) heap[i] = last;
+        return top;
+    }
+
+    // Walks the search result back, then emits corners section by section (sections are split at drop links).
+    private void BuildCorners(int start, int goal, Vector3 startPoint, Vector3 endPoint, NavPath path)
+    {
+        route.Clear();
+        for (int n = goal; n >= 0; n = cameFrom[n])
+        {
+            route.Add(n);
+            if (n == start) break;
+        }
+        route.Reverse();
+        int sectionStart = 0;
+        Vector3 sectionPoint = startPoint;
+        for (int i = 1; i <= route.Count; i++)
+        {
+            bool atEnd = i == route.Count;
+            int link = atEnd ? -1 : cameByLink[route[i]];
+            if (!atEnd && link < 0) continue;
+            int last = i - 1;
+            Vector3 lastPoint = atEnd ? endPoint : links[link].Start;
+            Smooth(sectionStart, last, sectionPoint, lastPoint, path);
+            if (!atEnd)
+            {
+                path.linkFromCorner[^1] = link;
+                sectionStart = i;
+                sectionPoint = links[link].End;
+            }
+        }
+    }
+
+    private void Smooth(int first, int last, Vector3 firstPoint, Vector3 lastPoint, NavPath path)
+    {
+        path.Add(firstPoint);
+        int anchor = first;
+        Vector3 anchorPoint = firstPoint;
+        while (anchor < last)
+        {
+            if (LineOfSight(route[anchor], anchorPoint, route[last], lastPoint)) break;
+            int best = anchor + 1;
+            for (int j = anchor + 2; j < last; j++)
+            {
+                if (!LineOfSight(route[anchor], anchorPoint, route[j], NodePosition(route[j]))) break;
+                best = j;
+            }
+            anchorPoint = NodePosition(route[best]);
+            anchor = best;
+            path.Add(anchorPoint);
+        }
+        path.Add(lastPoint);
+    }
+
+    private Vector3 InsideCell(int n, Vector3 p)
+    {
+        int col = nodeCol[n];
+        float x0 = originX + (col % width) * cs, z0 = originZ + (col / width) * cs;
+        float e = cs * 1e-3f;
+        return new Vector3(System.Math.Clamp(p.X, x0 + e, x0 + cs - e), p.Y, System.Math.Clamp(p.Z, z0 + e, z0 + cs - e));
+    }
+
+    // Steps cell by cell along the segment, following walkable connections, and checks it ends on node b.
+    private bool LineOfSight(int a, Vector3 pa, int b, Vector3 pb)
+    {
+        if (a == b) return true;
+        // Points on a cell border belong to their node's cell.
+        pa = InsideCell(a, pa);
+        pb = InsideCell(b, pb);
+        float fx = (pa.X - originX) / cs, fz = (pa.Z - originZ) / cs;
+        float tx = (pb.X - originX) / cs, tz = (pb.Z - originZ) / cs;
+        int cx = nodeCol[a] % width, cz = nodeCol[a] / width;
+        int ex = nodeCol[b] % width, ez = nodeCol[b] / width;
+        float dx = tx - fx, dz = tz - fz;
+        int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0, sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float tDeltaX = sx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tDeltaZ = sz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tMaxX = sx > 0 ? (cx + 1 - fx) * tDeltaX : sx < 0 ? (fx - cx) * tDeltaX : float.PositiveInfinity;
+        float tMaxZ = sz > 0 ? (cz + 1 - fz) * tDeltaZ : sz < 0 ? (fz - cz) * tDeltaZ : float.PositiveInfinity;
+        int n = a;
+        int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
+        int guard = System.Math.Abs(ex - cx) + System.Math.Abs(ez - cz) + 2;
+        while ((cx != ex || cz != ez) && guard-- > 0)
+        {
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            {
+                // Through a corner: both ways round it must be open.
+                int viaX = Next(n, dirX), viaZ = Next(n, dirZ);
+                if (viaX < 0 || viaZ < 0) return false;
+                int m = Next(viaX, dirZ);
+                if (m < 0 || m != Next(viaZ, dirX)) return false;
+                n = m;
+                cx += sx; cz += sz;
+                tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                n = Next(n, dirX);
+                cx += sx;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                n = Next(n, dirZ);
+                cz += sz;
+                tMaxZ += tDeltaZ;
+            }
+            if (n < 0) return false;
+        }
+        return n == b;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Skirmish.Engine.Navigation;
+
+namespace Skirmish.Engine.Tests.Navigation;
+
+public class NavMeshTests
+{
+    [Fact]
+    public void Walkable_cells_keep_the_agent_radius_from_walls()
+    {
+        var s = new NavTestScene();
+        s.Box("Wall", new Vector3(0, 1.5f, 0), new Vector3(10, 3, 1));
+        var mesh = s.Nav.Bake();
+
+        Assert.True(mesh.WalkableCellCount > 1000);
+        Assert.True(mesh.SamplePosition(new Vector3(0, 0, 0.6f), 2f, out var p));
+        Assert.InRange(p.Z, 0.5f + 0.3f, 1.3f);
+        Assert.Equal(0f, p.Y, 3);
+        // The wall's top is walkable ground too, but far from the floor.
+        Assert.True(mesh.SamplePosition(new Vector3(3, 3.1f, 0), 0.5f, out var top));
+        Assert.Equal(3f, top.Y, 3);
+    }
+
+    [Fact]
+    public void A_bridge_gives_walkable_ground_on_it_and_under_it()
+    {
+        var s = new NavTestScene();
+        s.Box("Bridge", new Vector3(0, 2.6f, 0), new Vector3(3, 0.2f, 12));
+        var mesh = s.Nav.Bake();
+
+        Assert.Equal(2.7f, mesh.HeightAt(new Vector3(0, 2.7f, 0), 0.5f)!.Value, 3);
+        Assert.Equal(0f, mesh.HeightAt(new Vector3(0, 0, 0), 0.5f)!.Value, 3);
+    }
+
+    [Fact]
+    public void Open_ground_gives_a_straight_path()
+    {
+        var s = new NavTestScene();
+        var mesh = s.Nav.Bake();
+        var path = new NavPath();
+
+        Assert.True(mesh.CalculatePath(new Vector3(-8, 0, -7), new Vector3(9, 0, 6), path));
+        Assert.True(path.IsComplete);
+        Assert.Equal(2, path.Corners.Count);
+        Assert.Equal(new Vector2(9, 6), new Vector2(path.End.X, path.End.Z));
+    }
+
+    [Fact]
+    public void A_ledge_gets_drop_links_only_downwards_and_only_for_drops_the_agent_survives()
+    {
+        var s = new NavTestScene();
+        s.Box("Low", new Vector3(-8, 1.5f, 0), new Vector3(6, 3, 6));
+        s.Box("High", new Vector3(8, 3f, 0), new Vector3(6, 6, 6));
+        var mesh = s.Nav.Bake();
+
+        Assert.NotEmpty(mesh.Links);
+        foreach (var l in mesh.Links)
+        {
+            Assert.Equal(3f, l.Start.Y, 2);
+            Assert.Equal(0f, l.End.Y, 2);
+            Assert.True(l.Start.X < -4.4f);
+            Assert.InRange(new Vector2(l.End.X - l.Start.X, l.End.Z - l.Start.Z).Length(), 0.5f, 2.5f);
+        }
+    }
+
+    [Fact]
+    public void Baking_with_no_colliders_gives_an_empty_mesh_and_queries_fail_softly()
+    {
+        var world = new Core.World();
+        var nav = NavigationSystem.Of(world);
+        var mesh = nav.Bake();
+        Assert.True(mesh.IsEmpty);
+        Assert.False(mesh.SamplePosition(Vector3.Zero, 10f, out _));
+        Assert.False(mesh.CalculatePath(Vector3.Zero, Vector3.One, new NavPath()));
+        Assert.Null(mesh.HeightAt(Vector3.Zero, 1f));
+    }
+}

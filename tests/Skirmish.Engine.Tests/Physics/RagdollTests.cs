@@ -1,0 +1,111 @@
+using System.Numerics;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    // Level geometry under the ragdoll: a floor, plus stairs or a ledge. Returns the boxes (centre, size) for the checks.
+    private static List<(Vector3 c, Vector3 size)> BuildGround(PhysicsTestScene s, string kind)
+    {
+        var boxes = new List<(Vector3, Vector3)> { (new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)) };
+        if (kind == "stairs")
+            for (int i = 0; i < 6; i++)
+                boxes.Add((new Vector3(0, 0.15f * (i + 1) - 0.075f * (i + 1), 0.3f * i + 2.5f), new Vector3(4, 0.15f * (i + 1), 3f - 0.3f * i)));
+        if (kind == "ledge")
+            boxes.Add((new Vector3(0, 0.6f, 1.2f), new Vector3(4, 1.2f, 2f)));
+        for (int i = 0; i < boxes.Count; i++) s.Box("Ground" + i, boxes[i].Item1, boxes[i].Item2, layer: 10);
+        return boxes;
+    }
+
+    [Theory]
+    [InlineData("floor")]
+    [InlineData("stairs")]
+    [InlineData("ledge")]
+    public void A_dropped_ragdoll_comes_to_rest_above_the_ground_within_a_few_seconds(string kind)
+    {
+        var s = new PhysicsTestScene();
+        var ground = BuildGround(s, kind);
+        var rd = RagdollKit.Build(s.World, new Vector3(0, 2f, 1.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f), layer: 9);
+        s.Host.Step();
+        rd.Bones[1].AddImpulse(new Vector3(0, 0, 40));
+
+        Assert.True(s.Host.RunUntil(() => rd.IsAsleep, 8 * 60), $"still moving at {rd.FastestBoneSpeed} u/s");
+        foreach (var b in rd.Bones)
+        {
+            var p = b.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+            Assert.True(p.Y > 0f, $"{b.Name} sank to {p}");
+            foreach (var (c, size) in ground)
+            {
+                var d = Vector3.Abs(p - c) - size / 2f;
+                Assert.False(d.X < -0.02f && d.Y < -0.02f && d.Z < -0.02f, $"{b.Name} is inside the ground at {p}");
+            }
+            Assert.True(Vector3.Distance(p, new Vector3(0, 1, 1.5f)) < 4f, $"{b.Name} flew to {p}");
+        }
+    }
+
+    [Fact]
+    public void Joints_keep_each_pivot_shared_by_both_bones()
+    {
+        var s = new PhysicsTestScene();
+        BuildGround(s, "stairs");
+        var rd = RagdollKit.Build(s.World, new Vector3(0, 3f, 1f), Quaternion.Identity);
+        var joints = rd.Bones.SelectMany(b => b.Object.GetComponents<Joint>()).ToList();
+        Assert.Equal(10, joints.Count);
+        // Where each pivot sits in the connected bone, taken in the rest pose.
+        var inParent = joints.Select(j => Vector3.Transform(j.Transform.TransformPoint(j.Anchor), j.ConnectedBody!.Transform.WorldToLocal)).ToList();
+        s.Host.Step();
+        rd.Bones[1].AddImpulse(new Vector3(20, 0, 40));
+
+        float Gap(int i) => Vector3.Distance(joints[i].Transform.TransformPoint(joints[i].Anchor),
+            joints[i].ConnectedBody!.Transform.TransformPoint(inParent[i]));
+        float worst = 0f;
+        for (int f = 0; f < 300; f++)
+        {
+            s.Host.Step();
+            for (int i = 0; i < joints.Count; i++) worst = MathF.Max(worst, Gap(i));
+        }
+        float atRest = Enumerable.Range(0, joints.Count).Max(Gap);
+        // Joints stretch a little under the landing's impact and close again once at rest.
+        Assert.True(worst < 0.1f, $"a joint opened by {worst}");
+        Assert.True(atRest < 0.01f, $"a joint stays open by {atRest}");
+    }
+
+    [Fact]
+    public void The_same_drop_twice_ends_the_same()
+    {
+        Vector3[] Run()
+        {
+            var s = new PhysicsTestScene(seed: 7);
+            BuildGround(s, "stairs");
+            var rd = RagdollKit.Build(s.World, new Vector3(0.2f, 2.5f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
+            s.Host.Step();
+            rd.Bones[1].AddImpulse(new Vector3(10, 0, 30));
+            s.Host.Frames(150);
+            return rd.Bones.Select(b => b.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Kinematic_bones_follow_their_objects_and_fall_when_made_dynamic()
+    {
+        var s = new PhysicsTestScene();
+        BuildGround(s, "floor");
+        var rd = RagdollKit.Build(s.World, new Vector3(0, 0, 0), Quaternion.Identity, layer: 8);
+        rd.SetKinematic(true);
+        s.Host.Frames(60);
+        Assert.Equal(1.72f, rd.Bones[2].Transform.Position.Y, 2);
+
+        rd.Root.Transform.Position = new Vector3(3, 0, 0);
+        s.Host.Frames(2);
+        Assert.Equal(3f, rd.Bones[0].Position.X, 2);
+        Assert.True(s.Physics.Raycast(new Vector3(3, 1.72f, -3), Vector3.UnitZ, 10f, 1 << 8, out var h));
+        Assert.Equal("Head", h.Object.Name);
+
+        rd.SetKinematic(false);
+        s.Host.Frames(240);
+        Assert.True(rd.Bones[2].Transform.Position.Y < 1f);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Engine.Tests.Physics;
+
+public class RigidBodyTests
+{
+    private static RigidBody Crate(PhysicsTestScene s, Vector3 at, float mass = 10f, float size = 1f)
+    {
+        var o = s.World.CreateObject("Crate", at);
+        o.AddComponent<BoxCollider>().Size = new Vector3(size);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = mass;
+        return rb;
+    }
+
+    [Fact]
+    public void A_dropped_box_comes_to_rest_on_the_floor_drives_its_object_and_sleeps()
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        var rb = Crate(s, new Vector3(0, 3, 0));
+
+        Assert.True(s.Host.RunUntil(() => rb.IsSleeping, 600));
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+        Assert.Equal(0.5f, rb.Position.Y, 1);
+        Assert.Equal(10f, rb.Mass);
+    }
+
+    [Fact]
+    public void Impulse_changes_velocity_at_once_and_force_over_a_step()
+    {
+        var s = new PhysicsTestScene();
+        var rb = Crate(s, new Vector3(0, 3, 0));
+        rb.UseGravity = false;
+        s.Host.Step();
+
+        rb.AddImpulse(new Vector3(0, 0, 50));
+        Assert.Equal(5f, rb.Velocity.Z, 2);
+
+        rb.AddForce(new Vector3(600, 0, 0));
+        s.Host.Frames(2);
+        Assert.Equal(1f, rb.Velocity.X, 1);
+
+        rb.AddTorque(new Vector3(0, 50, 0));
+        s.Host.Frames(2);
+        Assert.True(rb.AngularVelocity.Y > 0.1f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_object_and_pushes_a_crate()
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        var pusherObj = s.World.CreateObject("Pusher", new Vector3(0, 0.5f, -2));
+        pusherObj.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        var pusher = pusherObj.AddComponent<RigidBody>();
+        pusher.IsKinematic = true;
+        var crate = Crate(s, new Vector3(0, 0.5f, 0), mass: 5f);
+        s.Host.Frames(30);
+
+        for (int i = 0; i < 120; i++)
+        {
+            pusherObj.Transform.Position += new Vector3(0, 0, 2f / 60f);
+            s.Host.Step();
+        }
+        Assert.Equal(2f, pusher.Position.Z, 1);
+        Assert.True(crate.Transform.Position.Z > 2.8f, $"crate z={crate.Transform.Position.Z}");
+        Assert.True(s.Physics.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, 20f, Layers.All, out var hit));
+        Assert.Equal("Pusher", hit.Object.Name);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Continuous_detection_stops_a_fast_small_body_at_a_thin_wall(bool continuous, bool tunnels)
+    {
+        var s = new PhysicsTestScene();
+        s.Box("Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 0.1f));
+        var o = s.World.CreateObject("Pellet", Vector3.Zero);
+        o.AddComponent<SphereCollider>().Radius = 0.05f;
+        var rb = o.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.ContinuousDetection = continuous;
+        s.Host.Step();
+        rb.Velocity = new Vector3(0, 0, 300);
+        s.Host.Frames(10);
+        Assert.Equal(tunnels, o.Transform.Position.Z > 5.2f);
+    }
+
+    [Fact]
+    public void With_collision_detection_off_a_body_falls_through_but_is_still_struck_by_rays()
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        var rb = Crate(s, new Vector3(0, 2, 0));
+        rb.IsKinematic = true;
+        rb.DetectCollisions = false;
+        s.Host.Frames(5);
+        Assert.True(s.Physics.Raycast(new Vector3(0, 2, -5), Vector3.UnitZ, 10f, Layers.All, out var h));
+        Assert.Same(rb, h.RigidBody);
+
+        rb.IsKinematic = false;
+        s.Host.Frames(90);
+        Assert.True(rb.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void Colliders_move_onto_a_body_added_later_and_back_when_it_goes()
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        var o = s.World.CreateObject("Late", new Vector3(0, 3, 0));
+        var box = o.AddComponent<BoxCollider>();
+        s.Host.Frames(10);
+        Assert.Equal(3f, o.Transform.Position.Y, 3);
+
+        var rb = o.AddComponent<RigidBody>();
+        Assert.Same(rb, box.AttachedBody);
+        s.Host.Frames(120);
+        Assert.Equal(0.5f, o.Transform.Position.Y, 1);
+
+        s.World.Destroy(rb);
+        s.Host.Step();
+        Assert.Null(box.AttachedBody);
+        Assert.True(box.IsInWorld);
+        Assert.True(s.Physics.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, 10f, Layers.All));
+    }
+}
