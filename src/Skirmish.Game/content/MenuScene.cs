@@ -28,6 +28,7 @@ public static class MenuScene
         menu.debugText = new SceneObject(world, "DebugText", setting);
         menu.debugText.SetActive(false);
 
+        menu.onArenaActivated = SceneCommon.BakeNavigation;
         menu.demoMaps = new[] { Arena(world, "ArenaYard", new Vector3(0, 0, 0), yard: true), Arena(world, "ArenaCourt", new Vector3(300, 0, 0), yard: false) };
 
         var camObj = new SceneObject(world, "Main Camera") { Tag = Camera.MainTag };

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
+using Skirmish.Engine.Navigation;
+using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
 
 namespace Skirmish.Game.Content;
@@ -22,9 +24,19 @@ public static class SceneCommon
         sunLight.FogDensity = 0.006f;
         sunLight.FogColor = new Color(0.7f, 0.78f, 0.86f);
         if (world.Find(ObjectNames.MarkerManager) == null) new SceneObject(world, ObjectNames.MarkerManager, root).AddComponent<MarkerManager>();
-        BakeNavigation(world);
+        NavigationSystem.Of(world).Settings.LayerMask = GameLayers.LevelMask;
     }
 
-    /// <summary>Bakes the navigation mesh from the active level geometry (again after an arena is switched on).</summary>
-    public static void BakeNavigation(World world) { }
+    /// <summary>
+    /// Bakes the navigation mesh again from the active level geometry (after an arena is switched on). A loaded scene
+    /// bakes its mesh by itself when an agent first asks for it.
+    /// </summary>
+    public static void BakeNavigation(World world)
+    {
+        var nav = NavigationSystem.Of(world);
+        nav.Settings.LayerMask = GameLayers.LevelMask;
+        PhysicsWorld.Of(world).SyncTransforms();
+        nav.Bake();
+        Log.Info($"Navigation baked in {nav.LastBakeSeconds * 1000:F0} ms.");
+    }
 }

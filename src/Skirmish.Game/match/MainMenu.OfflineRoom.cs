@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
+using Skirmish.Engine.Navigation;
 
 namespace Skirmish.Game;
 
@@ -24,6 +25,9 @@ public sealed partial class MainMenu
 
     /// <summary>The arenas of the menu scene, inactive until one is chosen.</summary>
     public SceneObject[] demoMaps = Array.Empty<SceneObject>();
+
+    /// <summary>Called once the chosen arena is switched on (the scene re-bakes its navigation there).</summary>
+    public Action<World>? onArenaActivated;
 
     /// <summary>Index of the chosen arena.</summary>
     public int demoMapNum;
@@ -80,6 +84,7 @@ public sealed partial class MainMenu
             {
                 demoMapNum = World.Random.Range(0, demoMaps.Length);
                 demoMaps[demoMapNum].SetActive(true);
+                onArenaActivated?.Invoke(World);
             }
         }
         else
@@ -118,8 +123,8 @@ public sealed partial class MainMenu
         yield return null;
 
         lastMaxDist = 1f;
-        var alliesAgent = new IBotAgent?[alliesNum + 1];
-        var foesAgent = new IBotAgent?[foesNum + 1];
+        var alliesAgent = new NavAgent?[alliesNum + 1];
+        var foesAgent = new NavAgent?[foesNum + 1];
         for (int n = 2; n <= alliesNum; n++) alliesAgent[n] = AgentOf(alliesTf[n]);
         for (int n = 1; n <= foesNum; n++) foesAgent[n] = AgentOf(foesTf[n]);
 
@@ -210,10 +215,10 @@ public sealed partial class MainMenu
         if (withLook) lookPos[name] = Vector3.Zero;
     }
 
-    private static IBotAgent? AgentOf(Transform? soldier) => soldier?.Parent?.Object.GetComponent<IBotAgent>();
+    private static NavAgent? AgentOf(Transform? soldier) => soldier?.Parent?.Object.GetComponent<NavAgent>();
 
     // The eight horizontal look rays of one bot; the farthest hit becomes its look position.
-    private void LookScan(Transform? bot, IBotAgent? agent, bool isAlly, int n)
+    private void LookScan(Transform? bot, NavAgent? agent, bool isAlly, int n)
     {
         if (bot == null || bot.Object.IsDestroyed) return;
         string name = bot.Object.Name;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
+using Skirmish.Engine.Physics;
 
 namespace Skirmish.Game;
 
@@ -7,19 +8,13 @@ namespace Skirmish.Game;
 public static class Sight
 {
     /// <summary>True when something on the mask's layers lies on the straight segment from a to b.</summary>
-    public static bool Blocked(World world, Vector3 a, Vector3 b, int mask) => false;
+    public static bool Blocked(World world, Vector3 a, Vector3 b, int mask) => PhysicsWorld.Of(world).Linecast(a, b, mask);
 
     /// <summary>The nearest hit of a ray on the mask's layers within maxDistance.</summary>
     public static bool Ray(World world, Vector3 origin, Vector3 direction, float maxDistance, int mask, out Vector3 point)
     {
-        point = default;
-        return false;
+        bool hit = PhysicsWorld.Of(world).Raycast(origin, direction, maxDistance, mask, out RaycastHit h);
+        point = hit ? h.Point : default;
+        return hit;
     }
-}
-
-/// <summary>What the match routine reads of a bot's navigation agent.</summary>
-public interface IBotAgent
-{
-    /// <summary>The agent's velocity in units per second.</summary>
-    Vector3 Velocity { get; }
 }

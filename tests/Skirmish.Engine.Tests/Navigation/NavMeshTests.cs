@@ -66,7 +66,7 @@ public class NavMeshTests
     [Fact]
     public void Baking_with_no_colliders_gives_an_empty_mesh_and_queries_fail_softly()
     {
-        var world = new Core.World();
+        var world = new Skirmish.Engine.Core.World();
         var nav = NavigationSystem.Of(world);
         var mesh = nav.Bake();
         Assert.True(mesh.IsEmpty);

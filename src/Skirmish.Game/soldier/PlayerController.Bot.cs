@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
+using Skirmish.Engine.Navigation;
+using Skirmish.Engine.Physics;
+using Skirmish.Engine.UI;
+
+namespace Skirmish.Game;
+
+// Bots: set-up, then one pass of the bot loop per frame for the rest of the soldier's life.
+public sealed partial class PlayerController
+{
+    /// <summary>Deep sky blue, the allies' colour of the marker text.</summary>
+    public static readonly Engine.Rendering.Color AllyMarkerColour = new(0f, 191f / 255f, 1f);
+
+    /// <summary>The bot's navigation agent, on the parent object it moves.</summary>
+    public NavAgent? agent;
+
+    private Transform?[] enems = Array.Empty<Transform?>();
+    private string enemKey = "";
+    private float fallTime;
+    private int droppingState;
+    private Vector3 beginPos;
+    private int myNumber;
+
+    /// <summary>A retreating bot with an enemy far enough away may throw a grenade (the grenade code decides).</summary>
+    partial void BotWantsToThrow();
+
+    /// <summary>The bot routine: set-up, a start-up wait while the tables fill, then the per-frame loop.</summary>
+    private IEnumerator OfflineAiInitialize()
+    {
+        markerGo = World.Instantiate(playerMarker);
+        markerText = markerGo.GetComponentInChildren<TextWidget>(includeInactive: true);
+        if (markerText != null) markerText.Text = Object.Name;
+        myNum = Object.Name.Length > 4 ? Object.Name[4..] : "";
+        myNumber = ParseNumber(myNum);
+        if (Object.Tag == Tags.TeamA)
+        {
+            if (markerText != null) markerText.Color = AllyMarkerColour;
+            enemyTag = Tags.TeamB;
+        }
+        else enemyTag = Tags.TeamA;
+        mm?.AddMarker(markerGo, Transform, Vector3.UnitY * 1.75f, 40f, World.Screen.Width * 1.5f / 1920f, newCastLine: true);
+
+        if (Object.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = true;
+
+        var go = new SceneObject(World, ObjectNames.BotParent) { Layer = GameLayers.Soldier };
+        go.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        Transform.SetParent(go.Transform);
+        agent = go.AddComponent<NavAgent>();
+        agent.AvoidsObstacles = false;
+        agent.AutoTraverseOffMeshLink = false;
+        agent.AngularSpeed = 180f;
+
+        spawnners = World.FindAllWithTag(Tags.SpawnPrefix + Object.Tag).ToArray();
+        waypoints = World.FindAllWithTag(Tags.Waypoint).ToArray();
+        if (spawnners.Length > 0) agent.Warp(spawnners[World.Random.Range(0, spawnners.Length)].Transform.Position);
+        if (waypoints.Length > 0)
+        {
+            preWaypoint = waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position;
+            agent.Destination = preWaypoint;
+        }
+
+        botWep = World.Random.Range(0, Setting.equipmentName0.Length - 1);
+        equipment[0] = botWep;
+        if (botWep < tpsEquipment0.Length) tpsEquipment0[botWep].Object.SetActive(true);
+        fireRate = Setting.equipmentFireRate0[botWep];
+        minAcc = Setting.equipmentMinAccuracy0[botWep];
+        perAcc = Setting.equipmentPerAccuracy0[botWep];
+        botMag = Setting.equipmentMagSize0[botWep];
+        if (botWep < tpsEquipmentMzlFls0.Length) tpsEquipmentMzlFls = tpsEquipmentMzlFls0[botWep];
+        dmg = Setting.equipmentDamage0[botWep];
+        if (botWep < fpsEquipment0.Length) equipmentScript = fpsEquipment0[botWep].Object.GetComponent<EquipmentScript>();
+        if (!Setting.isDemo) mySkill = MainMenu.aiSkill;
+
+        for (int k = 1; k < MainMenu.alliesNum + MainMenu.foesNum; k++) yield return null;
+
+        bool isA = Object.Tag == Tags.TeamA;
+        enems = isA ? MainMenu.foesTf : MainMenu.alliesTf;
+        enemKey = isA ? ObjectNames.FoePrefix : ObjectNames.AllyPrefix;
+        if (!Setting.isDemo) mySkill = MainMenu.aiSkill;
+        fallTime = 0f;
+        droppingState = 0;
+        beginPos = Vector3.Zero;
+        Setting.ShowKillLog("", "bot skill = " + mySkill.ToString(CultureInfo.InvariantCulture), "", true);
+
+        while (true)
+        {
+            var pass = BotPass();
+            while (pass.MoveNext()) yield return pass.Current;
+            yield return null;
+        }
+    }
+
+    // One pass of the bot loop; it yields only while a pair key the match routine has not written yet is missing.
+    private IEnumerator BotPass()
+    {
+        if (agent == null) yield break;
+        if (isDead || Setting.isGameEnded)
+        {
+            stalkNum = targetNum = -1;
+            stalkTimer = 0f;
+        }
+        else
+        {
+            float leastDist = float.PositiveInfinity;
+            Vector3 tfPosition = Transform.Position;
+            targetNum = -1;
+            bool isA = Object.Tag == Tags.TeamA;
+            for (int i = 1; i < enems.Length; i++)
+            {
+                var enemy = enems[i];
+                if (enemy == null || enemy.Object.IsDestroyed) continue;
+                if (MainMenu.IsDead(RegistryKeys.Name(enemKey, i))) continue;
+                string key = isA ? RegistryKeys.Pair(myNumber, i) : RegistryKeys.Pair(i, myNumber);
+                bool clear;
+                while (!MainMenu.lineOfFire.TryGetValue(key, out clear)) yield return null;
+                if (!clear) continue;
+                Vector3 ep = enemy.Position;
+                if (!BotRules.InFieldOfView(tfPosition, Transform.EulerAngles.Y, ep)) continue;
+                float d = Vector3.Distance(ep, tfPosition);
+                if (d < leastDist)
+                {
+                    leastDist = d;
+                    stalkNum = targetNum = i;
+                    stalkTimer = mySkill * 0.75f;
+                }
+            }
+
+            if (targetNum != -1)
+            {
+                var target = enems[targetNum]!;
+                targetPos = target.Position;
+                lastSightedTime = Now;
+                if (sightingTime > BotRules.ReactionThreshold(mySkill) && hp > 0f && sinceRespawned > 3f) TpsFire(target);
+            }
+            else if (stalkTimer > 0f)
+            {
+                if (stalkNum > 0 && stalkNum < enems.Length && enems[stalkNum] is { } stalked && !MainMenu.IsDead(RegistryKeys.Name(enemKey, stalkNum)))
+                    targetPos = stalked.Position;
+            }
+            else if (MainMenu.lookPos.TryGetValue(Object.Name, out var look) && look != Vector3.Zero && MainMenu.lastFiredTime < 0.5f)
+                targetPos = look;
+
+            agent.StoppingDistance = 0f;
+
+            if (targetNum != -1 || agent.Velocity.Length() < 4f)
+            {
+                var e = Transform.EulerAngles;
+                float bearing = MathX.Bearing(targetPos.X - tfPosition.X, targetPos.Z - tfPosition.Z);
+                Transform.EulerAngles = new Vector3(0f, MathX.LerpAngle(e.Y, bearing, dt * 6f), 0f);
+                toTpsCamAng = new Vector2(0f, -MathF.Atan2(targetPos.Y - tfPosition.Y, leastDist) * MathX.Rad2Deg - 10f);
+                if (targetNum != -1 && hp > 50f)
+                {
+                    agent.Destination = targetPos;
+                    agent.StoppingDistance = mySkill * 3f;
+                }
+            }
+            else
+            {
+                var le = Transform.LocalEulerAngles;
+                Transform.LocalEulerAngles = new Vector3(le.X, MathX.LerpAngle(le.Y, 0f, dt * 6f), le.Z);
+                toTpsCamAng = new Vector2(0f, -10f);
+                if (stalkTimer > 0f && stalkNum > 0 && stalkNum < enems.Length && enems[stalkNum] is { } stalked)
+                    agent.Destination = stalked.Position;
+            }
+
+            if (hp < 70f || isBotReloading)
+            {
+                if (targetNum != -1 && Vector3.Distance(tfPosition, targetPos) > 10f
+                    && (int)MathF.Ceiling(Now * targetNum) % 5 == 0 && !Setting.isDemo)
+                    BotWantsToThrow();
+                agent.StoppingDistance = 0f;
+                agent.Destination = preWaypoint;
+                if (agent.RemainingDistance < 1f && spawnners.Length > 0) agent.Destination = spawnners[0].Transform.Position;
+            }
+
+            agent.Speed = 3f;
+
+            if (targetNum == -1)
+            {
+                float r = agent.RemainingDistance;
+                if (r > 6f || hp < 40f)
+                {
+                    if (MainMenu.lastFiredTime < 0f) agent.Speed = 5.25f;
+                    else
+                    {
+                        var shot = MainMenu.lastFiredPosition[isA ? 1 : 0];
+                        if (Vector3.Distance(tfPosition, shot) < 20f) targetPos = shot;
+                    }
+                }
+                if (r < 1f && waypoints.Length > 0)
+                {
+                    preWaypoint = agent.Destination;
+                    agent.Destination = waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position;
+                }
+            }
+
+            if (targetNum == -1 && Now - lastSightedTime > 3f && !isBotReloading && botMag <= Setting.equipmentMagSize0[botWep] * 0.5f)
+                StartRoutine(BotReload());
+        }
+        CrossOffMeshLink();
+    }
+
+    // Links are crossed by hand: walk to the start, step off, then fall to the end.
+    private void CrossOffMeshLink()
+    {
+        if (agent == null) return;
+        if (!agent.IsOnOffMeshLink)
+        {
+            fallTime = 0f;
+            droppingState = 0;
+            beginPos = Vector3.Zero;
+            return;
+        }
+        var link = agent.CurrentOffMeshLink;
+        if (beginPos == Vector3.Zero) beginPos = agent.Position;
+        fallTime += dt;
+        Vector3 p = agent.Position;
+        switch (droppingState)
+        {
+            case 0:
+                p = MathX.MoveTowards(beginPos, link.Start, agent.Speed * fallTime);
+                if (p == link.Start) { fallTime = 0f; droppingState = 1; }
+                break;
+            case 1:
+                p = MathX.MoveTowards(link.Start, new Vector3(link.End.X, link.Start.Y, link.End.Z), agent.Speed * fallTime);
+                if (agent.Speed * fallTime > 0.6f) { beginPos = p; fallTime = 0f; droppingState = 2; }
+                break;
+            default:
+                p = MathX.MoveTowards(beginPos, link.End, fallTime * fallTime * 9.8f);
+                break;
+        }
+        agent.Position = p;
+        if (p == link.End) agent.CompleteOffMeshLink();
+    }
+
+    /// <summary>The bot's reload: three seconds, then a full magazine.</summary>
+    private IEnumerator BotReload()
+    {
+        isBotReloading = true;
+        yield return Wait.Seconds(3f);
+        botMag = Setting.equipmentMagSize0[botWep];
+        isBotReloading = false;
+    }
+
+    /// <summary>A bot's ragdoll, respawn point choice and protection.</summary>
+    private IEnumerator OfflineRespawn(Vector3 forceVector)
+    {
+        agent?.Stop();
+        StartRoutine(ActivateRagdoll(forceVector));
+        yield return Wait.Seconds(DeathTime);
+        hp = 100f;
+        yield return null;
+
+        Vector3 chosen = Transform.Position;
+        for (int tryNumber = 0; tryNumber < 3 && spawnners.Length > 0; tryNumber++)
+        {
+            chosen = spawnners[World.Random.Range(0, spawnners.Length)].Transform.Position;
+            var player = MainMenu.alliesTf.Length > 1 ? MainMenu.alliesTf[1] : null;
+            bool hidden = player == null || Sight.Blocked(World, chosen + Vector3.UnitY * 1.6f, player.Position, GameLayers.LevelMask);
+            yield return null;
+            if (hidden) break;
+            Log.Info("miss: " + tryNumber);
+        }
+
+        preWaypoint = chosen;
+        if (agent != null)
+        {
+            agent.Warp(chosen);
+            agent.Resume();
+        }
+        Transform.LocalPosition = Vector3.Zero;
+        if (agent != null && waypoints.Length > 0) agent.Destination = waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position;
+
+        isDead = false;
+        MainMenu.lineOfFire[RegistryKeys.Dead(Object.Name)] = false;
+        targetNum = stalkNum = -1;
+        stalkTimer = 0f;
+        botMag = Setting.equipmentMagSize0[botWep];
+        grenadeQty = Setting.equipmentMagSize2[equipment[2]];
+        sinceRespawned = 0f;
+        if (markerText != null)
+        {
+            myName = markerText.Text;
+            markerText.Text = "Protect";
+        }
+        while (sinceRespawned < ProtectionTime && !isDead)
+        {
+            sinceRespawned += dt;
+            hp = 100f;
+            yield return Wait.EndOfFrame;
+        }
+        if (markerText != null) markerText.Text = myName;
+    }
+
+    private static int ParseNumber(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+}
