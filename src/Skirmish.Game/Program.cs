@@ -65,18 +65,24 @@ public static partial class Program
         }
     }
 
+    /// <summary>A world with the game's systems, templates and scenes, before any scene is loaded.</summary>
+    internal static World CreateWorld(int seed, ProfileStore profile)
+    {
+        var world = new World(seed, profile);
+        RenderSystem.Of(world);
+        Content.GameContent.RegisterTemplates(world);
+        foreach (var s in SceneTable) world.Scenes.Register(s.BuildNumber, s.Name, s.Build);
+        return world;
+    }
+
     private static int Play(LaunchOptions options, TextWriter output)
     {
         var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath());
         int seed = options.Seed ?? Environment.TickCount;
         Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath}, {(options.Headless ? "headless" : "window")}.");
-        var world = new World(seed, profile);
+        var world = CreateWorld(seed, profile);
         if (options.Quality is int q) world.App.QualityLevel = q;
-        RenderSystem.Of(world);
-
         var scene = FindScene(options.SceneName ?? DefaultScene)!;
-        Content.GameContent.RegisterTemplates(world);
-        foreach (var s in SceneTable) world.Scenes.Register(s.BuildNumber, s.Name, s.Build);
         world.LoadSceneNow(scene.BuildNumber);
         if (options.Offline is { } offline) OfflineLauncher.Add(world, offline);
 

@@ -43,6 +43,10 @@ public sealed partial class MainMenu
 
     private float lastMaxDist = 1f;
 
+    // Each start of the routine gets a number; an older routine still setting up ends at its next wait, so a match
+    // chosen during the first fade of the menu does not also build the menu's battle.
+    private int routineGeneration;
+
     /// <summary>The offline play control: reads the loadout and builds an offline match on the chosen map.</summary>
     public void JoinOfflineGame()
     {
@@ -56,7 +60,7 @@ public sealed partial class MainMenu
     }
 
     /// <summary>Starts the offline match routine.</summary>
-    public Routine CreateOfflineRoom() => StartRoutine(OfflineRoutine());
+    public Routine CreateOfflineRoom() => StartRoutine(OfflineRoutine(++routineGeneration));
 
     /// <summary>Stops the soldiers of the running battle and removes its grenades.</summary>
     public void TurnOffTheBots()
@@ -70,13 +74,14 @@ public sealed partial class MainMenu
         foreach (var g in World.FindAllWithTag(Tags.Grenade)) g.Destroy();
     }
 
-    private IEnumerator OfflineRoutine()
+    private IEnumerator OfflineRoutine(int generation)
     {
         // Setting up the scene.
         Setting.isGameEnded = false;
         Setting.fadeDir = 1f;
         Setting.isFaded = false;
         while (!Setting.isFaded) yield return null;
+        if (generation != routineGeneration) yield break;
 
         if (Setting.isDemo)
         {
@@ -97,6 +102,7 @@ public sealed partial class MainMenu
         Setting.fadeDir = -1f;
         isInProgress = false;
         yield return null;
+        if (generation != routineGeneration) yield break;
 
         // Spawning.
         var allies = new SceneObject?[alliesNum + 1];

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Hosting;
+using Skirmish.Engine.Prefs;
+using Skirmish.Game;
+
+namespace Skirmish.Game.Tests.Match;
+
+public class BotBattleTests : GameStateTest
+{
+    // A headless offline match started the way the command line starts one.
+    private static (World world, HeadlessHost host) OfflineMatch(int map, int seed, int allies = 5, int foes = 5)
+    {
+        var world = Program.CreateWorld(seed, ProfileStore.InMemory());
+        world.LoadSceneNow(0);
+        OfflineLauncher.Add(world, new OfflineMatchOptions(map, allies, foes, Skill: 4, ScoreLimit: 15));
+        return (world, new HeadlessHost(world));
+    }
+
+    private static IEnumerable<PlayerController> Bots(World world) =>
+        world.FindAll<PlayerController>().Where(p => !p.isMine);
+
+    [Fact]
+    public void A_five_a_side_battle_scores_on_both_sides_respawns_everyone_and_leaves_nobody_stuck()
+    {
+        Log.ResetCounters();
+        var (world, host) = OfflineMatch(map: 1, seed: 11);
+        var lastMoved = new Dictionary<PlayerController, (Vector3 pos, double at)>();
+        var diedAt = new Dictionary<PlayerController, double>();
+        double longestStill = 0, longestDead = 0;
+
+        for (int frame = 0; frame < 60 * 120; frame++)
+        {
+            host.Step();
+            if (frame % 30 != 0) continue;
+            double now = world.Time.Time;
+            foreach (var bot in Bots(world))
+            {
+                var p = bot.Transform.Position;
+                if (bot.isDead)
+                {
+                    if (!diedAt.ContainsKey(bot)) diedAt[bot] = now;
+                    longestDead = System.Math.Max(longestDead, now - diedAt[bot]);
+                    lastMoved[bot] = (p, now);
+                    continue;
+                }
+                diedAt.Remove(bot);
+                if (!lastMoved.TryGetValue(bot, out var last) || Vector3.Distance(last.pos, p) > 1f) lastMoved[bot] = (p, now);
+                else longestStill = System.Math.Max(longestStill, now - last.at);
+            }
+        }
+
+        var (killsA, _) = MatchReport.Sum(ObjectNames.AllyPrefix, MainMenu.alliesNum);
+        var (killsB, _) = MatchReport.Sum(ObjectNames.FoePrefix, MainMenu.foesNum);
+        Assert.Equal(1, world.CurrentScene);
+        Assert.Equal(9, Bots(world).Count());
+        Assert.True(killsA > 0 && killsB > 0, $"kills A {killsA}, B {killsB}");
+        Assert.True(longestDead < 6.5, $"a bot stayed dead {longestDead:F1} s");
+        Assert.True(longestStill < 20, $"a bot stood within a unit of one spot for {longestStill:F1} s");
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_battle()
+    {
+        string Run()
+        {
+            GameStatics.ResetAll();
+            var (world, host) = OfflineMatch(map: 3, seed: 5, allies: 3, foes: 3);
+            host.Frames(60 * 20);
+            return string.Join(";", Bots(world).Select(b => $"{b.Name}:{b.Transform.Position.X:F3},{b.Transform.Position.Z:F3},{b.hp:F1}"))
+                + "|" + string.Join(",", MainMenu.offlineScore.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
