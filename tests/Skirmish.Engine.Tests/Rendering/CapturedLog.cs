@@ -9,11 +9,17 @@ public sealed class CapturedLog : IDisposable
 
     public CapturedLog()
     {
-        handler = (level, text) => { lock (Lines) Lines.Add((level, text)); };
+        handler = (level, text) => { lock (lines) lines.Add((level, text)); };
         Log.LineLogged += handler;
     }
 
-    public List<(LogLevel level, string text)> Lines { get; } = new();
+    private readonly List<(LogLevel level, string text)> lines = new();
+
+    /// <summary>A copy of the lines so far (others may still be logging while a test reads it).</summary>
+    public List<(LogLevel level, string text)> Lines
+    {
+        get { lock (lines) return new List<(LogLevel, string)>(lines); }
+    }
 
     public void Dispose() => Log.LineLogged -= handler;
 }
