@@ -10,6 +10,7 @@ public static class Program
     {
         ["engine"] = Engine.EngineBench.Run,
         ["net"] = Net.RelayBench.Run,
+        ["bots"] = Game.BotBattleBench.Run,
         ["physics"] = args => { Physics.PhysicsBench.Run(args); return 0; },
     };
 

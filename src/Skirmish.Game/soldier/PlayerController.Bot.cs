@@ -86,44 +86,63 @@ public sealed partial class PlayerController
         beginPos = Vector3.Zero;
         Setting.ShowKillLog("", "bot skill = " + mySkill.ToString(CultureInfo.InvariantCulture), "", true);
 
+        // One pass a frame; a pass that meets a pair key not written yet goes on with its scan next frame.
         while (true)
         {
-            var pass = BotPass();
-            while (pass.MoveNext()) yield return pass.Current;
+            BotPass();
             yield return null;
         }
     }
 
-    // One pass of the bot loop; it yields only while a pair key the match routine has not written yet is missing.
-    private IEnumerator BotPass()
+    // The scan of a pass that had to wait for a pair key resumes here on the next frame.
+    private bool scanPending;
+    private int scanIndex;
+    private float scanLeastDist;
+    private Vector3 scanPosition;
+
+    /// <summary>
+    /// One pass of the bot loop. Returns false, with the scan kept, when a pair key the match routine has not written
+    /// yet is missing: the caller waits a frame and calls again, and the scan goes on at the same enemy.
+    /// </summary>
+    private bool BotPass()
     {
-        if (agent == null) yield break;
-        if (isDead || Setting.isGameEnded)
+        if (agent == null) return true;
+        if (!scanPending && (isDead || Setting.isGameEnded))
         {
             stalkNum = targetNum = -1;
             stalkTimer = 0f;
         }
         else
         {
-            float leastDist = float.PositiveInfinity;
-            Vector3 tfPosition = Transform.Position;
-            targetNum = -1;
-            bool isA = Object.Tag == Tags.TeamA;
-            for (int i = 1; i < enems.Length; i++)
+            if (!scanPending)
             {
+                scanLeastDist = float.PositiveInfinity;
+                scanPosition = Transform.Position;
+                targetNum = -1;
+                scanIndex = 1;
+            }
+            scanPending = false;
+            Vector3 tfPosition = scanPosition;
+            bool isA = Object.Tag == Tags.TeamA;
+            for (; scanIndex < enems.Length; scanIndex++)
+            {
+                int i = scanIndex;
                 var enemy = enems[i];
                 if (enemy == null || enemy.Object.IsDestroyed) continue;
                 if (MainMenu.IsDead(RegistryKeys.Name(enemKey, i))) continue;
                 string key = isA ? RegistryKeys.Pair(myNumber, i) : RegistryKeys.Pair(i, myNumber);
-                bool clear;
-                while (!MainMenu.lineOfFire.TryGetValue(key, out clear)) yield return null;
+                if (!MainMenu.lineOfFire.TryGetValue(key, out bool clear))
+                {
+                    scanPending = true;
+                    return false;
+                }
                 if (!clear) continue;
                 Vector3 ep = enemy.Position;
                 if (!BotRules.InFieldOfView(tfPosition, Transform.EulerAngles.Y, ep)) continue;
                 float d = Vector3.Distance(ep, tfPosition);
-                if (d < leastDist)
+                if (d < scanLeastDist)
                 {
-                    leastDist = d;
+                    scanLeastDist = d;
                     stalkNum = targetNum = i;
                     stalkTimer = mySkill * 0.75f;
                 }
@@ -151,7 +170,7 @@ public sealed partial class PlayerController
                 var e = Transform.EulerAngles;
                 float bearing = MathX.Bearing(targetPos.X - tfPosition.X, targetPos.Z - tfPosition.Z);
                 Transform.EulerAngles = new Vector3(0f, MathX.LerpAngle(e.Y, bearing, dt * 6f), 0f);
-                toTpsCamAng = new Vector2(0f, -MathF.Atan2(targetPos.Y - tfPosition.Y, leastDist) * MathX.Rad2Deg - 10f);
+                toTpsCamAng = new Vector2(0f, -MathF.Atan2(targetPos.Y - tfPosition.Y, scanLeastDist) * MathX.Rad2Deg - 10f);
                 if (targetNum != -1 && hp > 50f)
                 {
                     agent.Destination = targetPos;
@@ -202,6 +221,7 @@ public sealed partial class PlayerController
                 StartRoutine(BotReload());
         }
         CrossOffMeshLink();
+        return true;
     }
 
     // Links are crossed by hand: walk to the start, step off, then fall to the end.
