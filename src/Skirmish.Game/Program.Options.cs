@@ -17,7 +17,7 @@ public static partial class Program
             "map", "allies", "foes", "skill", "score-limit",
         };
 
-        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report" };
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer" };
 
         public bool Headless { get; private set; }
         public bool Verbose { get; private set; }
@@ -30,6 +30,7 @@ public static partial class Program
         public string? SceneName { get; private set; }
         public int? Quality { get; private set; }
         public bool Report { get; private set; }
+        public bool Developer { get; private set; }
 
         /// <summary>The offline match to start at once, or null to stay in the menu.</summary>
         public OfflineMatchOptions? Offline { get; private set; }
@@ -60,6 +61,7 @@ public static partial class Program
                 else o.Quality = q;
             }
             o.Report = cl.Has("report");
+            o.Developer = cl.Has("developer");
             if (cl.Has("offline"))
                 o.Offline = new OfflineMatchOptions(
                     InRange(cl, "map", 1, Content.Maps.Count, 1, o.Errors),
@@ -103,6 +105,7 @@ public static partial class Program
             sb.AppendLine("      --foes F         enemy bots, 1..1000 (default 5)");
             sb.AppendLine("      --skill S        bot skill 1..10 (default 4)");
             sb.AppendLine("      --score-limit L  kills to win, 1..50 (default 15)");
+            sb.AppendLine("  --developer          developer mode behind the menu: high view, sight lines and bot statistics");
             sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, kills and deaths per team, errors logged");
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");

@@ -3,16 +3,19 @@ using Skirmish.Engine.Core;
 
 namespace Skirmish.Game;
 
-/// <summary>Starts an offline match asked for on the command line, once the menu has started.</summary>
+/// <summary>Starts what the command line asked for (an offline match, developer mode) once the menu has started.</summary>
 internal sealed class OfflineLauncher : Behaviour
 {
-    private OfflineMatchOptions options = new(1, 5, 5, 4, 15);
+    private OfflineMatchOptions? options;
+    private bool developer;
 
-    public static void Add(World world, OfflineMatchOptions options)
+    public static void Add(World world, OfflineMatchOptions? options, bool developer = false)
     {
         var o = new SceneObject(world, "OfflineLauncher");
         world.KeepAcrossScenes(o);
-        o.AddComponent<OfflineLauncher>().options = options;
+        var launcher = o.AddComponent<OfflineLauncher>();
+        launcher.options = options;
+        launcher.developer = developer;
     }
 
     protected override void OnFirstFrame() => StartRoutine(Launch());
@@ -22,6 +25,12 @@ internal sealed class OfflineLauncher : Behaviour
         // The menu's start-up resets the team sizes: choose after it has run.
         MainMenu? menu = null;
         while ((menu = World.FindFirst<MainMenu>()) == null || !menu.HasStarted) yield return null;
+        if (developer) Setting.isDebug = true;
+        if (options == null)
+        {
+            World.Destroy(Object);
+            yield break;
+        }
         Setting.mapNum = options.Map;
         MainMenu.alliesNum = options.Allies;
         MainMenu.foesNum = options.Foes;
