@@ -16,6 +16,9 @@ public sealed class NavAgent : Behaviour
 
     /// <summary>A destination moved again within this many seconds of the last plan is planned at the end of the wait.</summary>
     public const float ReplanInterval = 0.2f;
+
+    /// <summary>Destinations closer than this to the planned one wait for the re-plan interval; farther ones plan at once.</summary>
+    public const float ThrottledMove = 2f;
     private double lastPlanTime = double.NegativeInfinity;
     private bool replanPending;
     private readonly NavPath path = new();
@@ -122,8 +125,9 @@ public sealed class NavAgent : Behaviour
         requested = target;
         hasDestination = true;
         if (hasPath && meshGeneration == Nav().Generation && Vector3.Distance(target, plannedFor) < ReplanDistance) return true;
-        // A target that moves every frame (a bot closing in) is re-planned a few times a second, not every frame.
-        if (hasPath && World.Time.Time - lastPlanTime < ReplanInterval)
+        // A target that moves a little every frame (a bot closing in) is re-planned a few times a second, not every
+        // frame; a destination somewhere else is planned at once, so the remaining distance never reads a stale path.
+        if (hasPath && World.Time.Time - lastPlanTime < ReplanInterval && Vector3.Distance(target, plannedFor) < ThrottledMove)
         {
             replanPending = true;
             return true;

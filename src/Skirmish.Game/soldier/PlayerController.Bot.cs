@@ -25,6 +25,9 @@ public sealed partial class PlayerController
     private Vector3 beginPos;
     private int myNumber;
 
+    // Where a retreat has got to: 0 heading for the patrol point, 1 for the spawn point, 2 done.
+    private int retreatStage;
+
     /// <summary>A retreating bot with an enemy far enough away may throw a grenade (the grenade code decides).</summary>
     partial void BotWantsToThrow();
 
@@ -192,9 +195,20 @@ public sealed partial class PlayerController
                     && (int)MathF.Ceiling(Now * targetNum) % 5 == 0 && !Setting.isDemo)
                     BotWantsToThrow();
                 agent.StoppingDistance = 0f;
-                agent.Destination = preWaypoint;
-                if (agent.RemainingDistance < 1f && spawnners.Length > 0) agent.Destination = spawnners[0].Transform.Position;
+                // Back to the patrol point, then on to the side's first spawn point, then patrol again: going by the
+                // remaining distance alone kept a hurt bot hovering a unit from its patrol point until it healed.
+                if (retreatStage == 0)
+                {
+                    agent.Destination = preWaypoint;
+                    if (agent.RemainingDistance < 1f) retreatStage = spawnners.Length > 0 ? 1 : 2;
+                }
+                if (retreatStage == 1)
+                {
+                    agent.Destination = spawnners[0].Transform.Position;
+                    if (agent.RemainingDistance < 1f) retreatStage = 2;
+                }
             }
+            else retreatStage = 0;
 
             agent.Speed = 3f;
 

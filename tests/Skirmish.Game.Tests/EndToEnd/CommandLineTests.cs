@@ -62,4 +62,33 @@ public class CommandLineTests
         Assert.Equal(Program.ExitNoDisplay, code);
         Assert.Contains("--headless", errors);
     }
+
+    [Fact]
+    public void A_headless_offline_battle_reports_kills_on_both_sides_and_no_errors()
+    {
+        using var game = new GameProcess();
+        var (code, output, errors) = game.Run(new[] { "--headless", "--frames", "3600", "--seed", "11", "--offline", "--map", "2", "--report" });
+        Assert.True(code == 0, errors);
+        string line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        using var report = System.Text.Json.JsonDocument.Parse(line);
+        var r = report.RootElement;
+        Assert.Equal(3600, r.GetProperty("frames").GetInt32());
+        Assert.Equal(2, r.GetProperty("scene").GetInt32());
+        Assert.True(r.GetProperty("teamA").GetProperty("kills").GetInt32() > 0, line);
+        Assert.True(r.GetProperty("teamB").GetProperty("kills").GetInt32() > 0, line);
+        // Every kill is someone's death.
+        Assert.Equal(r.GetProperty("teamA").GetProperty("kills").GetInt32(), r.GetProperty("teamB").GetProperty("deaths").GetInt32());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--map needs a whole number from 1 to 3, not '4'", "--offline", "--map", "4")]
+    [InlineData("--skill goes with --offline", "--skill", "3")]
+    public void Offline_match_options_are_checked(string message, params string[] args)
+    {
+        using var game = new GameProcess();
+        var (code, _, errors) = game.Run(args);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(message, errors);
+    }
 }

@@ -20,14 +20,18 @@ public class BotBattleTests : GameStateTest
     private static IEnumerable<PlayerController> Bots(World world) =>
         world.FindAll<PlayerController>().Where(p => !p.isMine);
 
-    [Fact]
-    public void A_five_a_side_battle_scores_on_both_sides_respawns_everyone_and_leaves_nobody_stuck()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_five_a_side_battle_scores_on_both_sides_respawns_everyone_and_leaves_nobody_stuck(int map)
     {
         Log.ResetCounters();
-        var (world, host) = OfflineMatch(map: 1, seed: 11);
+        var (world, host) = OfflineMatch(map, seed: 11);
         var lastMoved = new Dictionary<PlayerController, (Vector3 pos, double at)>();
         var diedAt = new Dictionary<PlayerController, double>();
         double longestStill = 0, longestDead = 0;
+        string stillWho = "";
 
         for (int frame = 0; frame < 60 * 120; frame++)
         {
@@ -46,17 +50,22 @@ public class BotBattleTests : GameStateTest
                 }
                 diedAt.Remove(bot);
                 if (!lastMoved.TryGetValue(bot, out var last) || Vector3.Distance(last.pos, p) > 1f) lastMoved[bot] = (p, now);
-                else longestStill = System.Math.Max(longestStill, now - last.at);
+                else if (now - last.at > longestStill)
+                {
+                    longestStill = now - last.at;
+                    var a = bot.agent!;
+                    stillWho = $"{bot.Name} at {p} target {bot.targetNum} dest {a.Destination} remaining {a.RemainingDistance:F1} link {a.IsOnOffMeshLink} stopped {a.IsStopped} reloading {bot.isBotReloading} hp {bot.hp:F0}";
+                }
             }
         }
 
         var (killsA, _) = MatchReport.Sum(ObjectNames.AllyPrefix, MainMenu.alliesNum);
         var (killsB, _) = MatchReport.Sum(ObjectNames.FoePrefix, MainMenu.foesNum);
-        Assert.Equal(1, world.CurrentScene);
+        Assert.Equal(map, world.CurrentScene);
         Assert.Equal(9, Bots(world).Count());
         Assert.True(killsA > 0 && killsB > 0, $"kills A {killsA}, B {killsB}");
         Assert.True(longestDead < 6.5, $"a bot stayed dead {longestDead:F1} s");
-        Assert.True(longestStill < 20, $"a bot stood within a unit of one spot for {longestStill:F1} s");
+        Assert.True(longestStill < 20, $"a bot stood within a unit of one spot for {longestStill:F1} s: {stillWho}");
         Assert.Equal(0, Log.ErrorCount);
     }
 
