@@ -62,38 +62,30 @@ public static class SoldierClips
     }
 
     // A running cycle: thighs swing opposite each other, shins fold on the back swing; side tilts the legs for strafing.
-    private static AnimationClip Run(string name, bool pistol, float side)
-    {
-        const float length = 0.7f;
-        var c = new AnimationClip(name, length, WrapMode.Loop);
-        for (int i = 0; i <= 4; i++)
-        {
-            float t = length * i / 4f;
-            float phase = MathF.Sin(i / 4f * MathF.PI * 2f);
-            float fold = MathF.Max(0f, MathF.Cos(i / 4f * MathF.PI * 2f));
-            float foldR = MathF.Max(0f, -MathF.Cos(i / 4f * MathF.PI * 2f));
-            c.EulerKey(ThighL, t, new Vector3(-35f * phase, side, side * 0.3f)).EulerKey(ShinL, t, new Vector3(10f + 60f * fold, 0, 0));
-            c.EulerKey(ThighR, t, new Vector3(35f * phase, side, side * 0.3f)).EulerKey(ShinR, t, new Vector3(10f + 60f * foldR, 0, 0));
-            Hold(c, t, pistol, 3f * MathF.Abs(phase));
-        }
-        return c;
-    }
+    private static AnimationClip Run(string name, bool pistol, float side) =>
+        Gait(name, length: 0.7f, swing: 35f, fold: 60f, bend: 10f, side, (c, t, phase) => Hold(c, t, pistol, 3f * MathF.Abs(phase)));
 
-    private static AnimationClip Sprint(string name, bool pistol)
-    {
-        const float length = 0.5f;
-        var c = new AnimationClip(name, length, WrapMode.Loop);
-        for (int i = 0; i <= 4; i++)
+    private static AnimationClip Sprint(string name, bool pistol) =>
+        Gait(name, length: 0.5f, swing: 55f, fold: 85f, bend: 15f, side: 0f, (c, t, phase) =>
         {
-            float t = length * i / 4f;
-            float phase = MathF.Sin(i / 4f * MathF.PI * 2f);
-            float fold = MathF.Max(0f, MathF.Cos(i / 4f * MathF.PI * 2f));
-            float foldR = MathF.Max(0f, -MathF.Cos(i / 4f * MathF.PI * 2f));
-            c.EulerKey(ThighL, t, new Vector3(-55f * phase, 0, 0)).EulerKey(ShinL, t, new Vector3(15f + 85f * fold, 0, 0));
-            c.EulerKey(ThighR, t, new Vector3(55f * phase, 0, 0)).EulerKey(ShinR, t, new Vector3(15f + 85f * foldR, 0, 0));
             // The weapon swings low across the body while sprinting.
             c.EulerKey(ArmR, t, new Vector3(-25f + 20f * phase, -20f, 10f)).EulerKey(ForeR, t, new Vector3(-90f, 0, 0));
             c.EulerKey(ArmL, t, new Vector3(-45f - 20f * phase, 35f, -10f)).EulerKey(ForeL, t, new Vector3(-70f, 0, 0));
+        });
+
+    // Five keys of a leg cycle; arms(clip, time, phase) keys the upper body at each.
+    private static AnimationClip Gait(string name, float length, float swing, float fold, float bend, float side, Action<AnimationClip, float, float> arms)
+    {
+        var c = new AnimationClip(name, length, WrapMode.Loop);
+        for (int i = 0; i <= 4; i++)
+        {
+            float t = length * i / 4f;
+            float angle = i / 4f * MathF.PI * 2f;
+            float phase = MathF.Sin(angle);
+            float foldL = MathF.Max(0f, MathF.Cos(angle)), foldR = MathF.Max(0f, -MathF.Cos(angle));
+            c.EulerKey(ThighL, t, new Vector3(-swing * phase, side, side * 0.3f)).EulerKey(ShinL, t, new Vector3(bend + fold * foldL, 0, 0));
+            c.EulerKey(ThighR, t, new Vector3(swing * phase, side, side * 0.3f)).EulerKey(ShinR, t, new Vector3(bend + fold * foldR, 0, 0));
+            arms(c, t, phase);
         }
         return c;
     }
