@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
+using Skirmish.Engine.UI;
 
 namespace Skirmish.Game.Content;
 
@@ -25,8 +26,7 @@ public static class MenuScene
         menu.joystickGo = new SceneObject(world, "Joystick", setting);
         menu.joystickGo.SetActive(false);
         new SceneObject(world, "Canvas_screenEffect", setting);
-        menu.debugText = new SceneObject(world, "DebugText", setting);
-        menu.debugText.SetActive(false);
+        menu.debugText = DebugPanel(world, setting);
 
         menu.onArenaActivated = SceneCommon.BakeNavigation;
         menu.demoMaps = new[] { Arena(world, "ArenaYard", new Vector3(0, 0, 0), yard: true), Arena(world, "ArenaCourt", new Vector3(300, 0, 0), yard: false) };
@@ -43,6 +43,17 @@ public static class MenuScene
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
         sun.AddComponent<DirectionalLight>();
         new SceneObject(world, ObjectNames.MarkerManager).AddComponent<MarkerManager>();
+    }
+
+    // The developer statistics panel: a text in the upper left over everything else, hidden until developer mode.
+    private static SceneObject DebugPanel(World world, SceneObject parent)
+    {
+        var canvas = UiFactory.Canvas(world, "DebugText", sortOrder: 90, referenceResolution: new Vector2(1920, 1080), parent: parent);
+        var text = UiFactory.Text(canvas.Object, "text", "", 26f, new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(520f, 420f), TextAlign.UpperLeft);
+        text.WidgetTransform.Pivot = new Vector2(0f, 1f);
+        text.TakesPointer = false;
+        canvas.Object.SetActive(false);
+        return canvas.Object;
     }
 
     // A small walled arena; the battle picks one at random and the navigation mesh is baked once it is switched on.
