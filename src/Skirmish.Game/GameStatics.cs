@@ -8,5 +8,8 @@ public static class GameStatics
         Setting.ResetStatics();
         MainMenu.ResetRegistry();
         HudWidgets.Clear();
+        AdvertSettings.Current = AdvertSettings.FromEnvironment();
+        InterstitialAd.nextCreative = 0;
+        BackToMenu.leaveOnlineGame = null;
     }
 }

@@ -13,7 +13,7 @@ public static partial class Program
 
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
-            "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality",
+            "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality", "window-size",
             "map", "allies", "foes", "skill", "score-limit",
         };
 
@@ -31,6 +31,9 @@ public static partial class Program
         public int? Quality { get; private set; }
         public bool Report { get; private set; }
         public bool Developer { get; private set; }
+
+        /// <summary>The window's drawing area asked for with --window-size WxH, or null for the default.</summary>
+        public (int Width, int Height)? WindowSize { get; private set; }
 
         /// <summary>The offline match to start at once, or null to stay in the menu.</summary>
         public OfflineMatchOptions? Offline { get; private set; }
@@ -60,6 +63,7 @@ public static partial class Program
                 if (q < 0 || q > AppServices.MaxQuality) o.Errors.Add($"--quality is 0, 1 or 2, not {q}.");
                 else o.Quality = q;
             }
+            if (cl.Has("window-size")) o.WindowSize = ParseWindowSize(cl.Text("window-size"), o.Errors);
             o.Report = cl.Has("report");
             o.Developer = cl.Has("developer");
             if (cl.Has("offline"))
@@ -97,6 +101,7 @@ public static partial class Program
             sb.AppendLine("  --seed S             seed of the game's random source (default: from the clock, logged)");
             sb.AppendLine("  --screenshot PATH    write a PNG of the window to PATH, then stop unless --frames says more");
             sb.AppendLine($"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
+            sb.AppendLine("  --window-size WxH    size of the window's drawing area (default 1280x720)");
             sb.AppendLine("  --quality Q          quality level 0 (fast), 1 or 2 (best, the default)");
             sb.AppendLine("  --scene NAME         start in another scene: " + string.Join(", ", scenes.Select(s => s.Name)));
             sb.AppendLine("  --offline            start an offline match at once, with these (menu values otherwise):");
@@ -114,6 +119,18 @@ public static partial class Program
             sb.AppendLine($"Profile: {Engine.Prefs.ProfileStore.DefaultPath()}");
             sb.AppendLine($"Log:     {Engine.Core.Log.DefaultFilePath()}");
             return sb.ToString();
+        }
+
+        // "WxH", each from 320 to 7680.
+        private static (int, int)? ParseWindowSize(string? raw, List<string> errors)
+        {
+            var parts = (raw ?? "").Split('x', 'X');
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out int w)
+                && int.TryParse(parts[1], System.Globalization.NumberStyles.None, inv, out int h) && w is >= 320 and <= 7680 && h is >= 240 and <= 4320)
+                return (w, h);
+            errors.Add($"--window-size needs WIDTHxHEIGHT in pixels (320x240 to 7680x4320), for example 1920x1080, not '{raw}'.");
+            return null;
         }
 
         private static int InRange(CommandLine cl, string name, int min, int max, int fallback, List<string> errors)

@@ -101,6 +101,8 @@ public static partial class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.AtFrame ?? LaunchOptions.DefaultScreenshotFrame,
             QuitAfterScreenshot = true,
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
         });
         int frames = host.Run();
         Log.Info($"Window closed after {frames} frames.");

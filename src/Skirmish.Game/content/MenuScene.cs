@@ -17,7 +17,7 @@ public static class MenuScene
     {
         var setting = new SceneObject(world, ObjectNames.Setting);
         var menu = setting.AddComponent<MainMenu>();
-        setting.AddComponent<Setting>();
+        var settings = setting.AddComponent<Setting>();
         menu.playerObj = SoldierTemplate.Name;
         menu.bloodFxGo = Effects.Blood;
         menu.mainMenuGo = new SceneObject(world, "Menu", setting);
@@ -43,6 +43,7 @@ public static class MenuScene
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
         sun.AddComponent<DirectionalLight>();
         new SceneObject(world, ObjectNames.MarkerManager).AddComponent<MarkerManager>();
+        Menu.MenuScreens.Build(world, setting, menu, settings);
     }
 
     // The developer statistics panel: a text in the upper left over everything else, hidden until developer mode.

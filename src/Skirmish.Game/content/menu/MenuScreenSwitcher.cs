@@ -1,0 +1,80 @@
+using System.Globalization;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Rendering;
+using Skirmish.Engine.UI;
+
+namespace Skirmish.Game.Content.Menu;
+
+/// <summary>
+/// Shows one menu screen at a time and keeps the menu's decorations in step with the controller: the chosen
+/// region's button, the map's name, the match summary, the debug switch and the battle log view.
+/// </summary>
+public sealed class MenuScreenSwitcher : Behaviour
+{
+    public MainMenu? menu;
+    public Setting? setting;
+    public SceneObject? mainScreen, settingsScreen, loadoutScreen, battleLog;
+    public TextWidget? mapName, matchSummary, battleLogText;
+    public ButtonWidget? debugButton;
+    public InputFieldWidget? roomNameTxt;
+    public readonly Dictionary<string, ButtonWidget> regionButtons = new();
+    public readonly List<ButtonWidget> onlineControls = new();
+
+    /// <summary>The name of the screen shown.</summary>
+    public string Current { get; private set; } = "";
+
+    /// <summary>Shows the screen of that name and hides the others.</summary>
+    public void Show(string screen)
+    {
+        Current = screen;
+        mainScreen?.SetActive(screen == MenuScreens.MainScreenName);
+        settingsScreen?.SetActive(screen == MenuScreens.SettingsScreenName);
+        loadoutScreen?.SetActive(screen == MenuScreens.LoadoutScreenName);
+        RefreshDeveloper();
+    }
+
+    /// <summary>Writes the debug switch's caption.</summary>
+    public void RefreshDeveloper()
+    {
+        var caption = debugButton?.Object.GetComponentInChildren<TextWidget>();
+        if (caption != null) caption.Text = Setting.isDebug ? "DEBUG: ON" : "DEBUG: OFF";
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (menu != null) menu.OptionsChanged += RefreshOptions;
+        RefreshOptions();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (menu != null) menu.OptionsChanged -= RefreshOptions;
+    }
+
+    protected override void OnFrame()
+    {
+        if (menu == null || battleLog == null) return;
+        bool show = menu.uiState == MainMenu.BattleLogState;
+        if (battleLog.ActiveSelf != show) battleLog.SetActive(show);
+        if (show && battleLogText != null && World.Time.FrameCount % 15 == 0)
+        {
+            var (blue, _) = MatchReport.Sum(ObjectNames.AllyPrefix, MainMenu.alliesTf.Length - 1);
+            var (orange, _) = MatchReport.Sum(ObjectNames.FoePrefix, MainMenu.foesTf.Length - 1);
+            battleLogText.Text = "<color=#ffffffa0>THE BATTLE BEHIND THE MENU</color>\n<size=48><color=" + Setting.AllyColour + ">"
+                + Number(blue) + "</color>  :  <color=" + Setting.EnemyColour + ">" + Number(orange) + "</color></size>";
+        }
+    }
+
+    private void RefreshOptions()
+    {
+        if (menu == null) return;
+        foreach (var (region, button) in regionButtons)
+            if (button.Target is { } target) target.Color = region == menu.playerRegion ? MenuKit.AccentDark : MenuKit.ButtonColour;
+        string map = Content.Maps.Names[System.Math.Clamp(Setting.mapNum, 1, Content.Maps.Count)];
+        if (mapName != null) mapName.Text = map;
+        if (matchSummary != null)
+            matchSummary.Text = map + "\n<color=#00bfff>" + Number(MainMenu.alliesNum) + "</color> v <color=#ff4500>" + Number(MainMenu.foesNum) + "</color>";
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
