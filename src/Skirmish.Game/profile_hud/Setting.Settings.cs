@@ -176,8 +176,10 @@ public sealed partial class Setting
     /// <summary>a / max(b, 1) rounded up to hundredths, written plainly (10 and 3 give "3.34").</summary>
     public static string Ratio(int a, int b)
     {
-        float r = MathF.Ceiling((float)a / System.Math.Max(b, 1) * 100f) * 0.01f;
-        return r.ToString(CultureInfo.InvariantCulture);
+        // Whole hundredths in integers, so 7 / 100 does not round up to 0.08 and 2.43 is not written 2.4299998.
+        long m = System.Math.Max(b, 1);
+        long hundredths = (100L * a + m - 1) / m;
+        return (hundredths / 100m).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Chooses the slot the loadout screen edits; refused while the screen is locked.</summary>

@@ -11,6 +11,8 @@ public class SettingsTests : GameStateTest
     [InlineData(10, 3, "3.34")]
     [InlineData(1, 3, "0.34")]
     [InlineData(5, 5, "1")]
+    [InlineData(148, 61, "2.43")]
+    [InlineData(7, 100, "0.07")]
     public void Ratios_are_rounded_up_to_hundredths_with_no_losses_counting_as_one(int a, int b, string text) =>
         Assert.Equal(text, Setting.Ratio(a, b));
 

@@ -85,7 +85,7 @@ public static partial class MenuScreens
         // The spread pattern of a held, aimed burst, right.
         var spread = PanelAt(panel, "Spread", TopLeft, new Vector2(1160, -130), new Vector2(440, 730), Row).Object;
         Label(spread, "Label", "SPREAD PATTERN", 26, new Vector2(20, -12), new Vector2(400, 44), TextAlign.MiddleCenter, Muted);
-        var area = UiFactory.Rect(spread, "EquipAccuracy", TopLeft, Vector2.Zero, new Vector2(420, 640), TopLeft);
+        var area = UiFactory.Rect(spread, "EquipAccuracy", TopLeft, Vector2.Zero, new Vector2(420, 640), pivot: TopLeft);
         area.AnchoredPosition = new Vector2(10, -70);
         var crossH = UiFactory.Image(area.Object, "CrossH", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(60, 2), new Color(1, 1, 1, 0.5f));
         var crossV = UiFactory.Image(area.Object, "CrossV", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(2, 60), new Color(1, 1, 1, 0.5f));

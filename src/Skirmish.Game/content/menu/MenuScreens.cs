@@ -139,12 +139,12 @@ public static partial class MenuScreens
         switcher.roomNameTxt = roomName;
 
         // Screens and views, bottom.
-        Button(main, "SettingsButton", "SETTINGS", new Vector2(720, 120), new Vector2(220, 76), () => switcher.Show(SettingsScreenName), anchor: BottomLeft);
-        Button(main, "LoadoutButton", "LOADOUT", new Vector2(960, 120), new Vector2(220, 76), () => switcher.Show(LoadoutScreenName), anchor: BottomLeft);
-        Button(main, "BattleLogButton", "BATTLE LOG", new Vector2(1200, 120), new Vector2(220, 76), menu.SwitchBattleLog, fontSize: 28, anchor: BottomLeft);
-        var log = PanelAt(main, "BattleLog", BottomLeft, new Vector2(720, 300), new Vector2(700, 160));
+        Button(main, "SettingsButton", "SETTINGS", new Vector2(700, 120), new Vector2(190, 76), () => switcher.Show(SettingsScreenName), anchor: BottomLeft);
+        Button(main, "LoadoutButton", "LOADOUT", new Vector2(900, 120), new Vector2(190, 76), () => switcher.Show(LoadoutScreenName), anchor: BottomLeft);
+        Button(main, "BattleLogButton", "BATTLE LOG", new Vector2(1100, 120), new Vector2(190, 76), menu.SwitchBattleLog, fontSize: 26, anchor: BottomLeft);
+        var log = PanelAt(main, "BattleLog", BottomLeft, new Vector2(700, 300), new Vector2(590, 160));
         log.TakesPointer = false;
-        switcher.battleLogText = Label(log.Object, "Text", "", 30, new Vector2(24, -12), new Vector2(652, 136), TextAlign.MiddleCenter);
+        switcher.battleLogText = Label(log.Object, "Text", "", 30, new Vector2(20, -12), new Vector2(550, 136), TextAlign.MiddleCenter);
         switcher.battleLog = log.Object;
         log.Object.SetActive(false);
     }
