@@ -8,5 +8,9 @@ public static class GameStatics
         Setting.ResetStatics();
         MainMenu.ResetRegistry();
         HudWidgets.Clear();
+        PlayerController.touchControls = false;
+        JoyStick.deltaPos = System.Numerics.Vector2.Zero;
+        MarkerManager.assistTargrt = null;
+        ScreenshotStage.Requested = null;
     }
 }

@@ -43,6 +43,7 @@ public static class MenuScene
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
         sun.AddComponent<DirectionalLight>();
         new SceneObject(world, ObjectNames.MarkerManager).AddComponent<MarkerManager>();
+        HudScreens.Build(world, menu.hudGo, menu.joystickGo);
     }
 
     // A small walled arena; the battle picks one at random and the navigation mesh is baked once it is switched on.
