@@ -15,7 +15,10 @@ namespace Skirmish.Game.Content;
 public static class FirstPersonKit
 {
     /// <summary>Where the weapon sits from the camera when held at the hip.</summary>
-    public static readonly Vector3 HipOffset = new(0.16f, -0.17f, 0.3f);
+    public static readonly Vector3 HipOffset = new(0.13f, -0.15f, 0.34f);
+
+    /// <summary>The weapons in hand are drawn a little smaller than the ones soldiers carry, so they leave the view open.</summary>
+    public const float GunScale = 0.8f;
 
     /// <summary>Child of every model holding its visible parts (hidden behind the scope overlay on scoped rows).</summary>
     public const string GunNode = "gun";
@@ -43,6 +46,7 @@ public static class FirstPersonKit
     private static void FitModel(World world, SceneObject model, PlayerController pc, Camera? camera, int slot, int row)
     {
         var gun = new SceneObject(world, GunNode, model) { Layer = GameLayers.Soldier };
+        gun.Transform.LocalScale = new Vector3(GunScale);
         foreach (var child in model.Transform.Children.ToArray())
             if (child != gun.Transform) child.SetParent(gun.Transform, keepWorld: false);
 
@@ -72,7 +76,7 @@ public static class FirstPersonKit
         // The sight line: the point of the model the eye looks along when aiming.
         float sightY = gun.Transform.Find("scope") != null ? 0.075f : gun.Transform.Find("sight") != null ? 0.07f : 0.045f;
         float sightZ = gun.Transform.Find("sight")?.LocalPosition.Z ?? 0.1f;
-        es.adsPos = new Vector3(-HipOffset.X, -HipOffset.Y - sightY, pistol ? -0.08f : -0.13f);
+        es.adsPos = new Vector3(-HipOffset.X, -HipOffset.Y - sightY * GunScale, pistol ? -0.1f : -0.15f);
         if (scoped) es.gunObj = gun;
         else if (!pistol) es.reticle = Reticle(gun, new Vector3(0f, sightY, sightZ + 0.04f));
 
@@ -109,9 +113,9 @@ public static class FirstPersonKit
         var rightHand = new Vector3(0.0f, -0.075f, pistol ? -0.01f : 0.02f);
         var leftHand = pistol ? new Vector3(-0.025f, -0.085f, 0.0f) : new Vector3(0f, -0.035f, System.Math.Max(0.16f, length - 0.25f));
         Limb(gun, "handR", rightHand, rightHand + new Vector3(0.01f, 0.0f, 0.02f), 0.05f, glove);
-        Limb(gun, "forearmR", rightHand, rightHand + new Vector3(0.09f, -0.16f, -0.32f), 0.065f, sleeve);
+        Limb(gun, "forearmR", rightHand, rightHand + new Vector3(0.07f, -0.2f, -0.16f), 0.06f, sleeve);
         Limb(gun, "handL", leftHand, leftHand + new Vector3(-0.01f, 0.0f, 0.02f), 0.05f, glove);
-        Limb(gun, "forearmL", leftHand, leftHand + new Vector3(-0.12f, -0.18f, -0.3f), 0.065f, sleeve);
+        Limb(gun, "forearmL", leftHand, leftHand + new Vector3(-0.1f, -0.2f, -0.16f), 0.06f, sleeve);
     }
 
     private static void Limb(SceneObject parent, string name, Vector3 from, Vector3 to, float thickness, Material material)

@@ -151,7 +151,7 @@ public static class HudScreens
         HudWidgets.killMessageRt = kill;
         HudWidgets.deathNameTxt = Label(kill.Object, "deathNameTxt", "", 36f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 60f), TextAlign.MiddleCenter);
 
-        var log = UiFactory.Rect(hud, "killLog", new Vector2(0f, 1f), new Vector2(40f, -170f), new Vector2(520f, 44f), new Vector2(0f, 1f));
+        var log = UiFactory.Rect(hud, "killLog", new Vector2(0f, 1f), new Vector2(40f, -170f), new Vector2(520f, 44f), pivot: new Vector2(0f, 1f));
         log.Object.AddComponent<ImageWidget>().Color = new Color(0.05f, 0.06f, 0.08f, 0.45f);
         log.Object.GetComponent<ImageWidget>()!.TakesPointer = false;
         log.LocalScale = new Vector3(1f, 0f, 1f);
@@ -244,6 +244,7 @@ public static class HudScreens
         exit.SetActive(false);
         // The label stays up for the countdown while the button itself appears only at its end.
         HudWidgets.exitButtonLabel = Label(root, "exitButtonLabel", "", 48f, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(320f, 100f), TextAlign.MiddleCenter);
+        HudWidgets.resultScreen = root;
         root.SetActive(false);
     }
 
