@@ -148,7 +148,8 @@ public sealed partial class Setting
     /// <summary>Opens the crosshair towards |radius| × 30; a negative radius (aiming) hides the arms.</summary>
     public static void UpdateCrosshairSize(float radius)
     {
-        crosshairShown = radius >= 0f;
+        // A negative radius, including -0 (a rested scope aimed), hides the arms.
+        crosshairShown = !float.IsNegative(radius);
         actualRadius = MathX.Lerp(actualRadius, MathF.Abs(radius) * 30f, dt * 10f);
         HudWidgets.PlaceCrosshair(crosshairShown, actualRadius);
     }

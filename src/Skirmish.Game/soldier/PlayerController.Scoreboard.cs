@@ -25,7 +25,7 @@ public sealed partial class PlayerController
     private void StartOfflineScoreboard() => StartRoutine(UpdateOfflineScoreboard());
 
     /// <summary>The offline scoreboard: one row a frame, then the score line, the scoreboard and the match end.</summary>
-    private IEnumerator UpdateOfflineScoreboard()
+    internal IEnumerator UpdateOfflineScoreboard()
     {
         // Row names and score keys are made once: a pass then builds only the texts it shows.
         var allyRows = Roster(ObjectNames.AllyPrefix, MainMenu.alliesNum);
@@ -125,7 +125,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Saves the offline match: best streak, kills, experience by the bots' skill, deaths, and the win or loss.</summary>
-    private void OfflineScoreSave(bool isWon)
+    internal void OfflineScoreSave(bool isWon)
     {
         var prefs = World.Prefs;
         string best = ProfileKeys.Stat(ProfileKeys.HighestKillstreakPrefix, online: false);
