@@ -11,5 +11,9 @@ public static class GameStatics
         AdvertSettings.Current = AdvertSettings.FromEnvironment();
         InterstitialAd.nextCreative = 0;
         BackToMenu.leaveOnlineGame = null;
+        PlayerController.touchControls = false;
+        JoyStick.deltaPos = System.Numerics.Vector2.Zero;
+        MarkerManager.assistTargrt = null;
+        ScreenshotStage.Requested = null;
     }
 }

@@ -14,10 +14,10 @@ public static partial class Program
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
             "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality", "window-size",
-            "map", "allies", "foes", "skill", "score-limit",
+            "map", "allies", "foes", "skill", "score-limit", "stage",
         };
 
-        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer" };
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch" };
 
         public bool Headless { get; private set; }
         public bool Verbose { get; private set; }
@@ -34,6 +34,12 @@ public static partial class Program
 
         /// <summary>The window's drawing area asked for with --window-size WxH, or null for the default.</summary>
         public (int Width, int Height)? WindowSize { get; private set; }
+
+        /// <summary>The touch controls: the mouse's left button is a finger.</summary>
+        public bool Touch { get; private set; }
+
+        /// <summary>A developer scene to stage for a screenshot of an offline match, or null.</summary>
+        public string? Stage { get; private set; }
 
         /// <summary>The offline match to start at once, or null to stay in the menu.</summary>
         public OfflineMatchOptions? Offline { get; private set; }
@@ -66,6 +72,14 @@ public static partial class Program
             if (cl.Has("window-size")) o.WindowSize = ParseWindowSize(cl.Text("window-size"), o.Errors);
             o.Report = cl.Has("report");
             o.Developer = cl.Has("developer");
+            // The touch branch and a staged screenshot are read by the game when its soldier and HUD start.
+            o.Touch = cl.Has("touch");
+            PlayerController.touchControls = o.Touch;
+            o.Stage = cl.Text("stage");
+            if (o.Stage != null && !ScreenshotStage.Names.Contains(o.Stage))
+                o.Errors.Add($"--stage is one of {string.Join(", ", ScreenshotStage.Names)}, not '{o.Stage}'.");
+            else if (o.Stage != null && !cl.Has("offline")) o.Errors.Add("--stage goes with --offline.");
+            else ScreenshotStage.Requested = o.Stage;
             if (cl.Has("offline"))
                 o.Offline = new OfflineMatchOptions(
                     InRange(cl, "map", 1, Content.Maps.Count, 1, o.Errors),
@@ -111,6 +125,8 @@ public static partial class Program
             sb.AppendLine("      --skill S        bot skill 1..10 (default 4)");
             sb.AppendLine("      --score-limit L  kills to win, 1..50 (default 15)");
             sb.AppendLine("  --developer          developer mode behind the menu: high view, sight lines and bot statistics");
+            sb.AppendLine("  --touch              touch controls: the mouse's left button is a finger (stick left, aim right)");
+            sb.AppendLine("  --stage NAME         stage an offline match for a screenshot: " + string.Join(", ", ScreenshotStage.Names));
             sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, kills and deaths per team, errors logged");
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");

@@ -44,6 +44,7 @@ public static class MenuScene
         sun.AddComponent<DirectionalLight>();
         new SceneObject(world, ObjectNames.MarkerManager).AddComponent<MarkerManager>();
         Menu.MenuScreens.Build(world, setting, menu, settings);
+        HudScreens.Build(world, menu.hudGo, menu.joystickGo);
     }
 
     // The developer statistics panel: a text in the upper left over everything else, hidden until developer mode.

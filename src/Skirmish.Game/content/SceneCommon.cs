@@ -25,6 +25,7 @@ public static class SceneCommon
         sunLight.FogColor = new Color(0.7f, 0.78f, 0.86f);
         if (world.Find(ObjectNames.MarkerManager) == null) new SceneObject(world, ObjectNames.MarkerManager, root).AddComponent<MarkerManager>();
         NavigationSystem.Of(world).Settings.LayerMask = GameLayers.LevelMask;
+        AmmoBoxes.Place(world, root);
     }
 
     /// <summary>

@@ -85,6 +85,7 @@ public static class SoldierTemplate
         pc.equipmentRecoilAxis2 = recoil2.Transform;
         pc.fpsEquipment0 = FirstPersonModels(world, recoil2, slot: 0);
         pc.fpsEquipment1 = FirstPersonModels(world, recoil2, slot: 1);
+        FirstPersonKit.Fit(world, pc);
         fps.SetActive(false);
     }
 
@@ -95,9 +96,7 @@ public static class SoldierTemplate
         for (int i = 0; i < n; i++)
         {
             var model = WeaponModels.Build(world, parent, slot, i, scale: 1f, layer: GameLayers.Soldier);
-            var script = model.AddComponent<EquipmentScript>();
-            script.slot = slot;
-            script.row = i;
+            model.AddComponent<EquipmentScript>();
             models[i] = model.Transform;
         }
         return models;

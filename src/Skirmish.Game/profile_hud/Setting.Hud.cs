@@ -28,6 +28,14 @@ public sealed partial class Setting
     public static bool deathMessageShown, crosshairShown = true, scopeShown;
     public static float killMessageScaleY, killLogScaleY;
 
+    // The scoreboard, score line and result screen, kept the same way.
+    public static string scoreLineText = "", scoreMyText = "", scoreEnText = "";
+    public static string wlText = "", teamScoreText = "", myPlayerScoreText = "", enPlayerScoreText = "", expText = "", exitLabelText = "";
+    public static bool scoreboardShown, resultShown, exitShown;
+
+    /// <summary>The single first-person muzzle flash, moved to whichever weapon is in hand.</summary>
+    public static Transform? mzlFls;
+
     private static void ResetHudStatics()
     {
         actualRadius = 0f; showKillMessageTime = 0f; showKillLogTime = 999999f;
@@ -36,6 +44,63 @@ public sealed partial class Setting
         killLogText = killMessageText = killName = killEquipmentText = "";
         deathMessageShown = false; crosshairShown = true; scopeShown = false;
         killMessageScaleY = killLogScaleY = 0f;
+        scoreLineText = scoreMyText = scoreEnText = "";
+        wlText = teamScoreText = myPlayerScoreText = enPlayerScoreText = expText = exitLabelText = "";
+        scoreboardShown = resultShown = exitShown = false;
+        mzlFls = null;
+    }
+
+    /// <summary>The team score line at the top of the HUD.</summary>
+    public static void UpdateScoreLine(string line)
+    {
+        scoreLineText = line;
+        HudWidgets.SetText(HudWidgets.scoreTxt, line);
+    }
+
+    /// <summary>Opens the scoreboard with its two columns, or closes it.</summary>
+    public static void ShowScoreboard(bool show, string myRows, string enRows)
+    {
+        scoreboardShown = show;
+        if (show)
+        {
+            scoreMyText = myRows;
+            scoreEnText = enRows;
+            HudWidgets.SetText(HudWidgets.scoreMyTxt, myRows);
+            HudWidgets.SetText(HudWidgets.scoreEnTxt, enRows);
+        }
+        HudWidgets.SetActive(HudWidgets.scoreBack, show);
+    }
+
+    /// <summary>Hides the HUD and shows the result screen with its labels.</summary>
+    public static void ShowResult(string wl, string teamScore, string myRows, string enRows)
+    {
+        resultShown = true;
+        wlText = wl;
+        teamScoreText = teamScore;
+        myPlayerScoreText = myRows;
+        enPlayerScoreText = enRows;
+        HudWidgets.SetActive(HudWidgets.hudBase, false);
+        HudWidgets.SetActive(HudWidgets.resultScreen, true);
+        HudWidgets.SetText(HudWidgets.wlLabel, wl);
+        HudWidgets.SetText(HudWidgets.teamScoreLabel, teamScore);
+        HudWidgets.SetText(HudWidgets.myPlayerScoreLabel, myRows);
+        HudWidgets.SetText(HudWidgets.enPlayerScoreLabel, enRows);
+    }
+
+    /// <summary>The experience the match earned, on the result screen.</summary>
+    public static void UpdateExpLabel(string text)
+    {
+        expText = text;
+        HudWidgets.SetText(HudWidgets.expLabel, text);
+    }
+
+    /// <summary>The result screen's countdown or "Exit" label; shown makes the exit button appear.</summary>
+    public static void UpdateExitButton(string label, bool shown)
+    {
+        exitLabelText = label;
+        exitShown = shown;
+        HudWidgets.SetText(HudWidgets.exitButtonLabel, label);
+        HudWidgets.SetActive(HudWidgets.exitButton, shown);
     }
 
     /// <summary>Three digits with the leading zeros dimmed; 100 and above as they stand.</summary>
@@ -83,7 +148,8 @@ public sealed partial class Setting
     /// <summary>Opens the crosshair towards |radius| × 30; a negative radius (aiming) hides the arms.</summary>
     public static void UpdateCrosshairSize(float radius)
     {
-        crosshairShown = radius >= 0f;
+        // A negative radius, including -0 (a rested scope aimed), hides the arms.
+        crosshairShown = !float.IsNegative(radius);
         actualRadius = MathX.Lerp(actualRadius, MathF.Abs(radius) * 30f, dt * 10f);
         HudWidgets.PlaceCrosshair(crosshairShown, actualRadius);
     }

@@ -1,16 +1,281 @@
+using System.Collections;
+using System.Numerics;
+using Skirmish.Engine.Animation;
+using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
+using Skirmish.Engine.Rendering;
 
 namespace Skirmish.Game;
 
-/// <summary>The first-person weapon model: cartridges, reload and aiming down the sights.</summary>
+/// <summary>
+/// The first-person weapon model: the cartridges in the magazine and the reserve, the reload with its clips and
+/// sounds, the slide, the muzzle flash, aiming down the sights and the refill from ammunition boxes. The fire logic
+/// of the soldier decides when a shot leaves; this only spends the cartridge and shows it.
+/// </summary>
 public sealed class EquipmentScript : Behaviour
 {
-    /// <summary>Slot (0 primary, 1 secondary) and catalogue row of this model.</summary>
-    public int slot, row;
+    public const string ClipDraw = "draw";
+    public const string ClipReload = "reload";
+    public const string ClipTacticalReload = "tacticalReload";
+    public const string ClipFire = "fire";
 
-    /// <summary>True while aiming down the sights.</summary>
+    /// <summary>Name of the cocking clip that plays at the weapon's own pitch.</summary>
+    public const string CockClipName = "cock";
+
+    /// <summary>Field of view from the hip.</summary>
+    public const float HipFov = 60f;
+
+    /// <summary>Reserve cartridges one refill adds.</summary>
+    public const int RefillCartridges = 25;
+
+    // Open range of the sway pivot's x in which the reticle shows (the pivot rests at 0.0282).
+    public const float ReticleMinX = 0.022f, ReticleMaxX = 0.034f;
+
+    public int equipId = -1;
+    public int equipmentId;
+    public AudioClip? reloadSound, cockingSound;
+    public float reloadSoundDelay = 0.25f;
+    public float reloadSoundDelayCock = 2f;
+    public Transform? mzlFlsPoint;
+    public bool isTacEmpReloadSameAnm;
+    public bool isPlayFireAnm;
+    public bool isPlayBoltAction;
+    public float reloadAnmSpeed = 1f;
+    public float anmSpeed = 1f;
+    public Transform? slide;
+    public Vector3 slideBackPos;
+    public Vector3 defSlidePos;
+    public ClipPlayer? anm;
+    public AudioSource? aud;
+    public Camera? cam;
+    public float adsFov = 40f;
+    public Vector3 adsPos;
+    public Transform? equipmentAxis;
+    public Transform? equipmentAxis2;
+    public SceneObject? reticle;
     public bool isAds;
+    public SceneObject? gunObj;
+    public int magAndCamber;
+    public int amo;
+    public int defMagAndCamber;
+    public int defAmo;
+    public string? name;
+    public bool isReloading;
+    public int flush;
+    public PlayerController? pc;
+    public float dt;
+    public bool isReleaseSlide = true;
+    public float step;
 
-    /// <summary>Starts or ends aiming down the sights.</summary>
-    public void ADS(bool newIsAds) => isAds = newIsAds;
+    /// <summary>Fits the model to a slot and row; the first call loads the counts, every call plays "draw".</summary>
+    public void Initialize(int newEquipId, int newEquipmentId)
+    {
+        equipmentId = newEquipmentId;
+        if (equipId == -1)
+        {
+            equipId = newEquipId;
+            anm = Object.GetComponent<ClipPlayer>();
+            aud = Object.GetComponent<AudioSource>();
+            if (anm != null)
+            {
+                if (anm[ClipTacticalReload] is { } tac) tac.Speed = reloadAnmSpeed;
+                if (anm[ClipReload] is { } rel) rel.Speed = reloadAnmSpeed;
+                if (isPlayFireAnm && anm[ClipFire] is { } fire) fire.Speed = anmSpeed;
+            }
+            if (equipId == 0)
+            {
+                defMagAndCamber = magAndCamber = Setting.equipmentMagSize0[equipmentId] + 1;
+                defAmo = amo = Setting.equipmentAmoSize0[equipmentId];
+                name = Setting.equipmentName0[equipmentId];
+            }
+            else if (equipId == 1)
+            {
+                defMagAndCamber = magAndCamber = Setting.equipmentMagSize1[equipmentId] + 1;
+                defAmo = amo = Setting.equipmentAmoSize1[equipmentId];
+                name = Setting.equipmentName1[equipmentId];
+            }
+            if (slide != null)
+            {
+                defSlidePos = slide.LocalPosition;
+                step = 0f;
+            }
+        }
+        anm?.Play(ClipDraw);
+        RefreshHud();
+        Setting.UpdateEquipmentNameText(name ?? "");
+    }
+
+    /// <summary>Spends one cartridge and shows the shot: flash, clip, bolt sound, slide. An empty magazine only refreshes the HUD.</summary>
+    public void Fire()
+    {
+        if (magAndCamber == 0)
+        {
+            RefreshHud();
+            return;
+        }
+        magAndCamber--;
+        if (Setting.mzlFls is { } flash && mzlFlsPoint != null)
+        {
+            var e = mzlFlsPoint.EulerAngles;
+            flash.EulerAngles = new Vector3(e.X, e.Y, World.Random.Range(0f, 360f));
+        }
+        flush = dt < 0.03f && dt > 0f ? (int)MathF.Round(0.03f / dt) : 1;
+        if (isPlayFireAnm) anm?.CrossFade(ClipFire, 0.05f);
+        if (isPlayBoltAction && cockingSound != null) aud?.PlayOneShot(cockingSound, 0.7f);
+        if (slide != null)
+        {
+            slide.LocalPosition = slideBackPos;
+            step = 0f;
+            if (magAndCamber == 0) isReleaseSlide = false;
+        }
+        RefreshHud();
+    }
+
+    protected override void OnFrame()
+    {
+        if (flush > 0)
+        {
+            flush--;
+            ShowFlash(true);
+        }
+        else ShowFlash(false);
+    }
+
+    private static void ShowFlash(bool shown)
+    {
+        var flash = Setting.mzlFls;
+        if (flash != null && !flash.Object.IsDestroyed && flash.Object.ActiveSelf != shown) flash.Object.SetActive(shown);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        dt = World.Time.DeltaTime;
+        if (Setting.mzlFls is { } flash && !flash.Object.IsDestroyed && mzlFlsPoint != null) flash.Position = mzlFlsPoint.Position;
+        if (cam != null) cam.FieldOfView = MathX.Lerp(cam.FieldOfView, isAds ? adsFov : HipFov, dt * 15f);
+        if (equipmentAxis != null) equipmentAxis.LocalPosition = MathX.Lerp(equipmentAxis.LocalPosition, isAds ? adsPos : Vector3.Zero, dt * 15f);
+        if (reticle != null)
+        {
+            float x = equipmentAxis2?.LocalPosition.X ?? 0f;
+            bool show = isAds && x > ReticleMinX && x < ReticleMaxX;
+            if (reticle.ActiveSelf != show) reticle.SetActive(show);
+        }
+        if (slide != null && isReleaseSlide)
+        {
+            step += dt;
+            slide.LocalPosition = MathX.Lerp(slide.LocalPosition, defSlidePos, step);
+        }
+    }
+
+    /// <summary>Starts or ends aiming down the sights; a scoped weapon hides its gun and shows the scope overlay.</summary>
+    public void ADS(bool newIsAds)
+    {
+        isAds = newIsAds;
+        if (gunObj == null) return;
+        gunObj.SetActive(!newIsAds);
+        Setting.ScopeView(newIsAds);
+    }
+
+    /// <summary>True while the named clip plays on this model.</summary>
+    public bool IsPlaying(string clip) => anm != null && anm.IsPlaying(clip);
+
+    /// <summary>Whether a reload request would start now (the routine's guard).</summary>
+    public bool CanReload =>
+        !Setting.isGameEnded && !(pc?.isSwitching ?? false) && !IsPlaying(ClipReload) && !IsPlaying(ClipFire)
+        && !isReloading && magAndCamber != defMagAndCamber && amo > 0;
+
+    /// <summary>The reload routine, started by its name "Reload": tactical with cartridges left, empty otherwise.</summary>
+    public IEnumerator Reload()
+    {
+        if (!CanReload) yield break;
+        ADS(false);
+        isReloading = true;
+        float s = reloadAnmSpeed > 0f ? reloadAnmSpeed : 1f;
+        if (magAndCamber > 0)
+        {
+            StartRoutine(PlaySound(true));
+            string clip = isTacEmpReloadSameAnm ? ClipReload : ClipTacticalReload;
+            anm?.Play(clip);
+            float length = ClipLength(clip);
+            yield return Wait.Seconds(0.9f * length / s);
+            SetBullets(true);
+            yield return Wait.Seconds(0.1f * length / s);
+        }
+        else
+        {
+            anm?.Play(ClipReload);
+            StartRoutine(PlaySound(false));
+            float length = ClipLength(ClipReload);
+            yield return Wait.Seconds(0.7f * length / s);
+            if (slide != null) isReleaseSlide = true;
+            yield return Wait.Seconds(0.2f * length / s);
+            SetBullets(false);
+            yield return Wait.Seconds(0.1f * length / s);
+        }
+        if (pc != null) pc.currentAcc = 0f;
+    }
+
+    private float ClipLength(string clip) => anm?[clip]?.Length ?? 1f;
+
+    /// <summary>Moves cartridges from the reserve into the weapon; an empty reload leaves the chamber empty.</summary>
+    public void SetBullets(bool isTactical)
+    {
+        int c = defMagAndCamber;
+        if (isTactical)
+        {
+            amo = amo + magAndCamber - c;
+            magAndCamber = System.Math.Clamp(c + System.Math.Clamp(amo, -c, 0), 0, c);
+        }
+        else
+        {
+            amo = amo - c + 1;
+            magAndCamber = System.Math.Clamp(c + System.Math.Clamp(amo, -c, 0) - 1, 0, c - 1);
+        }
+        isReloading = false;
+        if (amo < 0) amo = 0;
+        RefreshHud();
+    }
+
+    /// <summary>The reload sounds: the magazine, and for an empty reload the cocking after it.</summary>
+    public IEnumerator PlaySound(bool isTactical)
+    {
+        yield return Wait.Seconds(reloadSoundDelay);
+        if (reloadSound != null) aud?.PlayOneShot(reloadSound, 0.7f);
+        yield return Wait.Seconds(reloadSoundDelayCock);
+        if (isTactical || aud == null || cockingSound == null) yield break;
+        float pitch = aud.Pitch;
+        if (cockingSound.Name != CockClipName) aud.Pitch = 1f;
+        aud.PlayOneShot(cockingSound, 0.7f);
+        yield return Wait.Seconds(cockingSound.Length);
+        aud.Pitch = pitch;
+    }
+
+    /// <summary>Adds 25 reserve cartridges up to the full reserve, with the refill sound; a full reserve does nothing.</summary>
+    public void SupplyAmmo()
+    {
+        if (amo == defAmo) return;
+        amo = System.Math.Clamp(amo + RefillCartridges, 0, defAmo);
+        RefreshHud();
+        StartRoutine(PlaySupplySound());
+    }
+
+    /// <summary>The refill sound: the magazine clip for 0.7 s.</summary>
+    public IEnumerator PlaySupplySound()
+    {
+        if (aud == null) yield break;
+        aud.Clip = reloadSound;
+        aud.Play();
+        yield return Wait.Seconds(0.7f);
+        aud.Stop();
+    }
+
+    /// <summary>Full magazine and chamber, full reserve (respawn).</summary>
+    public void ResetAmmo()
+    {
+        magAndCamber = defMagAndCamber;
+        amo = defAmo;
+        RefreshHud();
+    }
+
+    private void RefreshHud() => Setting.UpdateAmoText(magAndCamber, defMagAndCamber, amo);
 }

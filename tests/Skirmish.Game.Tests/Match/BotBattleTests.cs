@@ -13,7 +13,8 @@ public class BotBattleTests : GameStateTest
     {
         var world = Program.CreateWorld(seed, ProfileStore.InMemory());
         world.LoadSceneNow(0);
-        OfflineLauncher.Add(world, new OfflineMatchOptions(map, allies, foes, Skill: 4, ScoreLimit: 15));
+        // A limit the battle does not reach: the match must not end inside the test.
+        OfflineLauncher.Add(world, new OfflineMatchOptions(map, allies, foes, Skill: 4, ScoreLimit: 50));
         return (world, new HeadlessHost(world));
     }
 

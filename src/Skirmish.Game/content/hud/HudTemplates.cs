@@ -1,0 +1,145 @@
+using System.Numerics;
+using Skirmish.Engine.Audio;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
+using Skirmish.Engine.Rendering;
+using Skirmish.Engine.UI;
+
+namespace Skirmish.Game.Content;
+
+/// <summary>The templates of a match's props: the grenade with its explosion, the grenade and ammunition box markers, the layout editor.</summary>
+public static class HudTemplates
+{
+    public const string Grenade = "Grenade";
+    public const string GrenadeMarker = "GrenadeMarker";
+    public const string AmmoBoxMarker = "AmmoBoxMarker";
+
+    /// <summary>The grenade model's scale: its collider (radius 3, height 11) is given in these units.</summary>
+    public const float GrenadeScale = 0.02f;
+
+    public static void Register(World world)
+    {
+        world.Templates.Register(Grenade, BuildGrenade);
+        world.Templates.Register(GrenadeMarker, w => Icon(w, GrenadeMarker, "!", new Vector2(30f, 30f), new Color(1f, 0.3f, 0.1f, 0.85f), HudTextures.Disc));
+        world.Templates.Register(AmmoBoxMarker, w => Icon(w, AmmoBoxMarker, "AMMO", new Vector2(60f, 24f), new Color(0.25f, 0.55f, 0.25f, 0.8f), null));
+        world.Templates.Register(LayoutEditor.TemplateName, LayoutEditorScreen.Build);
+    }
+
+    private static SceneObject BuildGrenade(World world)
+    {
+        var root = new SceneObject(world, Grenade) { Tag = Tags.Grenade };
+        root.Transform.LocalScale = new Vector3(GrenadeScale);
+        var olive = new Material(new Color(0.28f, 0.33f, 0.2f));
+        var metal = new Material(Palette.Steel);
+        var body = new SceneObject(world, "body", root);
+        body.Transform.LocalPosition = new Vector3(0f, 0f, 3.6f);
+        body.Transform.LocalScale = new Vector3(6f, 6f, 9f);
+        MeshRenderer.Add(body, Meshes.Sphere, olive);
+        var cap = new SceneObject(world, "cap", root);
+        cap.Transform.LocalPosition = new Vector3(0f, 0f, 8.6f);
+        cap.Transform.LocalRotation = Rotation.FromEuler(90f, 0f, 0f);
+        cap.Transform.LocalScale = new Vector3(3f, 2.5f, 3f);
+        MeshRenderer.Add(cap, Meshes.Cylinder, metal);
+        var lever = new SceneObject(world, "lever", root);
+        lever.Transform.LocalPosition = new Vector3(0f, 2.4f, 5f);
+        lever.Transform.LocalScale = new Vector3(1f, 0.6f, 6f);
+        MeshRenderer.Add(lever, Meshes.Cube, metal);
+
+        var grenade = root.AddComponent<Game.Grenade>();
+        grenade.grenadeMarker = GrenadeMarker;
+        var fx = new SceneObject(world, "explosion", root);
+        fx.Transform.LocalScale = new Vector3(1f / GrenadeScale);
+        fx.AddComponent<Explosion>();
+        var audio = fx.AddComponent<AudioSource>();
+        audio.Spatial = true;
+        audio.MaxDistance = 120f;
+        fx.SetActive(false);
+        grenade.fx = fx.Transform;
+        return root;
+    }
+
+    // A marker: a picture with a word over it, both stretched so they follow the size the marker manager gives.
+    private static SceneObject Icon(World world, string name, string word, Vector2 size, Color color, Texture? texture)
+    {
+        var root = new SceneObject(world, name);
+        var rt = root.AddComponent<WidgetTransform>();
+        rt.SizeDelta = size;
+        var img = root.AddComponent<ImageWidget>();
+        img.Color = color;
+        img.Texture = texture;
+        img.TakesPointer = false;
+        var text = UiFactory.FillText(root, "word", word, size.Y * 0.6f, TextAlign.MiddleCenter, Color.White);
+        text.TakesPointer = false;
+        root.AddComponent<MarkerTextFit>().text = text;
+        return root;
+    }
+}
+
+/// <summary>Keeps a marker's word in proportion to the marker's height as the marker manager resizes it.</summary>
+public sealed class MarkerTextFit : Behaviour
+{
+    public TextWidget? text;
+
+    protected override void OnAfterFrame()
+    {
+        var rt = Object.GetComponent<WidgetTransform>();
+        if (text != null && rt != null) text.FontSize = MathF.Max(8f, rt.SizeDelta.Y * 0.6f);
+    }
+}
+
+/// <summary>The explosion: a flash of fire that swells and fades, flying debris, the bang; then it removes itself.</summary>
+public sealed class Explosion : Behaviour
+{
+    public const float Life = 1.4f;
+
+    private float age;
+    private SceneObject? ball;
+    private Material? fire;
+    private readonly List<(Transform bit, Vector3 velocity)> debris = new();
+
+    protected override void OnEnabled()
+    {
+        age = 0f;
+        fire ??= new Material(new Color(1f, 0.55f, 0.15f, 0.9f), lit: false) { AlphaBlend = true };
+        if (ball == null)
+        {
+            ball = new SceneObject(World, "fireball", Object);
+            MeshRenderer.Add(ball, Meshes.Sphere, fire);
+            var dark = new Material(new Color(0.15f, 0.13f, 0.1f));
+            for (int i = 0; i < 10; i++)
+            {
+                var bit = new SceneObject(World, "debris" + i, Object);
+                bit.Transform.LocalScale = new Vector3(0.12f);
+                MeshRenderer.Add(bit, Meshes.Cube, dark);
+                var r = World.Random;
+                debris.Add((bit.Transform, new Vector3(r.Range(-1f, 1f), r.Range(0.5f, 1.6f), r.Range(-1f, 1f)) * 7f));
+            }
+        }
+        Object.GetComponent<AudioSource>()?.PlayOneShot(HudSounds.Explosion, 1f);
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = World.Time.DeltaTime;
+        age += dt;
+        if (age >= Life)
+        {
+            World.Destroy(Object);
+            return;
+        }
+        float k = age / 0.35f;
+        if (ball != null)
+        {
+            ball.Transform.LocalScale = new Vector3(0.3f + 4.2f * MathF.Min(1f, k));
+            if (fire != null) fire.Color = fire.Color with { A = MathF.Max(0f, 0.9f * (1f - age / 0.6f)) };
+            if (age > 0.6f && ball.ActiveSelf) ball.SetActive(false);
+        }
+        for (int i = 0; i < debris.Count; i++)
+        {
+            var (bit, v) = debris[i];
+            v.Y -= 9.8f * dt;
+            debris[i] = (bit, v);
+            bit.Position += v * dt;
+        }
+    }
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Game;
+
+// Weapon switching, grenades and the ammunition refill.
+public sealed partial class PlayerController
+{
+    /// <summary>Seconds the weapon takes to go down before the next one is drawn.</summary>
+    public const float LowerTime = 0.333f;
+
+    /// <summary>The grenade's fuse after the throw, seconds.</summary>
+    public const float FuseTime = 3f;
+
+    /// <summary>Grenade blast radius; inside it the damage falls by 10 a unit from the centre.</summary>
+    public const float BlastRadius = 15f;
+
+    /// <summary>Force of the throw (over one physics step) and of its spin.</summary>
+    public const float ThrowForce = 600f;
+
+    /// <summary>The soldier's network view id; offline nobody has one (the online issue sets it).</summary>
+    private int NetworkViewId => 0;
+
+    /// <summary>Online, the other clients hear of a weapon switch here ("SwitchTpsEquipment", kept for late joiners).</summary>
+    private void SendSwitchTpsEquipment(int newEquipId) { }
+
+    /// <summary>Online, the other clients play the throw here ("TpsThrowGrenade").</summary>
+    private void SendTpsThrowGrenade() { }
+
+    /// <summary>Switches the first-person weapon to a slot; −1 lowers and draws the weapon in hand again.</summary>
+    private IEnumerator SwitchFpsEquipment(int newEquipId)
+    {
+        if (Setting.isGameEnded) yield break;
+        if (newEquipId != -1)
+        {
+            var es = equipmentScript;
+            if (isSwitching || newEquipId == equipId || (es != null && (es.isReloading || es.IsPlaying(EquipmentScript.ClipFire)))) yield break;
+            equipId = newEquipId;
+            if (NetworkRole.IsConnected) SendSwitchTpsEquipment(equipId);
+            es?.ADS(false);
+        }
+        isDrawing = true;
+        isSwitching = true;
+        yield return Wait.Seconds(LowerTime);
+
+        int slot = equipId;
+        if (slot is not (0 or 1)) { isDrawing = isSwitching = false; yield break; }
+        int c = equipment[slot];
+        var own = slot == 0 ? fpsEquipment0 : fpsEquipment1;
+        var other = slot == 0 ? fpsEquipment1 : fpsEquipment0;
+        foreach (var m in other) m.Object.SetActive(false);
+        for (int i = 0; i < own.Length; i++) own[i].Object.SetActive(i == c);
+        float drawLength = 0f;
+        if (c >= 0 && c < own.Length)
+        {
+            LoadWeaponStatistics(slot, c);
+            var model = own[c].Object;
+            equipmentScript = model.GetComponent<EquipmentScript>();
+            drawLength = model.GetComponent<Engine.Animation.ClipPlayer>()?[EquipmentScript.ClipDraw]?.Length ?? 0f;
+            equipmentScript?.Initialize(slot, c);
+        }
+        if (equipmentAxis != null) equipmentAxis.LocalEulerAngles = Vector3.Zero;
+        isDrawing = false;
+        yield return Wait.Seconds(0.7f * drawLength);
+        isSwitching = false;
+    }
+
+    private void LoadWeaponStatistics(int slot, int c)
+    {
+        if (slot == 0)
+        {
+            dmg = Setting.equipmentDamage0[c]; minHipAcc = Setting.equipmentMinHipAccuracy0[c]; minAcc = Setting.equipmentMinAccuracy0[c];
+            perAcc = Setting.equipmentPerAccuracy0[c]; fireRate = Setting.equipmentFireRate0[c];
+        }
+        else
+        {
+            dmg = Setting.equipmentDamage1[c]; minHipAcc = Setting.equipmentMinHipAccuracy1[c]; minAcc = Setting.equipmentMinAccuracy1[c];
+            perAcc = Setting.equipmentPerAccuracy1[c]; fireRate = Setting.equipmentFireRate1[c];
+        }
+    }
+
+    /// <summary>
+    /// The third-person weapon switch of a soldier seen from outside (the remote call "SwitchTpsEquipment"; offline it is
+    /// called locally). Waits until the soldier's view is known, then shows the model of the slot's chosen row.
+    /// </summary>
+    public IEnumerator SwitchTpsEquipment(int vId, int newEquipId)
+    {
+        while (NetworkRole.IsConnected && NetworkViewId == 0) yield return null;
+        if (vId != NetworkViewId) yield break;
+        equipId = newEquipId;
+        if (equipId is not (0 or 1)) yield break;
+        int c = equipment[equipId];
+        var own = equipId == 0 ? tpsEquipment0 : tpsEquipment1;
+        var other = equipId == 0 ? tpsEquipment1 : tpsEquipment0;
+        var muzzles = equipId == 0 ? tpsEquipmentMzlFls0 : tpsEquipmentMzlFls1;
+        foreach (var m in other) m.Object.SetActive(false);
+        for (int i = 0; i < own.Length; i++) own[i].Object.SetActive(i == c);
+        if (c >= 0 && c < muzzles.Length) tpsEquipmentMzlFls = muzzles[c];
+        fireRate = equipId == 0 ? Setting.equipmentFireRate0[c] : Setting.equipmentFireRate1[c];
+        equipmentOffsetAng = equipId == 0 ? Setting.equipmentOffsetAng0[c] : Setting.equipmentOffsetAng1[c];
+    }
+
+    /// <summary>The throw seen in third person: the throwing overlay on the left shoulder.</summary>
+    public void TpsThrowGrenade()
+    {
+        if (shoulderL != null) StartRoutine(AnimationMixRequest(ClipThrow, shoulderL));
+    }
+
+    /// <summary>Whether a throw would start now (the routine's guard).</summary>
+    public bool CanThrowGrenade =>
+        equipmentScript != null && !Setting.isGameEnded && !isThrownGrenade && !isSwitching
+        && !equipmentScript.isReloading && !equipmentScript.IsPlaying(EquipmentScript.ClipFire) && grenadeQty > 0 && Setting.isFaded;
+
+    /// <summary>The grenade throw of the local player or an offline bot: in hand, thrown, three seconds, the blast.</summary>
+    private IEnumerator FpsThrowGrenade()
+    {
+        if (!CanThrowGrenade) yield break;
+        isThrownGrenade = true;
+        grenadeQty--;
+        bool local = isMine;
+        if (local)
+        {
+            Setting.UpdateGrenadeTxt(grenadeQty);
+            equipmentScript!.ADS(false);
+            StartRoutine(SwitchFpsEquipment(-1));
+            if (NetworkRole.IsConnected) SendTpsThrowGrenade();
+            yield return Wait.Seconds(0.25f);
+        }
+        else
+        {
+            TpsThrowGrenade();
+            yield return Wait.Seconds(0.25f);
+            yield return Wait.Seconds(0.25f);
+        }
+        if (throwSound != null) audio?.PlayOneShot(throwSound, 0.25f);
+        yield return Wait.Seconds(0.25f);
+
+        // The local player's grenade leaves just ahead of the camera, so it does not start inside the player's own capsule.
+        Vector3 start = local && cam != null ? cam.Position + cam.Forward * 0.5f : Transform.Position + Vector3.UnitY * 1.5f;
+        var go = World.Instantiate(grenade, start, Quaternion.Identity);
+        var script = go.GetComponent<Grenade>();
+        if (script != null) script.isThrower = true;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Direction = CapsuleAxis.Z;
+        capsule.Radius = 3f;
+        capsule.Height = 11f;
+        capsule.Center = new Vector3(0f, 0f, 3.6f);
+        var body = go.AddComponent<RigidBody>();
+        body.ContinuousDetection = true;
+        Vector3 d;
+        if (local && cam != null) d = cam.Forward + new Vector3(0f, 0.25f, 0f);
+        else
+        {
+            var spine = spn1 ?? Transform;
+            d = spine.Forward + Vector3.UnitY - 0.35f * spine.Right;
+        }
+        body.AddForce(ThrowForce * d);
+        body.AddTorque(ThrowForce * new Vector3(World.Random.Value(), World.Random.Value(), 0f));
+
+        yield return Wait.Seconds(FuseTime);
+        if (!go.IsDestroyed)
+        {
+            var g = go.Transform.Position;
+            if (local) ShakeCamera((10f - Vector3.Distance(g, Transform.Position)) / 10f * 40f);
+            float thrower = NetworkRole.IsConnected ? NetworkViewId : local ? 1f : myNumber;
+            float damage = Setting.equipmentDamage2[System.Math.Clamp(equipment[2], 0, Setting.equipmentDamage2.Length - 1)];
+            foreach (var victim in World.FindAllWithTag(enemyTag))
+            {
+                var p = victim.Transform.Position;
+                float amount = GrenadeDamage(damage, Vector3.Distance(g, p));
+                // Beyond the fall-off radius the blast deals nothing: no hit at all, rather than a hit that heals.
+                if (amount <= 0f || GrenadeCovered(World, g, p)) continue;
+                var away = p - g;
+                away = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.UnitY;
+                victim.SendMessage(MessageNames.ApplyDamage, new[] { amount, thrower, away.X, away.Y, away.Z, 1f });
+            }
+            script?.Detonate();
+            if (script == null) go.Destroy();
+        }
+        isThrownGrenade = false;
+    }
+
+    /// <summary>
+    /// The blast's damage at a distance: full at the centre, 10 less a unit, nothing from 15 units out. Past D / 10
+    /// units the formula turns negative; that is returned as it stands and the caller sends no hit for it.
+    /// </summary>
+    public static float GrenadeDamage(float fullDamage, float distance) =>
+        distance < BlastRadius && fullDamage > 0f ? fullDamage * (fullDamage - 10f * distance) / fullDamage : 0f;
+
+    /// <summary>
+    /// True when level geometry (layer 10) lies between the blast and a soldier. The line runs from just above the
+    /// grenade to the soldier's chest, so a floor the grenade rests on never counts as cover.
+    /// </summary>
+    public static bool GrenadeCovered(World world, Vector3 blast, Vector3 soldierFeet) =>
+        PhysicsWorld.Of(world).Linecast(blast + Vector3.UnitY * 0.2f, soldierFeet + Vector3.UnitY, GameLayers.LevelMask);
+
+    partial void BotWantsToThrow() => StartRoutine(FpsThrowGrenade());
+
+    partial void RefillWeapons()
+    {
+        var secondary = ModelScript(fpsEquipment1, equipment[1]);
+        var primary = ModelScript(fpsEquipment0, equipment[0]);
+        if (secondary != null) { equipmentScript = secondary; secondary.ResetAmmo(); }
+        if (primary != null) { equipmentScript = primary; primary.ResetAmmo(); }
+        if (equipId != 0 && secondary != null) { equipmentScript = secondary; secondary.ResetAmmo(); }
+    }
+
+    private static EquipmentScript? ModelScript(Transform[] models, int row) =>
+        row >= 0 && row < models.Length ? models[row].Object.GetComponent<EquipmentScript>() : null;
+
+    /// <summary>The refill at an ammunition box, started by its name "SupplyAmmo": at most one a second.</summary>
+    public IEnumerator SupplyAmmo()
+    {
+        if (isSupplying) yield break;
+        isSupplying = true;
+        equipmentScript?.SupplyAmmo();
+        yield return Wait.Seconds(1f);
+        isSupplying = false;
+    }
+}

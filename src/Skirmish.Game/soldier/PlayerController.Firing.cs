@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Game;
+
+// The local player's trigger: the rate gate, the shot, the hit rays with blood and sparks, and the hard landing.
+public sealed partial class PlayerController
+{
+    /// <summary>Longest hit ray, units.</summary>
+    public const float ShotRange = 1000f;
+
+    /// <summary>Head height the hit-height scaling is measured against.</summary>
+    public const float HeadHeight = 1.8f;
+
+    /// <summary>One shot at most: the rate gate, the weapon's cartridge, the sound, kick and spread, and the rays.</summary>
+    public void FpsFire()
+    {
+        Setting.sprintFlag = false;
+        if (!NetworkRole.IsConnected)
+        {
+            MainMenu.lastFiredTime = 1f;
+            MainMenu.lastFiredPosition[0] = Transform.Position;
+        }
+        var es = equipmentScript;
+        if (es == null || Now < nextFire || isSwitching || es.isReloading) return;
+        if (es.magAndCamber == 0)
+        {
+            RequestReload();
+            crosshairRadius = RestingCrosshair();
+            return;
+        }
+        nextFire = Now + fireRate;
+        es.Fire();
+        if (fireSfx != null) audio?.PlayOneShot(fireSfx, System.Math.Clamp(dmg / 30f, 0f, 2f) * 0.05f);
+        FireKick();
+        float s = FireSpread();
+        var o = new Vector3(World.Random.Range(-s, s), World.Random.Range(-s, s), World.Random.Range(-s, s));
+        if (cam == null) return;
+        // The spread tilts the rays, never the view: the camera's own rotation comes back at once.
+        var view = cam.LocalRotation;
+        cam.LocalEulerAngles += o;
+        PelletRayCast(Setting.IsPelletWeapon(dmg) ? Setting.PelletCount : 1);
+        cam.LocalRotation = view;
+    }
+
+    /// <summary>Casts the hit rays from the camera pivot along the camera; enemies get blood and a damage record, anything else sparks.</summary>
+    public void PelletRayCast(int pellets)
+    {
+        if (cam == null || camAxis == null) return;
+        var physics = PhysicsWorld.Of(World);
+        float scatter = (System.Math.Clamp(pellets, 1, 4) - 1) * 0.05f;
+        for (int p = 0; p < pellets; p++)
+        {
+            var origin = camAxis.Position;
+            var dir = cam.Forward;
+            if (scatter > 0f)
+                dir += new Vector3(World.Random.Value() - 0.5f, World.Random.Value() - 0.5f, World.Random.Value() - 0.5f) * scatter;
+            if (!physics.Raycast(origin, dir, ShotRange, GameLayers.AllButRagdolls, out var hit)) continue;
+            // Soldiers are struck on their bone colliders, children of the soldier's root.
+            var victim = hit.Object.GetComponentInParent<PlayerController>();
+            if (victim != null && victim.Object.Tag == enemyTag)
+            {
+                PlaceEffect(bloodFxTf, ref bloodNum, hit.Point, hit.Normal);
+                var away = hit.Point - Transform.Position;
+                away = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.UnitZ;
+                float damage = dmg / pellets * (hit.Point.Y - victim.Transform.Position.Y) / HeadHeight;
+                float shooter = NetworkRole.IsConnected ? NetworkViewId : 1f;
+                victim.Object.SendMessage(MessageNames.ApplyDamage, new[] { damage, shooter, away.X, away.Y, away.Z, -1f });
+            }
+            else PlaceEffect(sparkFxTf, ref sparkNum, hit.Point, hit.Normal);
+        }
+    }
+
+    // The next entry of an effect ring, put at the point facing along the normal and started again.
+    private static void PlaceEffect(Transform[] pool, ref int index, Vector3 point, Vector3 normal)
+    {
+        if (pool.Length == 0) return;
+        index = (index + 1) % pool.Length;
+        var fx = pool[index];
+        if (fx.Object.IsDestroyed) return;
+        fx.SetPositionAndRotation(point, Rotation.LookRotation(normal));
+        fx.Object.SetActive(false);
+        fx.Object.SetActive(true);
+    }
+
+    /// <summary>The hard landing: out of the sights, a kick by the height fallen, and the two feet's sounds.</summary>
+    private IEnumerator GroundingFx(float fallenHeight)
+    {
+        if (equipmentScript != null && equipmentScript.isAds) equipmentScript.ADS(false);
+        camRecTimeZ = 0.05f;
+        camRecFrcZ = RandomSign() * fallenHeight / 6f;
+        recTime = new Vector3(0.1f, 0.1f, 0.1f);
+        recFrc = new Vector3(RandomSign(), -1f, RandomSign()) * fallenHeight / 6f;
+        if (!GroundBelow(out var ground) || footSounds.Length < 2 || audio == null) yield break;
+        bool concrete = ground.Tag == Tags.Concrete;
+        var clip = concrete ? footSounds[0] : footSounds[1];
+        float volume = concrete ? fallenHeight / 30f : fallenHeight * 0.8f / 30f;
+        audio.PlayOneShot(clip, volume);
+        yield return Wait.Seconds(0.1f);
+        audio.PlayOneShot(clip, volume);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Skirmish.Engine.Core;
+
+namespace Skirmish.Game;
+
+// The local player's scoreboard: the score line and scoreboard rebuilt one soldier a frame, the match end at the
+// score limit, the result screen and the statistics saved to the profile.
+public sealed partial class PlayerController
+{
+    public const string VictoryText = "<color=#00bfff>VICTORY</color>";
+    public const string DefeatText = "<color=#ff4500>DEFEAT</color>";
+    public const string ExitText = "Exit";
+
+    /// <summary>Object name of the advert manager that shows an advert at the match end.</summary>
+    public const string AdvertManagerName = "AdvertManager(Clone)";
+
+    /// <summary>Seconds of the result screen's countdown before the exit button shows.</summary>
+    public const float ResultCountdown = 4f;
+
+    private readonly StringBuilder myRows = new(), enRows = new();
+
+    private void StartOfflineScoreboard() => StartRoutine(UpdateOfflineScoreboard());
+
+    /// <summary>The offline scoreboard: one row a frame, then the score line, the scoreboard and the match end.</summary>
+    internal IEnumerator UpdateOfflineScoreboard()
+    {
+        // Row names and score keys are made once: a pass then builds only the texts it shows.
+        var allyRows = Roster(ObjectNames.AllyPrefix, MainMenu.alliesNum);
+        var foeRows = Roster(ObjectNames.FoePrefix, MainMenu.foesNum);
+        while (true)
+        {
+            if (Setting.isGameEnded) yield break;
+            myRows.Clear();
+            enRows.Clear();
+            myTeamScore = enTeamScore = 0;
+            for (int n = 0; n < allyRows.Length; n++)
+            {
+                if (n == 0) myRows.Append("> ");
+                myTeamScore += AppendRow(myRows, allyRows[n]);
+                yield return null;
+            }
+            for (int n = 0; n < foeRows.Length; n++)
+            {
+                enTeamScore += AppendRow(enRows, foeRows[n]);
+                yield return null;
+            }
+            myStr = myRows.ToString();
+            enStr = enRows.ToString();
+            Setting.ShowScoreboard(isShowScore, myStr, enStr);
+            Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
+            if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
+            {
+                StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
+                OfflineScoreSave(enTeamScore < myTeamScore);
+            }
+            yield return null;
+        }
+    }
+
+    private readonly record struct RosterRow(string Name, string KillKey, string DeathKey);
+
+    private static RosterRow[] Roster(string prefix, int count)
+    {
+        var rows = new RosterRow[System.Math.Max(0, count)];
+        for (int n = 1; n <= count; n++)
+        {
+            string name = RegistryKeys.Name(prefix, n);
+            rows[n - 1] = new RosterRow(name, RegistryKeys.Kill(name), RegistryKeys.Death(name));
+        }
+        return rows;
+    }
+
+    // "name : kills / deaths\n"; returns the kills.
+    private static int AppendRow(StringBuilder into, RosterRow row)
+    {
+        int kill = MainMenu.offlineScore.GetValueOrDefault(row.KillKey);
+        int death = MainMenu.offlineScore.GetValueOrDefault(row.DeathKey);
+        into.Append(row.Name).Append(" : ").Append(kill).Append(" / ").Append(death).Append('\n');
+        return kill;
+    }
+
+    /// <summary>The team score line: blue score, limit, red score between bars, scores below 10 with a dimmed leading zero.</summary>
+    public static string ScoreLine(int myScore, int enScore, int limit)
+    {
+        string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+        string my = myScore < 10 ? "<color=#00bfff30>0</color><color=#00bfff>" + I(myScore) + "</color>" : "<color=#00bfff>" + I(myScore) + "</color>";
+        string en = enScore < 10 ? "<color=#ff450030>0</color><color=#ff4500>" + I(enScore) + "</color>" : "<color=#ff4500>" + I(enScore) + "</color>";
+        return my + "|" + I(limit) + "|" + en;
+    }
+
+    /// <summary>The countdown label of the result screen: the tenths left, "4" down to "0.1" and "0".</summary>
+    public static string CountdownLabel(float timer) =>
+        ((int)(40f - 10f * timer) * 0.1f).ToString("0.#", CultureInfo.InvariantCulture);
+
+    /// <summary>The result sequence: the match stops, the result screen shows, an advert, the countdown, the exit button.</summary>
+    private IEnumerator GameEnd(int myScore, int enScore, string myPlayerScore, string enPlayerScore)
+    {
+        Setting.isGameEnded = true;
+        Setting.sprintFlag = false;
+        Setting.fireFlag = false;
+        if (equipmentScript != null && equipmentScript.isAds) equipmentScript.ADS(false);
+        sprintValue = moveFpsSpd = 0f;
+        movement = Vector3.Zero;
+        smoothMovement = Vector2.Zero;
+
+        string wl = myScore < enScore ? DefeatText : VictoryText;
+        Setting.ShowResult(wl, myScore.ToString(CultureInfo.InvariantCulture) + " || " + enScore.ToString(CultureInfo.InvariantCulture), myPlayerScore, enPlayerScore);
+        cam?.SetParent(null, keepWorld: true);
+        Log.Info("<color=red>here</color>");
+        World.Find(AdvertManagerName)?.SendMessage("Show");
+
+        float timer = 0f;
+        do
+        {
+            Setting.UpdateExitButton(CountdownLabel(timer), false);
+            canSway = false;
+            timer += 0.1f;
+            yield return Wait.Seconds(0.1f);
+        } while (timer < ResultCountdown);
+        Setting.UpdateExitButton(ExitText, true);
+        // Online this leaves the room (without a second advert); offline there is nothing to leave.
+    }
+
+    /// <summary>Saves the offline match: best streak, kills, experience by the bots' skill, deaths, and the win or loss.</summary>
+    internal void OfflineScoreSave(bool isWon)
+    {
+        var prefs = World.Prefs;
+        string best = ProfileKeys.Stat(ProfileKeys.HighestKillstreakPrefix, online: false);
+        if (prefs.GetInt(best) < Setting.killstreak) prefs.SetInt(best, Setting.killstreak);
+        Setting.killstreak = 0;
+
+        int k = MainMenu.offlineScore.GetValueOrDefault(RegistryKeys.Kill(ObjectNames.LocalPlayer));
+        int d = MainMenu.offlineScore.GetValueOrDefault(RegistryKeys.Death(ObjectNames.LocalPlayer));
+        int x = MainMenu.botExp[System.Math.Clamp(MainMenu.aiSkill - 1, 0, MainMenu.botExp.Length - 1)];
+        AddTo(ProfileKeys.Stat(ProfileKeys.KillsPrefix, false), k);
+        AddTo(ProfileKeys.Experience, k * x);
+        Setting.UpdateExpLabel("EXP +" + (k * x).ToString(CultureInfo.InvariantCulture));
+        AddTo(ProfileKeys.Stat(ProfileKeys.DeathsPrefix, false), d);
+        AddTo(ProfileKeys.Stat(isWon ? ProfileKeys.WinsPrefix : ProfileKeys.LosesPrefix, false), 1);
+    }
+
+    private void AddTo(string key, int amount) => World.Prefs.SetInt(key, World.Prefs.GetInt(key) + amount);
+}
