@@ -69,7 +69,10 @@ public sealed partial class MainMenu
             foreach (var o in World.FindAllWithTag(tag))
             {
                 var pc = o.GetComponent<PlayerController>();
-                if (pc != null) pc.Enabled = false;
+                if (pc == null) continue;
+                pc.Enabled = false;
+                // A disabled behaviour's routines would go on: the bot loop would keep fighting during the fade.
+                pc.StopAllRoutines();
             }
         foreach (var g in World.FindAllWithTag(Tags.Grenade)) g.Destroy();
     }
