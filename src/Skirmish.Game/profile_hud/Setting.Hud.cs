@@ -106,6 +106,15 @@ public sealed partial class Setting
     /// <summary>Three digits with the leading zeros dimmed; 100 and above as they stand.</summary>
     public static string ThreeDigits(int n)
     {
+        // Read-outs change on every shot: the texts of 0..999 are made once.
+        if (n >= 0 && n < threeDigits.Length) return threeDigits[n] ??= FormatThreeDigits(n);
+        return FormatThreeDigits(n);
+    }
+
+    private static readonly string?[] threeDigits = new string?[1000];
+
+    private static string FormatThreeDigits(int n)
+    {
         if (n <= 0) return DimTag + "000</color>";
         if (n < 10) return DimTag + "00</color>" + n;
         if (n < 100) return DimTag + "0</color>" + n;

@@ -76,7 +76,7 @@ public static class FirstPersonKit
         // The sight line: the point of the model the eye looks along when aiming.
         float sightY = gun.Transform.Find("scope") != null ? 0.075f : gun.Transform.Find("sight") != null ? 0.07f : 0.045f;
         float sightZ = gun.Transform.Find("sight")?.LocalPosition.Z ?? 0.1f;
-        es.adsPos = new Vector3(-HipOffset.X, -HipOffset.Y - sightY * GunScale, pistol ? -0.1f : -0.15f);
+        es.adsPos = new Vector3(-HipOffset.X, -HipOffset.Y - sightY * GunScale, pistol ? -0.04f : -0.07f);
         if (scoped) es.gunObj = gun;
         else if (!pistol) es.reticle = Reticle(gun, new Vector3(0f, sightY, sightZ + 0.04f));
 
