@@ -72,7 +72,7 @@ public sealed partial class Setting
     public SceneObject? mainMenuUiGo;
 
     /// <summary>Template of the HUD button layout editor.</summary>
-    public string buttonPositionSettingUiGo = "ButtonPositionSetting";
+    public string buttonPositionSettingUiGo = LayoutEditor.TemplateName;
 
     /// <summary>True once the start step has run.</summary>
     public bool HasStarted { get; private set; }

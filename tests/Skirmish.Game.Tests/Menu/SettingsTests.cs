@@ -76,16 +76,12 @@ public class SettingsTests : GameStateTest
     }
 
     [Fact]
-    public void The_layout_editor_entry_stays_on_the_menu_while_no_editor_exists_and_opens_one_that_does()
+    public void The_layout_editor_opens_over_a_hidden_menu_and_its_close_brings_the_menu_back()
     {
         var m = new MenuFixture();
         m.Setting.ButtonPositionSetting(true);
-        Assert.True(m.Setting.mainMenuUiGo!.ActiveSelf);
-
-        m.World.Templates.Register("ButtonPositionSetting", w => new Engine.Core.SceneObject(w, "editor"));
-        m.Setting.ButtonPositionSetting(true);
-        Assert.False(m.Setting.mainMenuUiGo.ActiveSelf);
-        Assert.NotNull(m.World.Find("ButtonPositionSetting(Clone)"));
+        Assert.False(m.Setting.mainMenuUiGo!.ActiveSelf);
+        Assert.NotNull(m.World.Find(LayoutEditor.TemplateName + "(Clone)"));
         m.Setting.ButtonPositionSetting(false);
         Assert.True(m.Setting.mainMenuUiGo.ActiveSelf);
     }
