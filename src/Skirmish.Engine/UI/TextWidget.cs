@@ -52,11 +52,30 @@ public sealed class TextWidget : Widget
         return TextLayout.Layout(runs, box, Alignment, painter.Graphics.MeasureText, Wrap, LineSpacing, FontSize * scale);
     }
 
+    // The last layout and what it was made from: a text that did not change is not parsed and laid out again; a text
+    // that only moved (a marker following a soldier) is drawn shifted.
+    private List<PlacedRun>? placed;
+    private PlacementKey placedFor;
+    private Vector2 placedAt;
+
+    private readonly record struct PlacementKey(string Text, float FontSize, Color Color, float Width, float Height, float Scale,
+        TextAlign Alignment, bool Markup, bool Wrap, float LineSpacing, IGraphicsBackend? Graphics);
+
     /// <inheritdoc/>
     protected internal override void Draw(UiPainter painter)
     {
         if (string.IsNullOrEmpty(Text)) return;
-        foreach (var run in Place(painter))
-            if (run.Size >= 1f && run.Color.A > 0f) painter.Graphics.DrawText(run.Text, run.TopLeft, run.Size, run.Color);
+        var box = painter.DrawBox(WidgetTransform, out _);
+        var key = new PlacementKey(Text, FontSize, DrawColor, box.Width, box.Height, Transform.LossyScale.Y, Alignment,
+            Markup, Wrap, LineSpacing, painter.Graphics);
+        if (placed == null || !key.Equals(placedFor))
+        {
+            placed = Place(painter);
+            placedFor = key;
+            placedAt = box.Position;
+        }
+        var shift = box.Position - placedAt;
+        foreach (var run in placed)
+            if (run.Size >= 1f && run.Color.A > 0f) painter.Graphics.DrawText(run.Text, run.TopLeft + shift, run.Size, run.Color);
     }
 }
