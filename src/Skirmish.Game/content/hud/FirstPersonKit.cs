@@ -15,7 +15,7 @@ namespace Skirmish.Game.Content;
 public static class FirstPersonKit
 {
     /// <summary>Where the weapon sits from the camera when held at the hip.</summary>
-    public static readonly Vector3 HipOffset = new(0.13f, -0.15f, 0.34f);
+    public static readonly Vector3 HipOffset = new(0.17f, -0.19f, 0.42f);
 
     /// <summary>The weapons in hand are drawn a little smaller than the ones soldiers carry, so they leave the view open.</summary>
     public const float GunScale = 0.8f;
