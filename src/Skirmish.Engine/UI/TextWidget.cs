@@ -58,6 +58,8 @@ public sealed class TextWidget : Widget
     private PlacementKey placedFor;
     private Vector2 placedAt;
 
+    private static float Step(float value, float step) => MathF.Round(value / step) * step;
+
     private readonly record struct PlacementKey(string Text, float FontSize, Color Color, float Width, float Height, float Scale,
         TextAlign Alignment, bool Markup, bool Wrap, float LineSpacing, IGraphicsBackend? Graphics);
 
@@ -66,8 +68,9 @@ public sealed class TextWidget : Widget
     {
         if (string.IsNullOrEmpty(Text)) return;
         var box = painter.DrawBox(WidgetTransform, out _);
-        var key = new PlacementKey(Text, FontSize, DrawColor, box.Width, box.Height, Transform.LossyScale.Y, Alignment,
-            Markup, Wrap, LineSpacing, painter.Graphics);
+        // Sizes in coarse steps: a marker that grows a little each frame keeps its layout for a few frames.
+        var key = new PlacementKey(Text, FontSize, DrawColor, Step(box.Width, 4f), Step(box.Height, 4f), Step(Transform.LossyScale.Y, 0.05f),
+            Alignment, Markup, Wrap, LineSpacing, painter.Graphics);
         if (placed == null || !key.Equals(placedFor))
         {
             placed = Place(painter);
