@@ -9,13 +9,16 @@ internal sealed class OfflineLauncher : Behaviour
     private OfflineMatchOptions? options;
     private bool developer;
 
-    public static void Add(World world, OfflineMatchOptions? options, bool developer = false)
+    private int? quality;
+
+    public static void Add(World world, OfflineMatchOptions? options, bool developer = false, int? quality = null)
     {
         var o = new SceneObject(world, "OfflineLauncher");
         world.KeepAcrossScenes(o);
         var launcher = o.AddComponent<OfflineLauncher>();
         launcher.options = options;
         launcher.developer = developer;
+        launcher.quality = quality;
     }
 
     protected override void OnFirstFrame() => StartRoutine(Launch());
@@ -26,6 +29,8 @@ internal sealed class OfflineLauncher : Behaviour
         MainMenu? menu = null;
         while ((menu = World.FindFirst<MainMenu>()) == null || !menu.HasStarted) yield return null;
         if (developer) Setting.isDebug = true;
+        // The settings start applies the profile's quality; a level asked for on the command line wins for this run.
+        if (quality is int q) World.App.QualityLevel = q;
         if (options == null)
         {
             World.Destroy(Object);
