@@ -29,7 +29,8 @@ internal sealed class GameProcess : IDisposable
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     /// <summary>Runs the game (through a wrapper such as xvfb-run when given) and waits for it to end.</summary>
-    public (int exitCode, string output, string errors) Run(IEnumerable<string> gameArgs, string[]? wrapper = null, bool withDisplay = true)
+    public (int exitCode, string output, string errors) Run(IEnumerable<string> gameArgs, string[]? wrapper = null, bool withDisplay = true,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (wrapper != null)
@@ -43,6 +44,8 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");
