@@ -18,8 +18,11 @@ public static class BotBattleBench
                 world.LoadSceneNow(0);
                 OfflineLauncher.Add(world, new OfflineMatchOptions(map, allies, foes, 4, 50));
                 var host = new HeadlessHost(world);
-                // Let the match set itself up (fades, scene load, the start-up wait) before measuring.
-                FrameBench.Measure($"bot battle {allies}v{foes} on map {map}", host, frames, warmup: 600);
+                // Let the match set itself up (fades, scene load, the start-up wait), and keep it from ending on
+                // its score limit, before measuring a battle in full swing.
+                host.Frames(300);
+                Setting.scoreLimit = int.MaxValue;
+                FrameBench.Measure($"bot battle {allies}v{foes} on map {map}", host, frames, warmup: 300);
             }
         return 0;
     }
