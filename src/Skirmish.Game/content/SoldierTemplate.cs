@@ -171,10 +171,10 @@ public static class SoldierTemplate
         Helmet(head, teamMaterial, body);
         var shoulderL = Node("shoulderL", chest, new Vector3(-0.27f, 0.44f, 0));
         var upperArmL = Bone("upperArmL", shoulderL, Vector3.Zero, 2.5f, new Vector3(0, -0.14f, 0), new Vector3(0.11f, 0.3f, 0.11f), teamMaterial, true);
-        var lowerArmL = Bone("lowerArmL", upperArmL, new Vector3(0, -0.29f, 0), 1.5f, new Vector3(0, -0.13f, 0), new Vector3(0.09f, 0.28f, 0.09f), skin, true);
+        Bone("lowerArmL", upperArmL, new Vector3(0, -0.29f, 0), 1.5f, new Vector3(0, -0.13f, 0), new Vector3(0.09f, 0.28f, 0.09f), skin, true);
         var shoulderR = Node("shoulderR", chest, new Vector3(0.27f, 0.44f, 0));
         var upperArmR = Bone("upperArmR", shoulderR, Vector3.Zero, 2.5f, new Vector3(0, -0.14f, 0), new Vector3(0.11f, 0.3f, 0.11f), teamMaterial, true);
-        var lowerArmR = Bone("lowerArmR", upperArmR, new Vector3(0, -0.29f, 0), 1.5f, new Vector3(0, -0.13f, 0), new Vector3(0.09f, 0.28f, 0.09f), skin, true);
+        Bone("lowerArmR", upperArmR, new Vector3(0, -0.29f, 0), 1.5f, new Vector3(0, -0.13f, 0), new Vector3(0.09f, 0.28f, 0.09f), skin, true);
 
         Joints(bones);
 
@@ -197,7 +197,6 @@ public static class SoldierTemplate
         pc.equipmentOffsetAng = Setting.equipmentOffsetAng0[0];
         pc.bodyPartsTf = BoneNames.Select(n => bones[n].Transform).ToArray();
         tps.SetActive(false);
-        _ = lowerArmL; _ = lowerArmR;
     }
 
     private static void Feet(SceneObject shin, Material gear)

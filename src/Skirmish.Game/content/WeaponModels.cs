@@ -52,7 +52,7 @@ public static class WeaponModels
         float h = look.Pistol ? 0.07f : 0.08f;
         Part(root, "body", new Vector3(0, 0, look.Body / 2f - 0.1f), new Vector3(0.06f, h, look.Body), finish, layer);
         var barrelLength = look.Barrel + (look.Pistol ? 0.04f : 0.08f);
-        var barrel = Part(root, "barrel", new Vector3(0, 0.015f, look.Body - 0.1f + barrelLength / 2f), new Vector3(0.025f, 0.025f, barrelLength), dark, layer, cylinder: true);
+        Part(root, "barrel", new Vector3(0, 0.015f, look.Body - 0.1f + barrelLength / 2f), new Vector3(0.025f, 0.025f, barrelLength), dark, layer, cylinder: true);
         if (look.Pistol)
             Part(root, "grip", new Vector3(0, -0.08f, 0.0f), new Vector3(0.045f, 0.12f, 0.05f), dark, layer, pitch: 12f);
         else
@@ -72,7 +72,6 @@ public static class WeaponModels
         var muzzle = new SceneObject(world, Muzzle, root);
         muzzle.Transform.LocalPosition = new Vector3(0, 0.015f, look.Body - 0.1f + barrelLength);
         root.SetActive(false);
-        _ = barrel;
         return root;
     }
 

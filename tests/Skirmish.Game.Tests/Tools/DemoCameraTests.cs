@@ -14,7 +14,7 @@ public class DemoCameraTests : GameStateTest
         var world = new World();
         var host = new HeadlessHost(world);
         var cam = new SceneObject(world, "Main Camera").AddComponent<DemoCamera>();
-        var first = new SceneObject(world, "ALY_1") { Tag = Tags.TeamA };
+        new SceneObject(world, "ALY_1") { Tag = Tags.TeamA };
         host.Frames(5);
         Assert.Null(cam.target);
 
@@ -33,7 +33,6 @@ public class DemoCameraTests : GameStateTest
         host.RunSeconds(3f);
         ObjectTestsNear(new Vector3(10, 8, 5) - 6 * Vector3.UnitX, cam.Transform.Position);
         Assert.Equal(35f, cam.Transform.EulerAngles.X, 2);
-        _ = first;
     }
 
     [Fact]
