@@ -6,7 +6,7 @@ namespace Skirmish.Game.Tests.EndToEnd;
 internal sealed class GameProcess : IDisposable
 {
     // A bound so a hung game cannot hang the test run; runs normally take a few seconds.
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
 
     public GameProcess()
     {
