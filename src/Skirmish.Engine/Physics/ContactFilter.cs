@@ -17,7 +17,11 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         var a = ShapeOwner.Of(proxyA);
         var b = ShapeOwner.Of(proxyB);
-        return a == null || b == null || !SameGroup(a, b);
+        if (a == null || b == null) return true;
+        // A trigger never makes contacts: dropping its pairs here spares the narrow phase (a bot's trigger capsule
+        // standing on the ground was most of it). A pair formed before the flag was set is still dropped below.
+        if (a.IsTrigger || b.IsTrigger) return false;
+        return !SameGroup(a, b);
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
