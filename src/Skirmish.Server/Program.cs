@@ -1,4 +1,4 @@
-using System.Net;
+using System.Runtime.InteropServices;
 using Skirmish.Net.Server;
 
 namespace Skirmish.Server;
@@ -28,13 +28,17 @@ public static class Program
             return 1;
         }
         var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl-C, SIGTERM (service managers, containers, kill) and SIGQUIT all let the main thread
+        // stop the server cleanly, telling every client, instead of the process dying at once.
+        void StopCleanly(PosixSignalContext context)
         {
-            // Let the main thread stop the server cleanly instead of the process dying at once.
-            e.Cancel = true;
+            context.Cancel = true;
+            log.Info($"{context.Signal} received, stopping");
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopCleanly);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopCleanly);
+        using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, StopCleanly);
         log.Info("press Ctrl-C to stop");
         stop.Wait();
         host.Dispose();

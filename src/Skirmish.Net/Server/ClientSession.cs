@@ -6,6 +6,9 @@ namespace Skirmish.Net.Server;
 internal sealed class ClientSession(NetPeer peer, string name, RateLimiter limiter)
 {
     public NetPeer Peer { get; } = peer;
+    /// <summary>The name as the player chose it (cleaned).</summary>
+    public string ChosenName { get; set; } = name;
+    /// <summary>The name others see: the chosen one, with a number added when another player of the room has it.</summary>
     public string Name { get; set; } = name;
     public RateLimiter Limiter { get; } = limiter;
     public ServerRoom? Room { get; set; }
@@ -14,8 +17,10 @@ internal sealed class ClientSession(NetPeer peer, string name, RateLimiter limit
     public byte[] Properties { get; set; } = EmptyProperties;
     public bool InLobby => Room == null;
     public bool Kicked { get; set; }
+    /// <summary>When the client last made a request, or came back to the lobby (server clock, seconds).</summary>
+    public double LastRequestTime { get; set; }
 
     public static readonly byte[] EmptyProperties = [0];
 
-    public override string ToString() => $"{Peer.Address}:{Peer.Port} \"{Name}\"";
+    public override string ToString() => $"{Peer.Address}:{Peer.Port} {ClientText.ForLog(Name)}";
 }

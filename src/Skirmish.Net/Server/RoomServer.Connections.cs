@@ -6,11 +6,19 @@ namespace Skirmish.Net.Server;
 
 public sealed partial class RoomServer
 {
+    private readonly Dictionary<IPAddress, int> clientsPerAddress = [];
+    private double lastIdleCheck = double.NegativeInfinity;
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (manager.ConnectedPeersCount >= settings.MaxClients)
         {
             Refuse(request, DisconnectCause.ServerFull, "the server is full");
+            return;
+        }
+        if (clientsPerAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= settings.MaxClientsPerAddress)
+        {
+            Refuse(request, DisconnectCause.ServerFull, $"the server takes at most {settings.MaxClientsPerAddress} connections from one address");
             return;
         }
         Handshake.Request hello;
@@ -29,13 +37,14 @@ public sealed partial class RoomServer
         }
         if (hello.GameVersion != settings.GameVersion)
         {
-            Refuse(request, DisconnectCause.GameVersionMismatch, $"the server runs game version {settings.GameVersion}, the client {hello.GameVersion}; please update the application");
+            Refuse(request, DisconnectCause.GameVersionMismatch, $"the server runs game version {settings.GameVersion}, the client {ClientText.ForLog(hello.GameVersion)}; please update the application");
             return;
         }
         var peer = request.Accept();
-        var session = new ClientSession(peer, CleanName(hello.PlayerName), new RateLimiter(settings, Now));
+        var session = new ClientSession(peer, CleanName(hello.PlayerName), new RateLimiter(settings, Now)) { LastRequestTime = Now };
         sessions[peer.Id] = session;
         peer.Tag = session;
+        clientsPerAddress[peer.Address] = clientsPerAddress.GetValueOrDefault(peer.Address) + 1;
     }
 
     private void Refuse(ConnectionRequest request, DisconnectCause cause, string reason)
@@ -58,6 +67,9 @@ public sealed partial class RoomServer
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (!sessions.Remove(peer.Id, out var session)) return;
+        int fromAddress = clientsPerAddress.GetValueOrDefault(session.Peer.Address) - 1;
+        if (fromAddress > 0) clientsPerAddress[session.Peer.Address] = fromAddress;
+        else clientsPerAddress.Remove(session.Peer.Address);
         if (session.Room != null) LeaveRoom(session);
         log.Info($"disconnected {session}: {info.Reason} ({sessions.Count} clients)");
     }
@@ -84,6 +96,7 @@ public sealed partial class RoomServer
                 case RateLimiter.Verdict.Dropped: return;
                 case RateLimiter.Verdict.Exceeded: Kick(session, "message rate limit exceeded"); return;
             }
+            session.LastRequestTime = Now;
             Dispatch(session, data);
         }
         catch (ProtocolException e) { Kick(session, $"malformed message: {e.Message}"); }
@@ -94,10 +107,19 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Player names lose control characters and surrounding blanks.</summary>
-    private static string CleanName(string name)
+    private static string CleanName(string name) => ClientText.Clean(name, NetLimits.MaxPlayerNameChars);
+
+    // A connection that only sits in the lobby holds a place an honest player may need.
+    private void DropIdleLobbyClients()
     {
-        var cleaned = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        return cleaned.Length > NetLimits.MaxPlayerNameChars ? cleaned[..NetLimits.MaxPlayerNameChars] : cleaned;
+        if (Now - lastIdleCheck < 1) return;
+        lastIdleCheck = Now;
+        foreach (var session in sessions.Values)
+        {
+            if (!session.InLobby || session.Kicked || Now - session.LastRequestTime < settings.LobbyIdleSeconds) continue;
+            session.Kicked = true;
+            log.Info($"disconnecting {session}: idle in the lobby for {settings.LobbyIdleSeconds:0} s");
+            session.Peer.Disconnect(Handshake.WriteRefusal(DisconnectCause.Idle, $"no request in the lobby for {settings.LobbyIdleSeconds:0} s"));
+        }
     }
 }

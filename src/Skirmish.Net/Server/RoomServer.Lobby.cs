@@ -8,7 +8,7 @@ public sealed partial class RoomServer
     private long roomsCreated;
     private bool roomListDirty;
     private double lastRoomListTime = double.NegativeInfinity;
-    private byte[]? roomListMessage;
+    private List<byte[]>? roomListPages;
 
     private void Dispatch(ClientSession session, ReadOnlySpan<byte> data)
     {
@@ -33,32 +33,33 @@ public sealed partial class RoomServer
 
     private void HandleCreateRoom(ClientSession session, ref WireReader r)
     {
-        string name = r.ReadString(NetLimits.MaxRoomNameChars);
+        string name = CleanRoomName(r.ReadString(NetLimits.MaxRoomNameChars));
         int maxPlayers = r.ReadByte();
         bool visible = r.ReadBool();
         bool open = r.ReadBool();
         r.ExpectEnd();
         if (maxPlayers == 0) maxPlayers = settings.MaxPlayersPerRoom;
         if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
-        else if (name.Trim().Length == 0) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, "a room needs a name");
+        else if (name.Length == 0) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, "a room needs a name");
         else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
-        else if (rooms.ContainsKey(name)) SendFailure(session, OpCode.CreateRoom, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
+        else if (rooms.ContainsKey(name)) SendFailure(session, OpCode.CreateRoom, FailureCode.RoomExists, $"a room named {ClientText.ForLog(name)} exists already");
         else if (rooms.Count >= settings.MaxRooms) SendFailure(session, OpCode.CreateRoom, FailureCode.LimitReached, "the server has no room for another room");
         else
         {
             var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++);
             rooms.Add(name, room);
-            log.Info($"room \"{name}\" created by {session} ({rooms.Count} rooms)");
+            log.Info($"room {ClientText.ForLog(name)} created by {session} ({rooms.Count} rooms)");
             EnterRoom(session, room);
         }
     }
 
     private void HandleJoinRoom(ClientSession session, ref WireReader r)
     {
-        string name = r.ReadString(NetLimits.MaxRoomNameChars);
+        // Cleaned as at creation, so a name the creator typed with a stray character still matches.
+        string name = CleanRoomName(r.ReadString(NetLimits.MaxRoomNameChars));
         r.ExpectEnd();
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRoom, FailureCode.WrongState, "already in a room"); return; }
-        if (!rooms.TryGetValue(name, out var room)) { SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named \"{name}\""); return; }
+        if (!rooms.TryGetValue(name, out var room)) { SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named {ClientText.ForLog(name)}"); return; }
         var (code, reason) = CanJoin(room);
         if (code != FailureCode.None) SendFailure(session, OpCode.JoinRoom, code, reason);
         else EnterRoom(session, room);
@@ -96,13 +97,36 @@ public sealed partial class RoomServer
     {
         string name = CleanName(r.ReadString(NetLimits.MaxPlayerNameChars));
         r.ExpectEnd();
-        session.Name = name;
-        if (session.Room == null) return;
+        session.ChosenName = name;
+        if (session.Room == null)
+        {
+            session.Name = name;
+            return;
+        }
+        session.Name = UniqueName(session.Room, name, session);
+        // The sender hears it too: its name may have gained a suffix.
         writer.Reset();
         writer.WriteOp(OpCode.NameChanged);
         writer.WriteInt(session.Actor);
-        writer.WriteString(name);
-        SendToOthers(session.Room, session, writer.Span);
+        writer.WriteString(session.Name);
+        foreach (var player in session.Room.Players) Send(player, writer.Span);
+    }
+
+    private static string CleanRoomName(string name) => ClientText.Clean(name, NetLimits.MaxRoomNameChars);
+
+    /// <summary>The name, or the name with a number after it when another player of the room has it already (case aside).</summary>
+    private static string UniqueName(ServerRoom room, string name, ClientSession self)
+    {
+        if (name.Length == 0) return name;
+        bool Taken(string candidate) =>
+            room.Players.Any(player => player != self && string.Equals(player.Name, candidate, StringComparison.OrdinalIgnoreCase));
+        if (!Taken(name)) return name;
+        for (int number = 2; ; number++)
+        {
+            string suffix = $" ({number})";
+            string candidate = ClientText.Cut(name, NetLimits.MaxPlayerNameChars - suffix.Length).TrimEnd() + suffix;
+            if (!Taken(candidate)) return candidate;
+        }
     }
 
     private void MarkRoomListDirty() => roomListDirty = true;
@@ -112,36 +136,57 @@ public sealed partial class RoomServer
         if (!roomListDirty || Now - lastRoomListTime < settings.RoomListInterval) return;
         roomListDirty = false;
         lastRoomListTime = Now;
-        roomListMessage = null;
+        roomListPages = null;
         foreach (var session in sessions.Values)
             if (session.InLobby) SendRoomList(session);
     }
 
     private void SendRoomList(ClientSession session)
     {
-        roomListMessage ??= BuildRoomList();
-        Send(session, roomListMessage);
+        roomListPages ??= BuildRoomList();
+        foreach (var page in roomListPages) Send(session, page);
     }
 
-    private byte[] BuildRoomList()
+    /// <summary>
+    /// The lobby's list in pages that each fit one message: the list's length, the index of the
+    /// page's first room, the page's room count, then the rooms. An empty list is one empty page.
+    /// </summary>
+    private List<byte[]> BuildRoomList()
     {
-        var w = new WireWriter(1024);
-        w.WriteOp(OpCode.RoomList);
-        int countAt = w.Length;
-        w.WriteUShort(0);
-        ushort count = 0;
-        foreach (var room in rooms.Values.OrderBy(room => room.Order))
+        var listed = rooms.Values.Where(room => room.IsVisible).OrderBy(room => room.Order).Take(settings.MaxListedRooms).ToList();
+        var pages = new List<byte[]>();
+        var w = new WireWriter(NetLimits.MaxServerMessageBytes);
+        int first = 0;
+        do
         {
-            if (!room.IsVisible) continue;
-            if (count == settings.MaxListedRooms) break;
-            w.WriteString(room.Name);
-            w.WriteByte((byte)room.Players.Count);
-            w.WriteByte((byte)room.MaxPlayers);
-            w.WriteBool(room.IsOpen);
-            w.WriteBool(room.IsVisible);
-            count++;
+            w.Reset();
+            w.WriteOp(OpCode.RoomList);
+            w.WriteUShort((ushort)listed.Count);
+            w.WriteUShort((ushort)first);
+            int countAt = w.Length;
+            w.WriteUShort(0);
+            int count = 0;
+            while (first + count < listed.Count)
+            {
+                int before = w.Length;
+                var room = listed[first + count];
+                w.WriteString(room.Name);
+                w.WriteByte((byte)room.Players.Count);
+                w.WriteByte((byte)room.MaxPlayers);
+                w.WriteBool(room.IsOpen);
+                w.WriteBool(room.IsVisible);
+                if (w.Length > NetLimits.MaxServerMessageBytes)
+                {
+                    w.Truncate(before);
+                    break;
+                }
+                count++;
+            }
+            w.PatchUShort(countAt, (ushort)count);
+            pages.Add(w.ToArray());
+            first += count;
         }
-        w.PatchUShort(countAt, count);
-        return w.ToArray();
+        while (first < listed.Count);
+        return pages;
     }
 }

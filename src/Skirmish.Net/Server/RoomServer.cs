@@ -12,7 +12,7 @@ namespace Skirmish.Net.Server;
 public sealed partial class RoomServer : IDisposable
 {
     private readonly ServerSettings settings;
-    private readonly IServerLog log;
+    private readonly RateLimitedLog log;
     private readonly Func<double> clock;
     private readonly NetManager manager;
     private readonly EventBasedNetListener listener = new();
@@ -24,13 +24,13 @@ public sealed partial class RoomServer : IDisposable
     public RoomServer(ServerSettings settings, IServerLog? log = null, Func<double>? clock = null)
     {
         this.settings = settings;
-        this.log = log ?? NullServerLog.Instance;
         if (clock == null)
         {
             var watch = Stopwatch.StartNew();
             clock = () => watch.Elapsed.TotalSeconds;
         }
         this.clock = clock;
+        this.log = new RateLimitedLog(log ?? NullServerLog.Instance, clock, settings.LogLinesPerWindow, settings.LogWindowSeconds);
         QuietNetLogger.Install();
         listener.ConnectionRequestEvent += request => Guard("connection request", () => OnConnectionRequest(request));
         listener.PeerConnectedEvent += peer => Guard("connect", () => OnPeerConnected(peer));
@@ -43,8 +43,9 @@ public sealed partial class RoomServer : IDisposable
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
             IPv6Enabled = false,
-            // Clients never need big messages: a low fragment cap stops a huge one from being reassembled.
-            MaxFragmentsCount = (ushort)(NetLimits.MaxClientMessageBytes / 900 + 2),
+            // A low fragment cap stops a huge message from being reassembled. The library applies the
+            // same cap to what the server sends, so it covers the largest message of either side.
+            MaxFragmentsCount = (ushort)(Math.Max(NetLimits.MaxClientMessageBytes, NetLimits.MaxServerMessageBytes) / NetLimits.FragmentPayloadBytes + 2),
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             EnableStatistics = true,
         };
@@ -81,6 +82,8 @@ public sealed partial class RoomServer : IDisposable
     {
         manager.PollEvents();
         Guard("room list", SendRoomListIfDue);
+        Guard("idle clients", DropIdleLobbyClients);
+        log.Flush();
         if (sentSomething)
         {
             sentSomething = false;
@@ -95,8 +98,10 @@ public sealed partial class RoomServer : IDisposable
         manager.DisconnectAll(Handshake.WriteRefusal(DisconnectCause.ServerClosed, "the server is shutting down"));
         manager.Stop();
         sessions.Clear();
+        clientsPerAddress.Clear();
         rooms.Clear();
         log.Info("room server stopped");
+        log.Flush();
     }
 
     /// <inheritdoc/>
@@ -123,6 +128,13 @@ public sealed partial class RoomServer : IDisposable
     private void Send(ClientSession session, ReadOnlySpan<byte> message, bool reliable = true)
     {
         if (session.Kicked) return;
+        // Content is bounded where it is set and lists are split, so this only guards against a
+        // fault of ours: the transport would throw on a message beyond its fragment cap.
+        if (message.Length > NetLimits.MaxServerMessageBytes)
+        {
+            log.Warning($"a message of {message.Length} bytes to {session} was not sent: the limit is {NetLimits.MaxServerMessageBytes}");
+            return;
+        }
         if (reliable) session.Peer.Send(message, NetLimits.ReliableChannel, DeliveryMethod.ReliableOrdered);
         else session.Peer.Send(message, NetLimits.StreamChannel, DeliveryMethod.Unreliable);
         sentSomething = true;
