@@ -27,6 +27,21 @@ public static class ProfileKeys
     /// <summary>A statistics key: prefix + "online" or "offline".</summary>
     public static string Stat(string prefix, bool online) => prefix + (online ? Online : Offline);
 
+    /// <summary>Brings every stored int into the range the game uses it in (a hand-edited profile may hold anything).</summary>
+    public static void ClampStored(Engine.Prefs.ProfileStore prefs)
+    {
+        prefs.Clamp(AimSensitivity, 1, 10);
+        prefs.Clamp(Quality, 1, 3);
+        prefs.Clamp(Experience, 0, int.MaxValue);
+        prefs.Clamp(DisableText, 0, 1);
+        for (int slot = 0; slot < 3; slot++) prefs.Clamp(Equipment(slot), 0, Setting.RowCount(slot) - 1);
+        foreach (var prefix in new[] { KillsPrefix, DeathsPrefix, WinsPrefix, LosesPrefix, HighestKillstreakPrefix })
+        {
+            prefs.Clamp(Stat(prefix, online: true), 0, int.MaxValue);
+            prefs.Clamp(Stat(prefix, online: false), 0, int.MaxValue);
+        }
+    }
+
     /// <summary>The stored place of a HUD control, "buttonPosition_" + name + "_x" or "_y".</summary>
     public static string ButtonPosition(string objectName, char axis) => "buttonPosition_" + objectName + "_" + axis;
 }
