@@ -164,41 +164,60 @@ public sealed class ProfileStore
         string temp = FilePath + ".tmp";
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("format", System.Math.Max(FormatVersion, fileFormat));
-                foreach (var (name, field) in unknownFields)
-                {
-                    w.WritePropertyName(name);
-                    field.WriteTo(w);
-                }
-                w.WriteStartObject("values");
-                foreach (var (key, entry) in unknownEntries.Where(e => !values.ContainsKey(e.Key)).OrderBy(e => e.Key, StringComparer.Ordinal))
-                {
-                    w.WritePropertyName(key);
-                    entry.WriteTo(w);
-                }
-                foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-                {
-                    w.WriteStartObject(key);
-                    switch (value)
-                    {
-                        case int i: w.WriteNumber("int", i); break;
-                        case float f when float.IsFinite(f): w.WriteNumber("float", f); break;
-                        case float f: w.WriteString("float", f.ToString(CultureInfo.InvariantCulture)); break;
-                        case string s: w.WriteString("text", s); break;
-                    }
-                    w.WriteEndObject();
-                }
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
+            WriteTo(fs);
             fs.Flush(flushToDisk: true);
         }
         BeforeReplace?.Invoke(temp);
         File.Move(temp, FilePath!, overwrite: true);
     }
+
+    /// <summary>Writes the whole profile as JSON: the values, and what a newer game wrote that this one keeps.</summary>
+    internal void WriteTo(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("format", System.Math.Max(FormatVersion, fileFormat));
+        foreach (var (name, field) in unknownFields)
+        {
+            w.WritePropertyName(name);
+            field.WriteTo(w);
+        }
+        w.WriteStartObject("values");
+        foreach (var (key, entry) in unknownEntries.Where(e => !values.ContainsKey(e.Key)).OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            w.WritePropertyName(key);
+            entry.WriteTo(w);
+        }
+        foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            w.WriteStartObject(key);
+            switch (value)
+            {
+                case int i: w.WriteNumber("int", i); break;
+                case float f when float.IsFinite(f): w.WriteNumber("float", f); break;
+                case float f: w.WriteString("float", f.ToString(CultureInfo.InvariantCulture)); break;
+                case string s: w.WriteString("text", s); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// A store in memory read from the bytes of a profile file (for checking the reader). Throws what
+    /// <see cref="IsUnreadable"/> accepts when the bytes are no profile at all.
+    /// </summary>
+    internal static ProfileStore ReadBytes(byte[] bytes)
+    {
+        var store = new ProfileStore(null);
+        store.Parse(bytes);
+        return store;
+    }
+
+    /// <summary>The errors that mean "this file is no profile": anything else is a fault of the reader.</summary>
+    internal static bool IsUnreadable(Exception e) =>
+        e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException or InvalidOperationException;
 
     private void Load()
     {
@@ -213,7 +232,7 @@ public sealed class ProfileStore
             byte[] bytes = File.ReadAllBytes(FilePath!);
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException or InvalidOperationException)
+        catch (Exception e) when (IsUnreadable(e))
         {
             values.Clear();
             unknownEntries.Clear();
