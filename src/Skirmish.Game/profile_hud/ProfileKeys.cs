@@ -40,8 +40,13 @@ public static class ProfileKeys
             prefs.Clamp(Stat(prefix, online: true), 0, int.MaxValue);
             prefs.Clamp(Stat(prefix, online: false), 0, int.MaxValue);
         }
+        // A HUD control at a place that is no number would vanish: it goes back to its own place.
+        foreach (var key in prefs.Keys.Where(k => k.StartsWith(ButtonPositionPrefix, StringComparison.Ordinal)).ToList())
+            if (!float.IsFinite(prefs.GetFloat(key))) prefs.DeleteKey(key);
     }
 
+    private const string ButtonPositionPrefix = "buttonPosition_";
+
     /// <summary>The stored place of a HUD control, "buttonPosition_" + name + "_x" or "_y".</summary>
-    public static string ButtonPosition(string objectName, char axis) => "buttonPosition_" + objectName + "_" + axis;
+    public static string ButtonPosition(string objectName, char axis) => ButtonPositionPrefix + objectName + "_" + axis;
 }

@@ -20,4 +20,17 @@ public class StoredRangeTests
         ProfileKeys.ClampStored(prefs);
         Assert.Equal(expected, prefs.GetInt(key));
     }
+
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(-120.5f, true)]
+    public void A_stored_HUD_place_that_is_no_number_is_forgotten(float stored, bool kept)
+    {
+        var prefs = ProfileStore.InMemory();
+        string key = ProfileKeys.ButtonPosition("FireButton", 'x');
+        prefs.SetFloat(key, stored);
+        ProfileKeys.ClampStored(prefs);
+        Assert.Equal(kept, prefs.HasKey(key));
+    }
 }
