@@ -21,6 +21,7 @@ public static class Decoders
         ["streams"] = StateStreams,
         ["server-messages"] = ServerMessages,
         ["profile"] = ProfileFile,
+        ["server-requests"] = ServerHarness.Run,
     };
 
     /// <summary>

@@ -61,6 +61,25 @@ public static class Seeds
                 Bytes(w => { w.WriteOp(OpCode.OperationFailed); w.WriteByte((byte)OpCode.LoadScene); w.WriteByte((byte)FailureCode.NotMasterClient); w.WriteString("only the master"); }),
                 Bytes(w => w.WriteOp(OpCode.LeftRoom)))),
         ],
+        ["server-requests"] =
+        [
+            ("match", Records(
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.CreateRoom); w.WriteString("TDM,a"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.LoadScene); w.WriteInt(2); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.Instantiate); w.WriteInt(1001); w.WriteString("ALY_1"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["team"] = "A", ["equipment"] = new[] { 1, 2, 0 } }); })),
+                (1, 0, Bytes(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("TDM,a"); })),
+                (2, 0, Bytes(w => w.WriteOp(OpCode.JoinRandom))),
+                (2, 0, Bytes(w => { w.WriteOp(OpCode.SetName); w.WriteString("p0"); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteInt(1001); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 2001, 0, 0, 1, -1 }]); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteUInt(7); w.WriteByte(1); w.WriteInt(1001); w.WriteUShort(4); w.WriteInt(3); })),
+                (3, 0, Bytes(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("TDM,a"); })),
+                (0, 2, new byte[5]),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.Destroy); w.WriteInt(1001); })),
+                (1, 0, Bytes(w => w.WriteOp(OpCode.LeaveRoom))),
+                (0, 1, []),
+                (1, 2, new byte[400]))),
+        ],
         ["profile"] =
         [
             ("profile", Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{\"aimSensitivity\":{\"int\":5},\"buttonPosition_fire_x\":{\"float\":-12.5},\"nan\":{\"float\":\"NaN\"},\"player_name\":{\"text\":\"Zo\\u00eb\"}}}")),
@@ -73,6 +92,19 @@ public static class Seeds
     {
         var w = new WireWriter();
         foreach (var m in messages) { w.WriteUShort((ushort)m.Length); w.WriteBytes(m); }
+        return w.ToArray();
+    }
+
+    // The server-requests harness reads records: client and kind in one byte, a 16-bit length, the bytes.
+    private static byte[] Records(params (int Client, int Kind, byte[] Bytes)[] records)
+    {
+        var w = new WireWriter();
+        foreach (var (client, kind, bytes) in records)
+        {
+            w.WriteByte((byte)(client | kind << 2));
+            w.WriteUShort((ushort)bytes.Length);
+            w.WriteBytes(bytes);
+        }
         return w.ToArray();
     }
 

@@ -1,11 +1,9 @@
-using LiteNetLib;
-
 namespace Skirmish.Net.Server;
 
 /// <summary>The server's record of one connected client.</summary>
-internal sealed class ClientSession(NetPeer peer, string name, RateLimiter limiter)
+internal sealed class ClientSession(IClientLink peer, string name, RateLimiter limiter)
 {
-    public NetPeer Peer { get; } = peer;
+    public IClientLink Peer { get; } = peer;
     /// <summary>The name as the player chose it (cleaned).</summary>
     public string ChosenName { get; set; } = name;
     /// <summary>The name others see: the chosen one, with a number added when another player of the room has it.</summary>

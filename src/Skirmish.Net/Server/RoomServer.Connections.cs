@@ -41,10 +41,16 @@ public sealed partial class RoomServer
             return;
         }
         var peer = request.Accept();
-        var session = new ClientSession(peer, CleanName(hello.PlayerName), new RateLimiter(settings, Now)) { LastRequestTime = Now };
-        sessions[peer.Id] = session;
-        peer.Tag = session;
-        clientsPerAddress[peer.Address] = clientsPerAddress.GetValueOrDefault(peer.Address) + 1;
+        peer.Tag = Accept(peer.Id, new PeerLink(peer), hello.PlayerName);
+    }
+
+    /// <summary>Takes a client in under its connection's number (a fuzzing harness calls this with a stand-in link).</summary>
+    internal ClientSession Accept(int id, IClientLink link, string playerName)
+    {
+        var session = new ClientSession(link, CleanName(playerName), new RateLimiter(settings, Now)) { LastRequestTime = Now };
+        sessions[id] = session;
+        clientsPerAddress[link.Address] = clientsPerAddress.GetValueOrDefault(link.Address) + 1;
+        return session;
     }
 
     private void Refuse(ConnectionRequest request, DisconnectCause cause, string reason)
@@ -53,9 +59,12 @@ public sealed partial class RoomServer
         request.Reject(Handshake.WriteRefusal(cause, reason));
     }
 
-    private void OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(NetPeer peer) => Connected(peer.Id);
+
+    /// <summary>A client's connection is up: it gets the welcome and the room list.</summary>
+    internal void Connected(int id)
     {
-        if (!sessions.TryGetValue(peer.Id, out var session)) return;
+        if (!sessions.TryGetValue(id, out var session)) return;
         log.Info($"connected {session} ({sessions.Count} clients)");
         writer.Reset();
         writer.WriteOp(OpCode.Welcome);
@@ -64,14 +73,17 @@ public sealed partial class RoomServer
         SendRoomList(session);
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Disconnected(peer.Id, info.Reason.ToString());
+
+    /// <summary>Forgets a client whose connection ended.</summary>
+    internal void Disconnected(int id, string reason)
     {
-        if (!sessions.Remove(peer.Id, out var session)) return;
+        if (!sessions.Remove(id, out var session)) return;
         int fromAddress = clientsPerAddress.GetValueOrDefault(session.Peer.Address) - 1;
         if (fromAddress > 0) clientsPerAddress[session.Peer.Address] = fromAddress;
         else clientsPerAddress.Remove(session.Peer.Address);
         if (session.Room != null) LeaveRoom(session);
-        log.Info($"disconnected {session}: {info.Reason} ({sessions.Count} clients)");
+        log.Info($"disconnected {session}: {reason} ({sessions.Count} clients)");
     }
 
     private void OnUnconnected(IPEndPoint endPoint, NetPacketReader reader)
@@ -82,10 +94,15 @@ public sealed partial class RoomServer
 
     private void OnReceive(NetPeer peer, NetPacketReader reader)
     {
-        if (peer.Tag is not ClientSession session || session.Kicked) return;
+        if (peer.Tag is ClientSession session) Receive(session, reader.GetRemainingBytesSpan());
+    }
+
+    /// <summary>One message of a client: checked, limited, then handled; whatever it holds, it only ever costs the sender its connection.</summary>
+    internal void Receive(ClientSession session, ReadOnlySpan<byte> data)
+    {
+        if (session.Kicked) return;
         try
         {
-            var data = reader.GetRemainingBytesSpan();
             if (data.Length > NetLimits.MaxClientMessageBytes)
             {
                 Kick(session, $"message of {data.Length} bytes exceeds the limit of {NetLimits.MaxClientMessageBytes}");

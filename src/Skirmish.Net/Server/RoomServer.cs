@@ -81,14 +81,20 @@ public sealed partial class RoomServer : IDisposable
     public void Pump()
     {
         manager.PollEvents();
-        Guard("room list", SendRoomListIfDue);
-        Guard("idle clients", DropIdleLobbyClients);
-        log.Flush();
+        Tick();
         if (sentSomething)
         {
             sentSomething = false;
             manager.TriggerUpdate();
         }
+    }
+
+    /// <summary>The timed work of a step: room lists due, idle clients, log summaries.</summary>
+    internal void Tick()
+    {
+        Guard("room list", SendRoomListIfDue);
+        Guard("idle clients", DropIdleLobbyClients);
+        log.Flush();
     }
 
     /// <summary>Disconnects everyone and closes the socket.</summary>
@@ -135,8 +141,7 @@ public sealed partial class RoomServer : IDisposable
             log.Warning($"a message of {message.Length} bytes to {session} was not sent: the limit is {NetLimits.MaxServerMessageBytes}");
             return;
         }
-        if (reliable) session.Peer.Send(message, NetLimits.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        else session.Peer.Send(message, NetLimits.StreamChannel, DeliveryMethod.Unreliable);
+        session.Peer.Send(message, reliable);
         sentSomething = true;
     }
 
