@@ -330,7 +330,9 @@ public sealed partial class MainMenu
         }
         int n = rooms.Count;
         int lower = RoomListLowerBound(height, n);
-        if (scrollPos < lower) scrollPos = lower;
+        // A short list (bound above 0) rests at its bound: tested the other way round it would jump between the
+        // bound and 0 every other frame.
+        if (scrollPos < lower || lower > 0) scrollPos = lower;
         else if (scrollPos > 0f) scrollPos = 0f;
         if (n == 0) gui.LayoutButton("no game available");
         gui.EndArea();
@@ -355,7 +357,6 @@ public sealed partial class MainMenu
         skin.Button.RichText = false;
         skin.Button.Background = new Color(0.08f, 0.12f, 0.18f, 0.85f);
         skin.Button.ActiveBackground = new Color(0f, 0.45f, 0.65f, 0.95f);
-        skin.Button.Spacing = 6f;
         return skin;
     }
 }
