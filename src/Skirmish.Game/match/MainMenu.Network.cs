@@ -273,6 +273,23 @@ public sealed partial class MainMenu
         client.Flush();
     }
 
+    // ---- the region's server ----
+
+    // The region whose server the settings show and change: the chosen one, or the default for a text outside the list.
+    private string ServerRegionCode => cloudRegion ?? CloudRegionOf(DefaultRegion)!;
+
+    /// <summary>The chosen region's stored server address, empty when it plays on this machine's built-in server.</summary>
+    public string ServerAddressText() => World.Prefs.GetString(ProfileKeys.ServerAddress(ServerRegionCode));
+
+    /// <summary>Keeps a server address for the chosen region (empty: this machine); false when it is not HOST:PORT.</summary>
+    public bool SetServerAddress(string address)
+    {
+        if (Net == null) return false;
+        bool ok = ServerAddresses.Store(World.Prefs, Net.Regions, ServerRegionCode, address);
+        if (ok) Log.Info($"Region {ServerRegionCode} now plays on {(address.Trim().Length == 0 ? "this machine" : address.Trim())}.");
+        return ok;
+    }
+
     // ---- the room browser ----
 
     /// <summary>Opens the room browser: the battle stops, the service connects, the view darkens and the sound goes.</summary>
