@@ -334,15 +334,7 @@ public sealed partial class PlayerController : IObservedState
                 // The room may have changed during the wait: the pass goes on over the list as it is now.
                 players = client.Players;
             }
-            myStr = myRows.ToString();
-            enStr = enRows.ToString();
-            Setting.ShowScoreboard(isShowScore, myStr, enStr);
-            Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
-            if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
-            {
-                StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
-                OnlineScoreSave(enTeamScore < myTeamScore);
-            }
+            FinishScoreboardPass(OnlineScoreSave);
             yield return null;
         }
     }

@@ -47,16 +47,22 @@ public sealed partial class PlayerController
                 enTeamScore += AppendRow(enRows, foeRows[n]);
                 yield return null;
             }
-            myStr = myRows.ToString();
-            enStr = enRows.ToString();
-            Setting.ShowScoreboard(isShowScore, myStr, enStr);
-            Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
-            if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
-            {
-                StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
-                OfflineScoreSave(enTeamScore < myTeamScore);
-            }
+            FinishScoreboardPass(OfflineScoreSave);
             yield return null;
+        }
+    }
+
+    /// <summary>The close of a pass: the rows shown, the score line, and at the limit the result and the save.</summary>
+    private void FinishScoreboardPass(Action<bool> save)
+    {
+        myStr = myRows.ToString();
+        enStr = enRows.ToString();
+        Setting.ShowScoreboard(isShowScore, myStr, enStr);
+        Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
+        if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
+        {
+            StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
+            save(enTeamScore < myTeamScore);
         }
     }
 
