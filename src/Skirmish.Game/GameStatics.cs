@@ -12,6 +12,8 @@ public static class GameStatics
         InterstitialAd.nextCreative = 0;
         BackToMenu.leaveOnlineGame = null;
         PlayerController.touchControls = false;
+        Setting.autopilot = false;
+        MatchReport.onlineScores = null;
         JoyStick.deltaPos = System.Numerics.Vector2.Zero;
         MarkerManager.assistTargrt = null;
         ScreenshotStage.Requested = null;

@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
+
+namespace Skirmish.Game;
+
+// The autopilot: the local player fights by the bots' own logic (targeting, firing, reloading, retreat) instead of
+// the player's hands. It stays the local player for everything else: it fires its first-person weapon, its hits and
+// kills are the player's, its death is the player's death view and respawn, the HUD, scoreboard and statistics are
+// the player's. Only the decisions and the walking are the bots'.
+public sealed partial class PlayerController
+{
+    /// <summary>Seconds the result screen stays up after its countdown before the autopilot leaves the game.</summary>
+    public const float AutopilotLeaveDelay = 1f;
+
+    /// <summary>The head above the feet, for sight lines.</summary>
+    private static readonly Vector3 HeadOffset = Vector3.UnitY * 1.6f;
+
+    /// <summary>Where the autopilot aims on an enemy, above its feet: the upper chest.</summary>
+    private const float AimHeight = 1.45f;
+
+    /// <summary>True when the autopilot drives this soldier; fixed when the soldier takes the local role.</summary>
+    public bool isAutopilot;
+
+    // Online the enemies are the soldiers tagged with the enemy team on this device, seen by our own sight test;
+    // offline they are the registry's roster, seen through its tables like the bots see them.
+    private bool enemiesOnThisDevice;
+
+    // The trigger for the next frame's first-person step, pulled by the bot logic's fire decision.
+    private bool autopilotTrigger;
+
+    /// <summary>The role decision's one question about the autopilot.</summary>
+    private static bool AutopilotWanted => Setting.autopilot && !Setting.isDemo;
+
+    /// <summary>
+    /// The autopilot's routine: once the local set-up has chosen the side, drawn the weapon and spawned, the soldier
+    /// gets a navigation agent like a bot, then runs one pass of the bot loop a frame for the rest of its life.
+    /// </summary>
+    private IEnumerator AutopilotInitialize()
+    {
+        while (equipmentScript == null || Object.Tag == Tags.WaitingForJoinTeam) yield return null;
+        Log.Info("The autopilot drives " + Object.Name + ".");
+        myNum = Object.Name.Length > 4 ? Object.Name[4..] : "";
+        myNumber = ParseNumber(myNum);
+        // The agent moves the soldier from now on; the character controller would fight it.
+        if (cc != null)
+        {
+            World.Destroy(cc);
+            cc = null;
+        }
+        AttachNavAgent(atSpawn: false);
+        enemiesOnThisDevice = NetworkRole.IsConnected;
+        if (!enemiesOnThisDevice)
+        {
+            TakeEnemyRoster();
+            // The bots' start-up wait, while the match routine fills the sight tables.
+            for (int k = 1; k < MainMenu.alliesNum + MainMenu.foesNum; k++) yield return null;
+        }
+        fallTime = 0f;
+        droppingState = 0;
+        beginPos = Vector3.Zero;
+
+        while (!Setting.isGameEnded)
+        {
+            dt = World.Time.DeltaTime;
+            BotSightTimers();
+            // Dead: the agent holds still through the death view; the respawn warps it, which lets it go again.
+            if (isDead && agent is { IsStopped: false }) agent.Stop();
+            autopilotTrigger = false;
+            BotPass();
+            Setting.fireFlag = autopilotTrigger && !isDead && !Setting.isGameEnded;
+            yield return null;
+        }
+        Setting.fireFlag = false;
+        agent?.Stop();
+        // The result screen counts down, then the autopilot leaves: a process it plays in ends with the match.
+        yield return Wait.Seconds(ResultCountdown + AutopilotLeaveDelay);
+        Log.Info("The match is over; the autopilot leaves the game.");
+        World.App.Quit();
+    }
+
+    /// <summary>Online, the enemies seen on this device, numbered from 1 like a roster.</summary>
+    private void RefreshAutopilotRoster()
+    {
+        if (!enemiesOnThisDevice) return;
+        var found = World.FindAllWithTag(enemyTag);
+        if (enems.Length != found.Count + 1) enems = new Transform?[found.Count + 1];
+        for (int i = 0; i < found.Count; i++) enems[i + 1] = found[i].Transform;
+    }
+
+    /// <summary>The bot logic's decision to fire: the first-person trigger is held for the next frame.</summary>
+    private void PullTrigger() => autopilotTrigger = true;
+
+    /// <summary>
+    /// Turns the view towards a bearing, as a bot turns its body (factor dt × 6); with an enemy in view the view turns
+    /// straight at it and pitches at its chest, so the first-person rays can hit it.
+    /// </summary>
+    private void AutopilotFace(float bearing, Transform? enemy)
+    {
+        float yaw = enemy != null ? bearing : MathX.LerpAngle(toFpsCamAng.X, bearing, dt * 6f);
+        float pitch = 0f;
+        if (enemy != null && camAxis != null)
+        {
+            var eye = camAxis.Position;
+            var aim = enemy.Position + Vector3.UnitY * AimHeight;
+            float flat = new Vector2(aim.X - eye.X, aim.Z - eye.Z).Length();
+            pitch = -MathF.Atan2(aim.Y - eye.Y, flat) * MathX.Rad2Deg;
+        }
+        SetViewTarget(yaw, pitch);
+    }
+
+    /// <summary>A sprinting soldier with nobody in view looks the way its agent runs.</summary>
+    private void AutopilotFaceAlongPath()
+    {
+        float heading = agent != null ? agent.Transform.EulerAngles.Y : toFpsCamAng.X;
+        SetViewTarget(MathX.LerpAngle(toFpsCamAng.X, heading, dt * 6f), 0f);
+    }
+
+    // The view target is not wrapped (the view eases towards it in a straight line), so it moves by the short way.
+    private void SetViewTarget(float yaw, float pitch) =>
+        toFpsCamAng = new Vector2(toFpsCamAng.X + MathX.DeltaAngle(toFpsCamAng.X, yaw), pitch);
+}
