@@ -20,6 +20,9 @@ public sealed partial class PlayerController
     /// <summary>Where the autopilot aims on an enemy, above its feet: the upper chest.</summary>
     private const float AimHeight = 1.45f;
 
+    /// <summary>Seconds the sights stay up after the enemy went out of view.</summary>
+    private const float AimHoldTime = 0.5f;
+
     /// <summary>True when the autopilot drives this soldier; fixed when the soldier takes the local role.</summary>
     public bool isAutopilot;
 
@@ -70,6 +73,7 @@ public sealed partial class PlayerController
             autopilotTrigger = false;
             BotPass();
             Setting.fireFlag = autopilotTrigger && !isDead && !Setting.isGameEnded;
+            AutopilotAim();
             yield return null;
         }
         Setting.fireFlag = false;
@@ -78,6 +82,17 @@ public sealed partial class PlayerController
         yield return Wait.Seconds(ResultCountdown + AutopilotLeaveDelay);
         Log.Info("The match is over; the autopilot leaves the game.");
         World.App.Quit();
+    }
+
+    /// <summary>
+    /// Aims down the sights while an enemy is in view (and for a moment after, so a sight line that drops out for a few
+    /// frames does not toggle it), and from the hip otherwise: from the hip the spread misses at the bots' ranges.
+    /// </summary>
+    private void AutopilotAim()
+    {
+        if (equipmentScript == null || isDead) return;
+        bool wanted = targetNum != -1 || Now - lastSightedTime < AimHoldTime;
+        if (wanted != equipmentScript.isAds) Setting.adsFlag = true;
     }
 
     /// <summary>Online, the enemies seen on this device, numbered from 1 like a roster.</summary>
