@@ -18,7 +18,13 @@ public sealed partial class PlayerController
     private static readonly Vector3 HeadOffset = Vector3.UnitY * 1.6f;
 
     /// <summary>Where the autopilot aims on an enemy, above its feet: the upper chest.</summary>
-    private const float AimHeight = 1.45f;
+    private const float AimHeight = 1.5f;
+
+    /// <summary>How far off the aim point a shot may stray, at the enemy's distance, for the autopilot to take it.</summary>
+    private const float MissRadius = 0.35f;
+
+    /// <summary>Within this many degrees of an enemy the view follows it exactly.</summary>
+    private const float TrackAngle = 3f;
 
     /// <summary>Seconds the sights stay up after the enemy went out of view.</summary>
     private const float AimHoldTime = 0.5f;
@@ -104,25 +110,40 @@ public sealed partial class PlayerController
         for (int i = 0; i < found.Count; i++) enems[i + 1] = found[i].Transform;
     }
 
-    /// <summary>The bot logic's decision to fire: the first-person trigger is held for the next frame.</summary>
-    private void PullTrigger() => autopilotTrigger = true;
+    /// <summary>
+    /// The bot logic's decision to fire at an enemy: the first-person trigger is held for the next frame while the shot
+    /// can hit. A bot's shot is a chance by distance; the first-person rays go where the camera points, so the trigger
+    /// waits while the kick of the last shot and the spread of the burst would carry the shot off the body at that
+    /// distance, as a player waits for the sights to settle.
+    /// </summary>
+    private void PullTrigger(Transform enemy)
+    {
+        if (camAxis == null) return;
+        var eye = camAxis.Position;
+        var aim = enemy.Position + Vector3.UnitY * AimHeight;
+        float off = cam != null ? MathX.Angle(cam.Forward, aim - eye) : 0f;
+        bool onTarget = Vector3.Distance(eye, aim) * MathF.Tan((off + currentAcc) * MathX.Deg2Rad) < MissRadius;
+        if (onTarget) autopilotTrigger = true;
+    }
 
     /// <summary>
     /// Turns the view towards a bearing, as a bot turns its body (factor dt × 6); with an enemy in view the view turns
-    /// straight at it and pitches at its chest, so the first-person rays can hit it.
+    /// straight at it and pitches at its upper chest, so the first-person rays can hit it.
     /// </summary>
     private void AutopilotFace(float bearing, Transform? enemy)
     {
-        float yaw = enemy != null ? bearing : MathX.LerpAngle(toFpsCamAng.X, bearing, dt * 6f);
-        float pitch = 0f;
-        if (enemy != null && camAxis != null)
+        if (enemy == null || camAxis == null)
         {
-            var eye = camAxis.Position;
-            var aim = enemy.Position + Vector3.UnitY * AimHeight;
-            float flat = new Vector2(aim.X - eye.X, aim.Z - eye.Z).Length();
-            pitch = -MathF.Atan2(aim.Y - eye.Y, flat) * MathX.Rad2Deg;
+            SetViewTarget(MathX.LerpAngle(toFpsCamAng.X, bearing, dt * 6f), 0f);
+            return;
         }
-        SetViewTarget(yaw, pitch);
+        var eye = camAxis.Position;
+        var aim = enemy.Position + Vector3.UnitY * AimHeight;
+        float flat = new Vector2(aim.X - eye.X, aim.Z - eye.Z).Length();
+        float pitch = -MathF.Atan2(aim.Y - eye.Y, flat) * MathX.Rad2Deg;
+        SetViewTarget(bearing, pitch);
+        // Once the view is on the enemy it stays on it: the view's own easing would trail a running enemy.
+        if (MathF.Abs(MathX.DeltaAngle(fromFpsCamAng.X, bearing)) < TrackAngle) fromFpsCamAng = toFpsCamAng;
     }
 
     /// <summary>A sprinting soldier with nobody in view looks the way its agent runs.</summary>

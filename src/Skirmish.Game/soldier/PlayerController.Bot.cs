@@ -216,7 +216,7 @@ public sealed partial class PlayerController
                 lastSightedTime = Now;
                 if (sightingTime > BotRules.ReactionThreshold(mySkill) && hp > 0f && sinceRespawned > 3f)
                 {
-                    if (isAutopilot) PullTrigger();
+                    if (isAutopilot) PullTrigger(target);
                     else TpsFire(target);
                 }
             }
