@@ -133,7 +133,7 @@ public static partial class Program
             sb.AppendLine("  --touch              touch controls: the mouse's left button is a finger (stick left, aim right)");
             sb.AppendLine("  --autopilot          your soldier plays by itself with the bots' logic; the game quits after the result");
             sb.AppendLine("  --stage NAME         stage an offline match for a screenshot: " + string.Join(", ", ScreenshotStage.Names));
-            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, kills and deaths per team, errors logged");
+            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, online or not, kills and deaths per team and per player, errors logged");
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");
             sb.AppendLine("  --help               show this text");
