@@ -110,6 +110,11 @@ public sealed partial class PlayerController
         for (int i = 0; i < found.Count; i++) enems[i + 1] = found[i].Transform;
     }
 
+    private bool EnemyDownHere(int i) => enems[i]?.Object.GetComponent<PlayerController>() is not { } enemy || enemy.hp <= 0f;
+
+    private bool SeesHere(int i) =>
+        !Sight.Blocked(World, enems[i]!.Position + HeadOffset, Transform.Position + HeadOffset, GameLayers.LevelMask);
+
     /// <summary>
     /// The bot logic's decision to fire at an enemy: the first-person trigger is held for the next frame while the shot
     /// can hit. A bot's shot is a chance by distance; the first-person rays go where the camera points, so the trigger

@@ -113,22 +113,18 @@ public sealed partial class PlayerController
         enemKey = isA ? ObjectNames.FoePrefix : ObjectNames.AllyPrefix;
     }
 
-    /// <summary>True when enemy i of the roster is dead: its flag in the registry, or its health on this device online.</summary>
-    private bool EnemyDown(int i)
-    {
-        if (!enemiesOnThisDevice) return MainMenu.IsDead(RegistryKeys.Name(enemKey, i));
-        return enems[i]?.Object.GetComponent<PlayerController>() is not { } enemy || enemy.hp <= 0f;
-    }
+    /// <summary>True when enemy i of the roster is dead: its flag in the registry (or, online, its health here).</summary>
+    private bool EnemyDown(int i) => enemiesOnThisDevice ? EnemyDownHere(i) : MainMenu.IsDead(RegistryKeys.Name(enemKey, i));
 
     /// <summary>
     /// Whether the heads of this soldier and enemy i see each other: the registry's pair key (false when the match
-    /// routine has not written it yet, and the scan waits), or online a segment test of our own.
+    /// routine has not written it yet, and the scan waits), or online a sight test of our own.
     /// </summary>
     private bool TryLineOfFire(int i, bool isA, out bool clear)
     {
         if (enemiesOnThisDevice)
         {
-            clear = !Sight.Blocked(World, enems[i]!.Position + HeadOffset, Transform.Position + HeadOffset, GameLayers.LevelMask);
+            clear = SeesHere(i);
             return true;
         }
         string key = isA ? RegistryKeys.Pair(myNumber, i) : RegistryKeys.Pair(i, myNumber);
