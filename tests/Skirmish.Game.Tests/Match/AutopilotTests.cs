@@ -21,7 +21,7 @@ public class AutopilotTests : GameStateTest
         var profile = ProfileStore.InMemory();
         var world = Program.CreateWorld(seed, profile);
         world.LoadSceneNow(0);
-        OfflineLauncher.Add(world, new OfflineMatchOptions(map, Allies: 5, Foes: 5, Skill: 4, ScoreLimit: 10));
+        OfflineLauncher.Add(world, new OfflineMatchOptions(map, Allies: 3, Foes: 3, Skill: 4, ScoreLimit: 10));
         var host = new HeadlessHost(world);
 
         Assert.True(host.RunUntil(() => Local(world) is { equipmentScript: not null } && world.CurrentScene == map, 60 * 20), "the match did not start");
