@@ -17,7 +17,7 @@ public static partial class Program
             "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server",
         };
 
-        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online" };
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online", "autopilot" };
 
         public bool Headless { get; private set; }
         public bool Verbose { get; private set; }
@@ -37,6 +37,9 @@ public static partial class Program
 
         /// <summary>The touch controls: the mouse's left button is a finger.</summary>
         public bool Touch { get; private set; }
+
+        /// <summary>The local player is driven by the bots' logic.</summary>
+        public bool Autopilot { get; private set; }
 
         /// <summary>A developer scene to stage for a screenshot of an offline match, or null.</summary>
         public string? Stage { get; private set; }
@@ -81,6 +84,8 @@ public static partial class Program
             // The touch branch and a staged screenshot are read by the game when its soldier and HUD start.
             o.Touch = cl.Has("touch");
             PlayerController.touchControls = o.Touch;
+            o.Autopilot = cl.Has("autopilot");
+            Setting.autopilot = o.Autopilot;
             o.Stage = cl.Text("stage");
             if (o.Stage != null && !ScreenshotStage.Names.Contains(o.Stage))
                 o.Errors.Add($"--stage is one of {string.Join(", ", ScreenshotStage.Names)}, not '{o.Stage}'.");
@@ -157,8 +162,9 @@ public static partial class Program
             sb.AppendLine("  --server HOST:PORT   connect every region to this room server for this run");
             sb.AppendLine("  --developer          developer mode behind the menu: high view, sight lines and bot statistics");
             sb.AppendLine("  --touch              touch controls: the mouse's left button is a finger (stick left, aim right)");
+            sb.AppendLine("  --autopilot          your soldier plays by itself with the bots' logic; the game quits after the result");
             sb.AppendLine("  --stage NAME         stage an offline match for a screenshot: " + string.Join(", ", ScreenshotStage.Names));
-            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, kills and deaths per team, errors logged");
+            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, online or not, kills and deaths per team and per player, errors logged");
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");
             sb.AppendLine("  --help               show this text");

@@ -222,6 +222,7 @@ public sealed partial class PlayerController : IObservedState
         if (client.IsMasterClient) props[PlayerProps.ScoreLimit] = Setting.scoreLimit;
         props[PlayerProps.IsInitialized] = true;
         client.SetLocalPlayerProperties(props);
+        MatchReport.FollowOnlineMatch(client);
         StartRoutine(UpdateScoreboard());
         SendSwitchTpsEquipment(equipId);
     }

@@ -193,6 +193,9 @@ public class OnlineMatchTests : GameStateTest
         Assert.Equal(500, rig.Profile.GetInt(ProfileKeys.Experience));
         // After the countdown the room is left without a second advert, and the final score is kept.
         Assert.True(rig.StepUntil(() => !rig.Client.IsConnected, 400));
-        Assert.Equal((0, 0, 2, 0), MatchReport.onlineResult);
+        var final = MatchReport.onlineScores!();
+        Assert.Equal(2, final.Where(p => p.Team == Tags.TeamB).Sum(p => p.Kills));
+        Assert.Equal(0, final.Where(p => p.Team == Tags.TeamA).Sum(p => p.Kills));
+        Assert.Contains(final, p => p.Name == "Rex");
     }
 }
