@@ -343,6 +343,7 @@ public sealed partial class PlayerController : IObservedState
     /// <summary>Saves the online match: best streak, kills, experience at 250 a kill, deaths, and the win or loss.</summary>
     internal void OnlineScoreSave(bool isWon)
     {
+        if (Client != null) MatchReport.KeepOnlineResult(Client, matchEnd: true);
         var prefs = World.Prefs;
         string best = ProfileKeys.Stat(ProfileKeys.HighestKillstreakPrefix, online: true);
         if (prefs.GetInt(best) < Setting.killstreak) prefs.SetInt(best, Setting.killstreak);
@@ -361,7 +362,7 @@ public sealed partial class PlayerController : IObservedState
     partial void LeaveFinishedOnlineMatch()
     {
         if (Client == null || !Client.InRoom) return;
-        MatchReport.KeepOnlineResult(Client);
+        MatchReport.KeepOnlineResult(Client, matchEnd: false);
         Disconnect(false);
         if (quitAfterOnlineMatch) World.App.Quit();
     }

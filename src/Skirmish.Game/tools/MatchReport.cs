@@ -19,10 +19,12 @@ public static class MatchReport
     public static Func<IReadOnlyList<PlayerScore>>? onlineScores;
 
     /// <summary>The room's players as report rows, from their properties (a player not yet on a side counts for "A").</summary>
-    public static List<PlayerScore> OnlineScores(Net.Client.RoomClient client)
+    public static List<PlayerScore> OnlineScores(Net.Client.RoomClient client) => OnlineScores(client.Players);
+
+    private static List<PlayerScore> OnlineScores(IEnumerable<Net.Client.NetPlayer> players)
     {
         var rows = new List<PlayerScore>();
-        foreach (var player in client.Players)
+        foreach (var player in players)
         {
             var h = player.Properties;
             rows.Add(new PlayerScore(player.Name, h.GetValueOrDefault(PlayerProps.Team) as string == Tags.TeamB ? Tags.TeamB : Tags.TeamA,
@@ -34,11 +36,21 @@ public static class MatchReport
     /// <summary>Follows the room's scores while the match is played.</summary>
     public static void FollowOnlineMatch(Net.Client.RoomClient client) => onlineScores = () => OnlineScores(client);
 
-    /// <summary>Keeps the room's final scores, so the report still has them once the room is left.</summary>
-    public static void KeepOnlineResult(Net.Client.RoomClient client)
+    private static readonly SortedDictionary<int, PlayerScore> finalRows = new();
+
+    /// <summary>
+    /// Keeps the room's scores when the match ends, so the report still has them once the room is left. Called again
+    /// when leaving, it takes in what changed since for the players still there (a kill that crossed the end) and
+    /// keeps those who have already gone home.
+    /// </summary>
+    public static void KeepOnlineResult(Net.Client.RoomClient client, bool matchEnd)
     {
-        var final = OnlineScores(client);
-        onlineScores = () => final;
+        if (matchEnd) finalRows.Clear();
+        foreach (var player in client.Players)
+            if (matchEnd || finalRows.ContainsKey(player.ActorNumber))
+                finalRows[player.ActorNumber] = OnlineScores(new[] { player })[0];
+        var rows = finalRows.Values.ToList();
+        onlineScores = () => rows;
     }
 
     public static string Json(World world, int frames)

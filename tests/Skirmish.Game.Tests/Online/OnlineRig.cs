@@ -105,7 +105,6 @@ internal sealed class Peer : IObservedState, IRemoteCallTarget
     public NetView? Soldier { get; private set; }
     public Vector3 Position;
     public float Hp = 100f;
-    public bool Firing;
     public List<RemoteCall> Calls { get; } = new();
 
     public void Frame()
@@ -151,7 +150,7 @@ internal sealed class Peer : IObservedState, IRemoteCallTarget
         stream.Write(Position);
         stream.Write(Quaternion.Identity);
         stream.Write(Vector2.Zero);
-        stream.Write(Firing);
+        stream.Write(false);
         stream.Write(Hp);
     }
 
