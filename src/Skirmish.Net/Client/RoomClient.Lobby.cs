@@ -96,11 +96,11 @@ public sealed partial class RoomClient
         var op = (OpCode)r.ReadByte();
         var failure = new OperationFailure((FailureCode)r.ReadByte(), r.ReadString(512));
         Write($"{op} refused: {failure.Code} {failure.Message}");
-        if (op is OpCode.JoinRandom or OpCode.JoinRoom or OpCode.CreateRoom && State == ClientState.JoiningRoom)
+        if (op is OpCode.JoinRandom or OpCode.JoinRandomOrCreate or OpCode.JoinRoom or OpCode.CreateRoom && State == ClientState.JoiningRoom)
             State = ClientState.InLobby;
         switch (op)
         {
-            case OpCode.JoinRandom: Raise(JoinRandomFailed, failure); break;
+            case OpCode.JoinRandom or OpCode.JoinRandomOrCreate: Raise(JoinRandomFailed, failure); break;
             case OpCode.JoinRoom: Raise(JoinRoomFailed, failure); break;
             case OpCode.CreateRoom: Raise(CreateRoomFailed, failure); break;
             default: Raise(OperationRefused, failure); break;

@@ -14,11 +14,13 @@ public sealed partial class RoomServer
     {
         var r = new WireReader(data);
         var op = (OpCode)r.ReadByte();
+        if (RefuseWhileAwaiting(session, op)) return;
         switch (op)
         {
             case OpCode.CreateRoom: HandleCreateRoom(session, ref r); break;
             case OpCode.JoinRoom: HandleJoinRoom(session, ref r); break;
             case OpCode.JoinRandom: r.ExpectEnd(); HandleJoinRandom(session); break;
+            case OpCode.JoinRandomOrCreate: HandleJoinRandomOrCreate(session, ref r); break;
             case OpCode.LeaveRoom: r.ExpectEnd(); HandleLeaveRoom(session); break;
             case OpCode.SetName: HandleSetName(session, ref r); break;
             case OpCode.SetProperties: HandleSetProperties(session, data, ref r); break;
@@ -43,14 +45,17 @@ public sealed partial class RoomServer
         else if (name.Trim().Length == 0) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, "a room needs a name");
         else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
         else if (rooms.ContainsKey(name)) SendFailure(session, OpCode.CreateRoom, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
+        else if (TryPlace(session, OpCode.CreateRoom, joinOpenRoom: false, name, maxPlayers, visible, open)) { }
         else if (rooms.Count >= settings.MaxRooms) SendFailure(session, OpCode.CreateRoom, FailureCode.LimitReached, "the server has no room for another room");
-        else
-        {
-            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++);
-            rooms.Add(name, room);
-            log.Info($"room \"{name}\" created by {session} ({rooms.Count} rooms)");
-            EnterRoom(session, room);
-        }
+        else CreateAndEnter(session, name, maxPlayers, visible, open);
+    }
+
+    private void CreateAndEnter(ClientSession session, string name, int maxPlayers, bool visible, bool open)
+    {
+        var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++);
+        rooms.Add(name, room);
+        log.Info($"room \"{name}\" created by {session} ({rooms.Count} rooms)");
+        EnterRoom(session, room);
     }
 
     private void HandleJoinRoom(ClientSession session, ref WireReader r)
@@ -58,7 +63,11 @@ public sealed partial class RoomServer
         string name = r.ReadString(NetLimits.MaxRoomNameChars);
         r.ExpectEnd();
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRoom, FailureCode.WrongState, "already in a room"); return; }
-        if (!rooms.TryGetValue(name, out var room)) { SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named \"{name}\""); return; }
+        if (!rooms.TryGetValue(name, out var room))
+        {
+            if (!TryJoinElsewhere(session, name)) SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named \"{name}\"");
+            return;
+        }
         var (code, reason) = CanJoin(room);
         if (code != FailureCode.None) SendFailure(session, OpCode.JoinRoom, code, reason);
         else EnterRoom(session, room);
@@ -74,10 +83,8 @@ public sealed partial class RoomServer
     private void HandleJoinRandom(ClientSession session)
     {
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRandom, FailureCode.WrongState, "already in a room"); return; }
-        ServerRoom? best = null;
-        foreach (var room in rooms.Values)
-            if (room.IsVisible && CanJoin(room).Item1 == FailureCode.None && (best == null || room.Order < best.Order))
-                best = room;
+        if (TryPlace(session, OpCode.JoinRandom, joinOpenRoom: true, null, 0, true, true)) return;
+        var best = FindOpenRoom();
         if (best == null) SendFailure(session, OpCode.JoinRandom, FailureCode.NoRoomAvailable, "no open room has a free place");
         else EnterRoom(session, best);
     }
@@ -130,12 +137,12 @@ public sealed partial class RoomServer
         int countAt = w.Length;
         w.WriteUShort(0);
         ushort count = 0;
-        foreach (var room in rooms.Values.OrderBy(room => room.Order))
+        foreach (var room in ListedRooms())
         {
             if (!room.IsVisible) continue;
             if (count == settings.MaxListedRooms) break;
             w.WriteString(room.Name);
-            w.WriteByte((byte)room.Players.Count);
+            w.WriteByte((byte)room.PlayerCount);
             w.WriteByte((byte)room.MaxPlayers);
             w.WriteBool(room.IsOpen);
             w.WriteBool(room.IsVisible);

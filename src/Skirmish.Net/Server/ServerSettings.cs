@@ -37,4 +37,8 @@ public sealed class ServerSettings
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Key the nodes of a region sign room tickets with (at least 16 bytes); needed only with a room directory. Never logged.</summary>
+    public byte[]? TicketKey { get; init; }
+    /// <summary>How long a room ticket of a redirect stays good, in seconds.</summary>
+    public double TicketLifetime { get; init; } = 10;
 }
