@@ -49,6 +49,18 @@ public sealed partial class RoomClient
         sentSomething = true;
     }
 
+    /// <summary>Connects straight to a node with a ticket, as a redirect would (tests).</summary>
+    internal void ConnectWithTicket(string version, System.Net.IPEndPoint endPoint, byte[] ticket)
+    {
+        if (!BeginConnect(version)) return;
+        Region = PreferredRegion;
+        State = ClientState.JoiningRoom;
+        redirecting = true;
+        server = manager.Connect(endPoint, Handshake.WriteRequest(gameVersion, playerName, ticket));
+        sentSomething = true;
+        Flush();
+    }
+
     /// <summary>The welcome of the server a redirect led to: the join goes on, the lobby is not entered.</summary>
     private bool WelcomeAfterRedirect()
     {

@@ -27,6 +27,12 @@ public sealed partial class RoomServer
         tickets = new RoomTickets(settings.TicketKey);
     }
 
+    /// <summary>Makes the ticket clock a given one (Unix milliseconds), for tests of expiry.</summary>
+    internal void UseTicketClock(Func<long> unixMs) => tickets = new RoomTickets(settings.TicketKey!, unixMs);
+
+    /// <summary>Signs a ticket as a node of this region would (tests).</summary>
+    internal byte[] IssueTicket(RoomTicket ticket) => tickets!.Issue(ticket);
+
     /// <summary>Drops the node off the network without telling anyone, as a crash would (tests).</summary>
     internal void Abandon()
     {

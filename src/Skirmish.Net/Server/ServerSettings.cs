@@ -3,7 +3,7 @@ using System.Net;
 namespace Skirmish.Net.Server;
 
 /// <summary>Everything a room server is configured with; one server serves one region.</summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     /// <summary>The game version clients must announce; any other is refused with a reason.</summary>
     public required string GameVersion { get; init; }
