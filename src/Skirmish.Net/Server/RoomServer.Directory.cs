@@ -209,7 +209,7 @@ public sealed partial class RoomServer
         {
             case PlacementOutcome.Found or PlacementOutcome.Created when placement.Node == directory!.NodeName:
                 directory.ReleaseClaim(placement.Room, claim);
-                EnterOrCreate(session, op, placement.Room, placement.Outcome == PlacementOutcome.Created, placement.MaxPlayers, placement.IsVisible, placement.IsOpen);
+                EnterOrCreate(session, op, placement.Room, placement.MayCreate, placement.MaxPlayers, placement.IsVisible, placement.IsOpen);
                 break;
             case PlacementOutcome.Found or PlacementOutcome.Created:
                 Redirect(session, op, placement, claim);
@@ -238,7 +238,7 @@ public sealed partial class RoomServer
     private void Redirect(ClientSession session, OpCode op, RoomPlacement placement, string claim)
     {
         var ticket = new RoomTicket(claim, settings.Region, placement.Node, placement.Room, session.Name, op,
-            placement.Outcome == PlacementOutcome.Created, placement.MaxPlayers, placement.IsVisible, placement.IsOpen,
+            placement.MayCreate, placement.MaxPlayers, placement.IsVisible, placement.IsOpen,
             tickets!.Now + (long)(settings.TicketLifetime * 1000));
         var signed = tickets.Issue(ticket);
         writer.Reset();

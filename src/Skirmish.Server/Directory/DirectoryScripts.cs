@@ -31,13 +31,15 @@ internal static class DirectoryScripts
           redis.call('ZADD', c, now + ttl, id)
           redis.call('PEXPIRE', c, ttl)
         end
+        -- The last field says whether the room still waits for its node to open it.
         local function answer(outcome, name, node, max, visible, open)
-          return {outcome, name, node, redis.call('HGET', p .. 'node:' .. node, 'address') or '', max, visible, open}
+          local pending = redis.call('HGET', p .. 'room:' .. name, 'pending') or '0'
+          return {outcome, name, node, redis.call('HGET', p .. 'node:' .. node, 'address') or '', max, visible, open, pending}
         end
         """;
 
     /// <summary>ARGV: prefix, node, address, clients, capacity, expiry ms, then name, players, max, open, visible per room.</summary>
-    public const string Heartbeat = Common + """
+    public const string Heartbeat = Common + "\n" + """
         local node, ttl = ARGV[2], tonumber(ARGV[6])
         local nodeKey = p .. 'node:' .. node
         redis.call('HSET', nodeKey, 'address', ARGV[3], 'clients', ARGV[4], 'capacity', ARGV[5])
@@ -55,6 +57,7 @@ internal static class DirectoryScripts
             end
             redis.call('ZADD', p .. 'rooms', redis.call('HGET', key, 'order'), name)
             redis.call('HSET', key, 'node', node, 'players', ARGV[i + 1], 'max', ARGV[i + 2], 'open', ARGV[i + 3], 'visible', ARGV[i + 4])
+            redis.call('HDEL', key, 'pending')
             redis.call('PEXPIRE', key, ttl)
             held[name] = true
             names[#names + 1] = name
@@ -76,7 +79,7 @@ internal static class DirectoryScripts
         """;
 
     /// <summary>ARGV: prefix, most rooms. Returns name, seats taken, max, open, node for each visible room of a live node, oldest first.</summary>
-    public const string List = Common + """
+    public const string List = Common + "\n" + """
         local limit = tonumber(ARGV[2])
         local out, n = {}, 0
         for _, name in ipairs(redis.call('ZRANGE', p .. 'rooms', 0, -1)) do
@@ -99,9 +102,9 @@ internal static class DirectoryScripts
     /// <summary>
     /// ARGV: prefix, asking node, join an open room (1/0), new room name or "", max, visible, open, claim id, claim ms.
     /// Takes a seat in the oldest open room with a place, else places the new room on the least-loaded node with
-    /// capacity (the asking node on a tie) and takes its first seat. Returns outcome, room, node, address, max, visible, open.
+    /// capacity (the asking node on a tie) and takes its first seat. Returns outcome, room, node, address, max, visible, open, pending.
     /// </summary>
-    public const string Place = Common + """
+    public const string Place = Common + "\n" + """
         local self, newName, claimId, claimTtl = ARGV[2], ARGV[4], ARGV[8], tonumber(ARGV[9])
         if ARGV[3] == '1' then
           for _, name in ipairs(redis.call('ZRANGE', p .. 'rooms', 0, -1)) do
@@ -135,7 +138,7 @@ internal static class DirectoryScripts
         if best == nil then return {'nocapacity'} end
         local order = redis.call('INCR', p .. 'seq')
         -- The room waits for its first player as long as a claim lasts; its node's heartbeat keeps it after that.
-        redis.call('HSET', key, 'node', best, 'players', 0, 'max', ARGV[5], 'open', ARGV[7], 'visible', ARGV[6], 'order', order)
+        redis.call('HSET', key, 'node', best, 'players', 0, 'max', ARGV[5], 'open', ARGV[7], 'visible', ARGV[6], 'order', order, 'pending', 1)
         redis.call('PEXPIRE', key, claimTtl)
         redis.call('ZADD', p .. 'rooms', order, newName)
         claim(newName, claimId, claimTtl)
@@ -143,7 +146,7 @@ internal static class DirectoryScripts
         """;
 
     /// <summary>ARGV: prefix, room, claim id, claim ms. Takes a seat in the named room. Returns as <see cref="Place"/>.</summary>
-    public const string Find = Common + """
+    public const string Find = Common + "\n" + """
         local name, claimId, claimTtl = ARGV[2], ARGV[3], tonumber(ARGV[4])
         local h = redis.call('HMGET', p .. 'room:' .. name, 'node', 'players', 'max', 'open', 'visible')
         if not h[1] or not isAlive(h[1]) then return {'none'} end
@@ -154,7 +157,7 @@ internal static class DirectoryScripts
         """;
 
     /// <summary>ARGV: prefix, node. A node that stops cleanly takes its rooms and itself out at once.</summary>
-    public const string Leave = Common + """
+    public const string Leave = Common + "\n" + """
         local node = ARGV[2]
         local mine = p .. 'noderooms:' .. node
         for _, name in ipairs(redis.call('SMEMBERS', mine)) do

@@ -49,6 +49,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private volatile DirectoryListing? listing;
     private volatile bool failing;
     private int outageLogged;
+    private int faultLogged;
     private long version;
 
     private RedisRoomDirectory(DirectorySettings settings, IServerLog log, ConnectionMultiplexer redis)
@@ -158,7 +159,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             "nocapacity" => PlacementOutcome.NoCapacity,
             _ => PlacementOutcome.NoRoom,
         };
-        return new RoomPlacement(outcome, Part(1), Part(2), Part(3), Number(4), Part(5) != "0", Part(6) != "0");
+        return new RoomPlacement(outcome, Part(1), Part(2), Part(3), Number(4), Part(5) != "0", Part(6) != "0", Part(7) == "1");
     }
 
     private async Task RunAsync()
@@ -183,6 +184,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                         await ReadListingAsync().ConfigureAwait(false);
                     }
                     Up();
+                }
+                catch (RedisServerException e)
+                {
+                    // Redis answered but refused the step: a fault of ours, not an outage.
+                    if (Interlocked.Exchange(ref faultLogged, 1) == 0) log.Warning($"room directory refused a step: {e.Message}");
                 }
                 catch (Exception e) when (e is RedisException or TimeoutException)
                 {

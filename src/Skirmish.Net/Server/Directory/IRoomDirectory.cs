@@ -60,10 +60,14 @@ public enum PlacementOutcome
     NoCapacity,
 }
 
-/// <summary>The answer of the directory: where to send the player.</summary>
+/// <summary>The answer of the directory: where to send the player. <see cref="IsPending"/>: the room's node has not opened it yet.</summary>
 public sealed record RoomPlacement(
     PlacementOutcome Outcome, string Room = "", string Node = "", string Address = "",
-    int MaxPlayers = 0, bool IsVisible = true, bool IsOpen = true);
+    int MaxPlayers = 0, bool IsVisible = true, bool IsOpen = true, bool IsPending = false)
+{
+    /// <summary>The node opens the room for whichever player reaches it first.</summary>
+    public bool MayCreate => Outcome == PlacementOutcome.Created || (Outcome == PlacementOutcome.Found && IsPending);
+}
 
 /// <summary>
 /// A quick match (<see cref="JoinOpenRoom"/>), a new room (<see cref="NewRoom"/>), or a quick match that opens
