@@ -11,7 +11,7 @@ public class RoomDirectoryTests(RedisServer redis) : IClassFixture<RedisServer>
 
     private Region NewRegion()
     {
-        Skip.If(redis.SkipReason != null, redis.SkipReason);
+        redis.SkipUnlessRunning();
         return new Region(redis);
     }
 
@@ -141,7 +141,7 @@ public class DirectoryOutageTests
     public void Nodes_serve_their_own_rooms_while_redis_is_down_log_it_once_and_are_listed_again_when_it_returns()
     {
         using var redis = new RedisServer();
-        Skip.If(redis.SkipReason != null, redis.SkipReason);
+        redis.SkipUnlessRunning();
         using var region = new Region(redis);
         var a = region.AddNode("a");
         var b = region.AddNode("b");

@@ -31,6 +31,14 @@ public sealed class RedisServer : IDisposable
     /// <summary>Why the tests cannot run here, or null when the server answers.</summary>
     public string? SkipReason { get; private set; }
 
+    /// <summary>Skips the calling test, saying why, when the server is not running; on CI (CI=true) that fails it instead.</summary>
+    public void SkipUnlessRunning()
+    {
+        if (SkipReason == null) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"{SkipReason}; CI must install redis-server");
+        Skip.If(true, SkipReason);
+    }
+
     public int Port { get; private set; }
 
     public string EndPoint => $"127.0.0.1:{Port}";
