@@ -51,6 +51,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private int outageLogged;
     private int faultLogged;
     private long version;
+    private long heartbeats, listings, busyTicks;
 
     private RedisRoomDirectory(DirectorySettings settings, IServerLog log, ConnectionMultiplexer redis)
     {
@@ -91,6 +92,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     /// <inheritdoc/>
     public DirectoryListing? Listing => IsAvailable ? listing : null;
+
+    /// <summary>Entries written, listings read, and the time spent waiting for them, since the start.</summary>
+    public (long Heartbeats, long Listings, TimeSpan Waiting) Activity =>
+        (Interlocked.Read(ref heartbeats), Interlocked.Read(ref listings), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref busyTicks)));
 
     /// <summary>The settings the directory runs with.</summary>
     public DirectorySettings Settings => settings;
@@ -172,17 +177,21 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             {
                 try
                 {
+                    long start = Stopwatch.GetTimestamp();
                     if (reportChanged || now - lastBeat >= settings.HeartbeatInterval)
                     {
                         reportChanged = false;
                         lastBeat = now;
                         await WriteEntryAsync(report).ConfigureAwait(false);
+                        Interlocked.Increment(ref heartbeats);
                     }
                     if (now - lastList >= settings.ListInterval)
                     {
                         lastList = now;
                         await ReadListingAsync().ConfigureAwait(false);
+                        Interlocked.Increment(ref listings);
                     }
+                    Interlocked.Add(ref busyTicks, Stopwatch.GetTimestamp() - start);
                     Up();
                 }
                 catch (RedisServerException e)
