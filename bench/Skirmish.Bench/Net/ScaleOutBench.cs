@@ -34,11 +34,12 @@ public static class ScaleOutBench
         }
         var shared = Measure(nodeCount, perNode, seconds, samples, redis);
         Console.WriteLine($"-- per node, directory against alone: server thread {shared.ServerCpuPerNode * 100:0.0} % vs {alone.ServerCpuPerNode * 100:0.0} % of a core "
-            + $"({(shared.ServerCpuPerNode - alone.ServerCpuPerNode) * 100:+0.0;-0.0} points), lobby refresh across nodes median {shared.LatencyMedian:0} ms vs {alone.LatencyMedian:0} ms on one node");
+            + $"({(shared.ServerCpuPerNode - alone.ServerCpuPerNode) * 100:+0.0;-0.0} points); with library threads and directory tasks {shared.AllCpuPerNode * 100:0.0} % vs {alone.AllCpuPerNode * 100:0.0} % "
+            + $"({(shared.AllCpuPerNode - alone.AllCpuPerNode) * 100:+0.0;-0.0} points); lobby refresh across nodes median {shared.LatencyMedian:0} ms vs {alone.LatencyMedian:0} ms on one node");
         return 0;
     }
 
-    private sealed record Figures(double ServerCpuPerNode, double LatencyMedian);
+    private sealed record Figures(double ServerCpuPerNode, double AllCpuPerNode, double LatencyMedian);
 
     private static int Option(string[] args, string name, int fallback)
     {
@@ -93,20 +94,43 @@ public static class ScaleOutBench
         // Streaming load: pump threads drive the clients while the nodes' threads are measured.
         bool pumping = true;
         int threadCount = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        int window = 0; // 1 while the CPU is measured, 2 after
+        var workerCpu = new double[threadCount];
+        int workersDone = 0;
         var workers = Enumerable.Range(0, threadCount).Select(t => new Thread(() =>
         {
             var mine = clients.Where((_, i) => i % threadCount == t).ToArray();
-            while (Volatile.Read(ref pumping)) PumpOnce(mine);
+            TimeSpan? start = null;
+            bool counted = false;
+            while (Volatile.Read(ref pumping))
+            {
+                int now = Volatile.Read(ref window);
+                if (now == 1 && start == null) start = ThreadCpu.Current() ?? TimeSpan.Zero;
+                if (now == 2 && !counted)
+                {
+                    workerCpu[t] = ((ThreadCpu.Current() ?? TimeSpan.Zero) - (start ?? TimeSpan.Zero)).TotalSeconds;
+                    counted = true;
+                    Interlocked.Increment(ref workersDone);
+                }
+                PumpOnce(mine);
+            }
         }) { IsBackground = true }).ToList();
         workers.ForEach(w => w.Start());
         latencies.Recording = true;
         var activityBefore = nodes.Select(n => n.Directory?.Activity).ToList();
         var redisCpuBefore = redis?.Cpu();
         foreach (var node in nodes) node.BeginMeasure();
+        var processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        Volatile.Write(ref window, 1);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        Volatile.Write(ref window, 2);
         foreach (var node in nodes) node.EndMeasure();
         double elapsed = wall.Elapsed.TotalSeconds;
+        while (Volatile.Read(ref workersDone) < threadCount) Thread.Sleep(1);
+        // Clients run in manual mode with no threads of their own, so every other thread's CPU (the nodes'
+        // library threads, the directory's tasks, GC) is the nodes' share: an upper bound, split evenly.
+        double nodesAllCpu = (Process.GetCurrentProcess().TotalProcessorTime - processCpuStart).TotalSeconds - workerCpu.Sum();
         var redisCpu = redis?.Cpu() - redisCpuBefore;
         latencies.Recording = false;
         var (median, p99) = latencies.Percentiles();
@@ -159,13 +183,14 @@ public static class ScaleOutBench
             }
             Console.WriteLine($"   node {node.Index}: {node.Server.ClientCount} clients, server thread {node.Cpu / elapsed * 100:0.0} % of a core{directoryPart}");
         }
+        Console.WriteLine($"   per node with its library threads and directory tasks: {nodesAllCpu / nodeCount / elapsed * 100:0.0} % of a core");
         if (redisCpu is { } cpu) Console.WriteLine($"   redis-server: {cpu.TotalSeconds / elapsed * 100:0.0} % of a core for the {nodeCount} nodes");
         Console.WriteLine($"   relay latency writer tick → reader poll: median {median:0.00} ms, p99 {p99:0.00} ms");
         Console.WriteLine($"   lobby refresh, room made via node 0 until listed by a lobby client of node {nodes.Count - 1}: median {showMedian:0} ms, p95 {showP95:0} ms ({shown.Count} of {samples} seen)");
 
         foreach (var client in clients.Concat(probes)) client.Dispose();
         foreach (var node in nodes) node.Dispose();
-        return new Figures(nodes.Average(n => n.Cpu / elapsed), showMedian);
+        return new Figures(nodes.Average(n => n.Cpu / elapsed), nodesAllCpu / nodeCount / elapsed, showMedian);
     }
 
     private static void Require(bool condition, string failure)

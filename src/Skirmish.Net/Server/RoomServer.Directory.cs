@@ -98,7 +98,12 @@ public sealed partial class RoomServer
 
     private static RoomInfo Listed(ServerRoom room) => new(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible);
 
-    private void Await(Task task, Action then) => directoryWaits.Add((task, then));
+    // A failed step is answered from this node's own rooms; the directory logs its outages itself.
+    private void Await(Task task, Action then) => directoryWaits.Add((task, () =>
+    {
+        if (task.IsFaulted) _ = task.Exception;
+        then();
+    }));
 
     private bool UseDirectory => directory is { IsAvailable: true };
 
@@ -177,6 +182,7 @@ public sealed partial class RoomServer
     private void PlaceAlone(ClientSession session, OpCode op, string? newRoom, int maxPlayers, bool visible, bool open)
     {
         if (op != OpCode.CreateRoom && FindOpenRoom() is { } room) EnterRoom(session, room);
+        else if (op == OpCode.CreateRoom && newRoom != null && rooms.ContainsKey(newRoom)) SendFailure(session, op, FailureCode.RoomExists, $"a room named \"{newRoom}\" exists already");
         else if (newRoom == null) SendFailure(session, op, FailureCode.NoRoomAvailable, "no open room has a free place");
         else EnterOrCreate(session, op, newRoom, mayCreate: true, maxPlayers, visible, open);
     }
