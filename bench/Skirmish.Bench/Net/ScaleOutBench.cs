@@ -127,6 +127,7 @@ public static class ScaleOutBench
         Volatile.Write(ref window, 2);
         foreach (var node in nodes) node.EndMeasure();
         double elapsed = wall.Elapsed.TotalSeconds;
+        var activityAfter = nodes.Select(n => n.Directory?.Activity).ToList();
         while (Volatile.Read(ref workersDone) < threadCount) Thread.Sleep(1);
         // Clients run in manual mode with no threads of their own, so every other thread's CPU (the nodes'
         // library threads, the directory's tasks, GC) is the nodes' share: an upper bound, split evenly.
@@ -176,7 +177,7 @@ public static class ScaleOutBench
             if (node.Directory != null)
             {
                 var before = activityBefore[node.Index]!.Value;
-                var after = node.Directory.Activity;
+                var after = activityAfter[node.Index]!.Value;
                 double steps = (after.Heartbeats - before.Heartbeats + after.Listings - before.Listings) / elapsed;
                 double waiting = (after.Waiting - before.Waiting).TotalMilliseconds / Math.Max(1, after.Heartbeats - before.Heartbeats + after.Listings - before.Listings);
                 directoryPart = $"; directory {(after.Heartbeats - before.Heartbeats) / elapsed:0.0} entry writes/s and {(after.Listings - before.Listings) / elapsed:0.0} listings/s, {steps:0.0} round trips/s of {waiting:0.00} ms";
