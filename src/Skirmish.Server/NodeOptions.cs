@@ -9,6 +9,9 @@ public sealed record NodeOptions
     /// <summary>Environment variable that may hold the ticket key (at least 16 characters) instead of a key file.</summary>
     public const string TicketKeyVariable = "SKIRMISH_TICKET_KEY";
 
+    /// <summary>Environment variable that may hold the directory's Redis password (kept off the command line).</summary>
+    public const string RedisPasswordVariable = "SKIRMISH_REDIS_PASSWORD";
+
     /// <summary>The Redis server, "host:port", from --directory redis://HOST:PORT.</summary>
     public required string RedisEndPoint { get; init; }
     /// <summary>--node NAME, or empty for the machine's name and the port.</summary>

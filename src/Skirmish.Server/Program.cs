@@ -64,6 +64,7 @@ public static class Program
         directory = RedisRoomDirectory.Connect(new DirectorySettings
         {
             RedisEndPoint = node.RedisEndPoint,
+            RedisPassword = Environment.GetEnvironmentVariable(NodeOptions.RedisPasswordVariable) is { Length: > 0 } password ? password : null,
             Region = settings.Region,
             NodeName = node.NodeName != "" ? node.NodeName : $"{Environment.MachineName}-{settings.Port}",
             PublicAddress = publicAddress,

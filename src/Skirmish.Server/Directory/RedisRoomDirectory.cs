@@ -14,6 +14,8 @@ public sealed record DirectorySettings
     public required string Region { get; init; }
     /// <summary>This node's name, unique in the region.</summary>
     public required string NodeName { get; init; }
+    /// <summary>The Redis password (AUTH), or null for none. Never logged.</summary>
+    public string? RedisPassword { get; init; }
     /// <summary>"host:port" clients are sent to when a room of this node is theirs.</summary>
     public required string PublicAddress { get; init; }
     /// <summary>Clients this node takes before new rooms go elsewhere.</summary>
@@ -69,6 +71,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public static RedisRoomDirectory Connect(DirectorySettings settings, IServerLog log)
     {
         var options = ConfigurationOptions.Parse(settings.RedisEndPoint);
+        options.Password = settings.RedisPassword;
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 2000;
         options.AsyncTimeout = 1000;
