@@ -78,7 +78,7 @@ public static class ScaleOutBench
 
         foreach (var client in clients) client.Connect(GameVersion, Regions.Europe);
         Require(Pump(() => clients.All(c => c.InLobby)), "clients did not reach the lobby");
-        // Every node reports the same load, so each creator's room stays on its own node (a tie goes to the asker).
+        // Every node reports the same load, so each creator's room stays on its own node (near ties go to the asker).
         Pump(() => false, 1.2);
         var creators = clients.Where((_, i) => i % PlayersPerRoom == 0).ToList();
         for (int r = 0; r < creators.Count; r++) creators[r].CreateRoom($"bench-{r}", new RoomOptions { MaxPlayers = PlayersPerRoom });

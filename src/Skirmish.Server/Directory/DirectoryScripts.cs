@@ -102,7 +102,7 @@ internal static class DirectoryScripts
     /// <summary>
     /// ARGV: prefix, asking node, join an open room (1/0), new room name or "", max, visible, open, claim id, claim ms.
     /// Takes a seat in the oldest open room with a place, else places the new room on the least-loaded node with
-    /// capacity (the asking node on a tie) and takes its first seat. Returns outcome, room, node, address, max, visible, open, pending.
+    /// capacity (the asking node when within 5 % of capacity of it) and takes its first seat. Returns outcome, room, node, address, max, visible, open, pending.
     /// </summary>
     public const string Place = Common + "\n" + """
         local self, newName, claimId, claimTtl = ARGV[2], ARGV[4], ARGV[8], tonumber(ARGV[9])
@@ -120,7 +120,7 @@ internal static class DirectoryScripts
         end
         local key = p .. 'room:' .. newName
         if redis.call('EXISTS', key) == 1 then return {'taken', newName} end
-        local best, bestLoad = nil, nil
+        local best, bestLoad, selfLoad = nil, nil, nil
         for _, node in ipairs(redis.call('SMEMBERS', p .. 'nodes')) do
           local h = redis.call('HMGET', p .. 'node:' .. node, 'clients', 'capacity')
           if not h[1] then
@@ -129,13 +129,15 @@ internal static class DirectoryScripts
             local clients, capacity = tonumber(h[1]), tonumber(h[2])
             if clients < capacity then
               local load = clients / capacity
-              if best == nil or load < bestLoad or (load == bestLoad and node == self) then
-                best, bestLoad = node, load
-              end
+              if node == self then selfLoad = load end
+              if best == nil or load < bestLoad then best, bestLoad = node, load end
             end
           end
         end
         if best == nil then return {'nocapacity'} end
+        -- The asking node keeps the room unless another is clearly less loaded (by more than 5 % of capacity):
+        -- a redirect for a difference of a few players would cost every creator a reconnection for nothing.
+        if selfLoad ~= nil and selfLoad - bestLoad <= 0.05 then best = self end
         local order = redis.call('INCR', p .. 'seq')
         -- The room waits for its first player as long as a claim lasts; its node's heartbeat keeps it after that.
         redis.call('HSET', key, 'node', best, 'players', 0, 'max', ARGV[5], 'open', ARGV[7], 'visible', ARGV[6], 'order', order, 'pending', 1)

@@ -206,6 +206,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                 {
                     Down(e.Message);
                 }
+                catch (Exception e)
+                {
+                    // Anything else is a fault of ours: the loop must outlive it, or the node would drop out for good.
+                    if (Interlocked.Exchange(ref faultLogged, 1) == 0) log.Warning($"room directory step failed: {e.GetType().Name}: {e.Message}");
+                }
             }
             try { await Task.Delay(20, stopping.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { break; }
