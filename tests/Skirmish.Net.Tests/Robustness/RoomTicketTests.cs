@@ -38,6 +38,20 @@ public class RoomTicketTests
         Assert.Equal(["joined"], ann.Events);
     }
 
+    [Fact]
+    public void A_ticket_for_the_longest_room_name_and_player_name_fits_the_connection_request()
+    {
+        var (net, _) = Node();
+        using var _net = net;
+        string room = new('€', Protocol.NetLimits.MaxRoomNameChars);
+        string player = new('€', Protocol.NetLimits.MaxPlayerNameChars);
+        var ann = net.WithTicket(player, net.Server.IssueTicket(Ticket(player: player) with { Room = room }));
+
+        Assert.True(net.RunUntil(() => ann.Client.InRoom || ann.Disconnects.Count > 0));
+
+        Assert.Equal(room, ann.Client.CurrentRoom?.Name);
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "expired", "the room ticket has expired" },
