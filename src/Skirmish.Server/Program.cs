@@ -11,7 +11,7 @@ public static class Program
     /// <summary>The game version clients must announce unless --game-version says otherwise.</summary>
     public const string DefaultGameVersion = "1.2";
 
-    private const string Usage = "usage: Skirmish.Server [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N]\n"
+    private const string Usage = "usage: Skirmish.Server [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N] " + ClaimOptions.Usage + "\n"
         + "       [--directory redis://HOST:PORT [--node NAME] [--public-address HOST:PORT] [--capacity N] [--ticket-key-file PATH]]";
 
     public static int Main(string[] args)

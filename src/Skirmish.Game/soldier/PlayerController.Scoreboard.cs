@@ -47,16 +47,22 @@ public sealed partial class PlayerController
                 enTeamScore += AppendRow(enRows, foeRows[n]);
                 yield return null;
             }
-            myStr = myRows.ToString();
-            enStr = enRows.ToString();
-            Setting.ShowScoreboard(isShowScore, myStr, enStr);
-            Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
-            if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
-            {
-                StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
-                OfflineScoreSave(enTeamScore < myTeamScore);
-            }
+            FinishScoreboardPass(OfflineScoreSave);
             yield return null;
+        }
+    }
+
+    /// <summary>The close of a pass: the rows shown, the score line, and at the limit the result and the save.</summary>
+    private void FinishScoreboardPass(Action<bool> save)
+    {
+        myStr = myRows.ToString();
+        enStr = enRows.ToString();
+        Setting.ShowScoreboard(isShowScore, myStr, enStr);
+        Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
+        if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
+        {
+            StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
+            save(enTeamScore < myTeamScore);
         }
     }
 
@@ -121,8 +127,11 @@ public sealed partial class PlayerController
             yield return Wait.Seconds(0.1f);
         } while (timer < ResultCountdown);
         Setting.UpdateExitButton(ExitText, true);
-        // Online this leaves the room (without a second advert); offline there is nothing to leave.
+        LeaveFinishedOnlineMatch();
     }
+
+    /// <summary>Online the room is left here, without a second advert; offline there is nothing to leave.</summary>
+    partial void LeaveFinishedOnlineMatch();
 
     /// <summary>Saves the offline match: best streak, kills, experience by the bots' skill, deaths, and the win or loss.</summary>
     internal void OfflineScoreSave(bool isWon)

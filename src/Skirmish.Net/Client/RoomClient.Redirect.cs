@@ -8,24 +8,6 @@ public sealed partial class RoomClient
 {
     private bool redirecting;
 
-    /// <summary>
-    /// Quick match in one step: joins the oldest open visible room with a free place, or creates
-    /// <paramref name="newRoomName"/> with <paramref name="options"/> when there is none, so two players starting at
-    /// once end in one room. <see cref="JoinedRoom"/> follows, or <see cref="JoinRandomFailed"/>. False when not in the lobby.
-    /// </summary>
-    public bool JoinOrCreateRandomRoom(string newRoomName, RoomOptions options)
-    {
-        if (!BeginJoin("random join")) return false;
-        writer.Reset();
-        writer.WriteOp(OpCode.JoinRandomOrCreate);
-        writer.WriteString(Cut(newRoomName, NetLimits.MaxRoomNameChars));
-        writer.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, NetLimits.MaxPlayersPerRoom));
-        writer.WriteBool(options.IsVisible);
-        writer.WriteBool(options.IsOpen);
-        Send(writer.Span);
-        return true;
-    }
-
     private void HandleRedirect(ref WireReader r)
     {
         string address = r.ReadString(NetLimits.MaxRoomNameChars);

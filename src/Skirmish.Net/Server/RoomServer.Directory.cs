@@ -119,34 +119,6 @@ public sealed partial class RoomServer
     private bool IsStillInLobby(ClientSession session) =>
         sessions.TryGetValue(session.Peer.Id, out var current) && current == session && !session.Kicked && session.InLobby;
 
-    /// <summary>Quick match that opens the named room when no open room has a free place, as one step.</summary>
-    private void HandleJoinRandomOrCreate(ClientSession session, ref WireReader r)
-    {
-        string name = r.ReadString(NetLimits.MaxRoomNameChars);
-        int maxPlayers = r.ReadByte();
-        bool visible = r.ReadBool();
-        bool open = r.ReadBool();
-        r.ExpectEnd();
-        if (maxPlayers == 0) maxPlayers = settings.MaxPlayersPerRoom;
-        const OpCode op = OpCode.JoinRandomOrCreate;
-        if (!session.InLobby) SendFailure(session, op, FailureCode.WrongState, "already in a room");
-        else if (name.Trim().Length == 0) SendFailure(session, op, FailureCode.InvalidRequest, "a room needs a name");
-        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, op, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
-        else if (TryPlace(session, op, joinOpenRoom: true, name, maxPlayers, visible, open)) { }
-        else if (FindOpenRoom() is { } room) EnterRoom(session, room);
-        else EnterOrCreate(session, op, name, mayCreate: true, maxPlayers, visible, open);
-    }
-
-    /// <summary>The oldest visible room that takes one more player, on this node.</summary>
-    private ServerRoom? FindOpenRoom()
-    {
-        ServerRoom? best = null;
-        foreach (var room in rooms.Values)
-            if (room.IsVisible && CanJoin(room).Item1 == FailureCode.None && (best == null || room.Order < best.Order))
-                best = room;
-        return best;
-    }
-
     /// <summary>Enters the named room of this node, opening it first when allowed and absent.</summary>
     private void EnterOrCreate(ClientSession session, OpCode op, string name, bool mayCreate, int maxPlayers, bool visible, bool open)
     {
@@ -157,8 +129,15 @@ public sealed partial class RoomServer
             else EnterRoom(session, room);
         }
         else if (!mayCreate) SendFailure(session, op, FailureCode.RoomNotFound, $"no room named \"{name}\"");
-        else if (rooms.Count >= settings.MaxRooms) SendFailure(session, op, FailureCode.LimitReached, "the server has no room for another room");
-        else CreateAndEnter(session, name, maxPlayers, visible, open);
+        else CreateAndEnter(session, op, name, maxPlayers, visible, open);
+    }
+
+    /// <summary>A new room (or a quick match that may open one) through the directory: its name and size are checked first. False when the node decides alone.</summary>
+    private bool TryPlaceNewRoom(ClientSession session, OpCode op, bool joinOpenRoom, string name, int maxPlayers, bool visible, bool open)
+    {
+        if (!UseDirectory) return false;
+        if (RefuseNewRoom(session, op, name, maxPlayers)) return true;
+        return TryPlace(session, op, joinOpenRoom, name, maxPlayers, visible, open);
     }
 
     /// <summary>Asks the directory for a room (quick match, new room, or both); false when the node decides alone.</summary>
@@ -181,10 +160,9 @@ public sealed partial class RoomServer
     /// <summary>The directory failed under the request: this node answers from its own rooms.</summary>
     private void PlaceAlone(ClientSession session, OpCode op, string? newRoom, int maxPlayers, bool visible, bool open)
     {
-        if (op != OpCode.CreateRoom && FindOpenRoom() is { } room) EnterRoom(session, room);
-        else if (op == OpCode.CreateRoom && newRoom != null && rooms.ContainsKey(newRoom)) SendFailure(session, op, FailureCode.RoomExists, $"a room named \"{newRoom}\" exists already");
+        if (op != OpCode.CreateRoom && OldestJoinableRoom() is { } room) EnterRoom(session, room);
         else if (newRoom == null) SendFailure(session, op, FailureCode.NoRoomAvailable, "no open room has a free place");
-        else EnterOrCreate(session, op, newRoom, mayCreate: true, maxPlayers, visible, open);
+        else CreateAndEnter(session, op, newRoom, maxPlayers, visible, open);
     }
 
     /// <summary>Asks the directory which node holds a room this node does not; false when the node decides alone.</summary>

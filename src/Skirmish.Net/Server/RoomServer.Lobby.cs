@@ -35,27 +35,45 @@ public sealed partial class RoomServer
 
     private void HandleCreateRoom(ClientSession session, ref WireReader r)
     {
+        var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
+        if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
+        else if (!TryPlaceNewRoom(session, OpCode.CreateRoom, joinOpenRoom: false, name, maxPlayers, visible, open))
+            CreateAndEnter(session, OpCode.CreateRoom, name, maxPlayers, visible, open);
+    }
+
+    // A room's name and options, as a create request and a join-random-or-create request carry them.
+    private (string Name, int MaxPlayers, bool Visible, bool Open) ReadRoomRequest(ref WireReader r)
+    {
         string name = r.ReadString(NetLimits.MaxRoomNameChars);
         int maxPlayers = r.ReadByte();
         bool visible = r.ReadBool();
         bool open = r.ReadBool();
         r.ExpectEnd();
         if (maxPlayers == 0) maxPlayers = settings.MaxPlayersPerRoom;
-        if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
-        else if (name.Trim().Length == 0) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, "a room needs a name");
-        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
-        else if (rooms.ContainsKey(name)) SendFailure(session, OpCode.CreateRoom, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
-        else if (TryPlace(session, OpCode.CreateRoom, joinOpenRoom: false, name, maxPlayers, visible, open)) { }
-        else if (rooms.Count >= settings.MaxRooms) SendFailure(session, OpCode.CreateRoom, FailureCode.LimitReached, "the server has no room for another room");
-        else CreateAndEnter(session, name, maxPlayers, visible, open);
+        return (name, maxPlayers, visible, open);
     }
 
-    private void CreateAndEnter(ClientSession session, string name, int maxPlayers, bool visible, bool open)
+    private void CreateAndEnter(ClientSession session, OpCode op, string name, int maxPlayers, bool visible, bool open)
     {
-        var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++);
-        rooms.Add(name, room);
-        log.Info($"room \"{name}\" created by {session} ({rooms.Count} rooms)");
-        EnterRoom(session, room);
+        if (RefuseNewRoom(session, op, name, maxPlayers)) { }
+        else if (rooms.Count >= settings.MaxRooms) SendFailure(session, op, FailureCode.LimitReached, "the server has no room for another room");
+        else
+        {
+            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++) { Guard = settings.ClaimGuard?.Invoke() };
+            rooms.Add(name, room);
+            log.Info($"room \"{name}\" created by {session} ({rooms.Count} rooms)");
+            EnterRoom(session, room);
+        }
+    }
+
+    /// <summary>Refuses a new room's bad name or size, or a name this server holds; true when it did.</summary>
+    private bool RefuseNewRoom(ClientSession session, OpCode op, string name, int maxPlayers)
+    {
+        if (name.Trim().Length == 0) SendFailure(session, op, FailureCode.InvalidRequest, "a room needs a name");
+        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, op, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
+        else if (rooms.ContainsKey(name)) SendFailure(session, op, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
+        else return false;
+        return true;
     }
 
     private void HandleJoinRoom(ClientSession session, ref WireReader r)
@@ -84,9 +102,29 @@ public sealed partial class RoomServer
     {
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRandom, FailureCode.WrongState, "already in a room"); return; }
         if (TryPlace(session, OpCode.JoinRandom, joinOpenRoom: true, null, 0, true, true)) return;
-        var best = FindOpenRoom();
+        var best = OldestJoinableRoom();
         if (best == null) SendFailure(session, OpCode.JoinRandom, FailureCode.NoRoomAvailable, "no open room has a free place");
         else EnterRoom(session, best);
+    }
+
+    // One request, handled whole between two others: two players asking at the same moment meet in one room.
+    private void HandleJoinRandomOrCreate(ClientSession session, ref WireReader r)
+    {
+        var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
+        if (!session.InLobby) { SendFailure(session, OpCode.JoinRandomOrCreate, FailureCode.WrongState, "already in a room"); return; }
+        if (TryPlaceNewRoom(session, OpCode.JoinRandomOrCreate, joinOpenRoom: true, name, maxPlayers, visible, open)) return;
+        var best = OldestJoinableRoom();
+        if (best != null) EnterRoom(session, best);
+        else CreateAndEnter(session, OpCode.JoinRandomOrCreate, name, maxPlayers, visible, open);
+    }
+
+    private ServerRoom? OldestJoinableRoom()
+    {
+        ServerRoom? best = null;
+        foreach (var room in rooms.Values)
+            if (room.IsVisible && CanJoin(room).Item1 == FailureCode.None && (best == null || room.Order < best.Order))
+                best = room;
+        return best;
     }
 
     private void HandleLeaveRoom(ClientSession session)

@@ -37,6 +37,12 @@ public sealed record ServerSettings
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Makes the check of what clients claim, one per room; null relays every call and property set unchecked.</summary>
+    public Func<IClaimGuard>? ClaimGuard { get; init; }
+    /// <summary>A client whose claims are refused this many times within the window is disconnected.</summary>
+    public int RefusedClaimsBeforeDisconnect { get; init; } = 5;
+    /// <summary>The window refused claims are counted in, in seconds.</summary>
+    public double RefusedClaimWindowSeconds { get; init; } = 60;
     /// <summary>Key the nodes of a region sign room tickets with (at least 16 bytes); needed only with a room directory. Never logged.</summary>
     public byte[]? TicketKey { get; init; }
     /// <summary>How long a room ticket of a redirect stays good, in seconds.</summary>

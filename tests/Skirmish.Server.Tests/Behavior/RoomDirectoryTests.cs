@@ -43,7 +43,7 @@ public class RoomDirectoryTests(RedisServer redis) : IClassFixture<RedisServer>
         var nodes = new[] { region.AddNode("a"), region.AddNode("b"), region.AddNode("c") };
         var players = Enumerable.Range(0, 6).Select(i => region.InLobby(nodes[i % 3], $"P{i}")).ToList();
 
-        foreach (var p in players) p.Client.JoinOrCreateRandomRoom($"TDM,{Guid.NewGuid()}", new RoomOptions());
+        foreach (var p in players) p.Client.JoinRandomOrCreateRoom($"TDM,{Guid.NewGuid()}", new RoomOptions());
         Assert.True(region.RunUntil(() => players.All(p => p.Client.InRoom)), string.Join("; ", players.SelectMany(p => p.Events)));
 
         Assert.Single(players.Select(p => p.Client.CurrentRoom!.Name).Distinct());
@@ -127,7 +127,7 @@ public class RoomDirectoryTests(RedisServer redis) : IClassFixture<RedisServer>
         // Straight back in through a surviving node: a new room there, not a redirect to the dead one.
         ann.Client.PreferredRegion = Regions.Europe;
         var again = region.InLobby(b, "Ann");
-        again.Client.JoinOrCreateRandomRoom($"TDM,{Guid.NewGuid()}", new RoomOptions());
+        again.Client.JoinRandomOrCreateRoom($"TDM,{Guid.NewGuid()}", new RoomOptions());
         Assert.True(region.RunUntil(() => again.Client.InRoom));
         Assert.Equal(1, b.Server.RoomCount);
     }
