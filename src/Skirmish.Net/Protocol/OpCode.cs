@@ -31,6 +31,7 @@ internal enum OpCode : byte
     RemoteCallRelayed = 112,
     StreamsRelayed = 113,
     LeftRoom = 114,
+    Redirect = 115,
 }
 
 /// <summary>Bits of a remote call's flag byte.</summary>

@@ -3,7 +3,7 @@ using System.Net;
 namespace Skirmish.Net.Server;
 
 /// <summary>Everything a room server is configured with; one server serves one region.</summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     /// <summary>The game version clients must announce; any other is refused with a reason.</summary>
     public required string GameVersion { get; init; }
@@ -43,4 +43,8 @@ public sealed class ServerSettings
     public int RefusedClaimsBeforeDisconnect { get; init; } = 5;
     /// <summary>The window refused claims are counted in, in seconds.</summary>
     public double RefusedClaimWindowSeconds { get; init; } = 60;
+    /// <summary>Key the nodes of a region sign room tickets with (at least 16 bytes); needed only with a room directory. Never logged.</summary>
+    public byte[]? TicketKey { get; init; }
+    /// <summary>How long a room ticket of a redirect stays good, in seconds.</summary>
+    public double TicketLifetime { get; init; } = 10;
 }
