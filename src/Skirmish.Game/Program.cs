@@ -84,6 +84,7 @@ public static partial class Program
         if (options.Quality is int q) world.App.QualityLevel = q;
         var scene = FindScene(options.SceneName ?? DefaultScene)!;
         world.LoadSceneNow(scene.BuildNumber);
+        if (options.TracePath != null) BattleTrace.Add(world, options.TracePath);
         if (options.Offline != null || options.Developer || options.Quality != null) OfflineLauncher.Add(world, options.Offline, options.Developer, options.Quality);
 
         if (options.Headless)
