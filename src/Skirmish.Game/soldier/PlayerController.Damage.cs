@@ -123,6 +123,8 @@ public sealed partial class PlayerController
         var camera = cam?.Object.GetComponent<Camera>();
         while (t < DeathTime)
         {
+            // The controls and the sway, which keep dt, do not run while dead: take this frame's own game time.
+            dt = World.Time.DeltaTime;
             if (killerTf != null && !killerTf.Object.IsDestroyed && cam != null)
             {
                 Vector3 look = killerTf.Position + Vector3.UnitY;
