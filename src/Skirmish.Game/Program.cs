@@ -78,8 +78,10 @@ public static partial class Program
     private static int Play(LaunchOptions options, TextWriter output)
     {
         var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath());
+        // A staged view plays a made-up match: it shows the player's profile but never writes it.
+        if (options.Stage != null) profile = profile.InMemoryCopy();
         int seed = options.Seed ?? Environment.TickCount;
-        Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath}, {(options.Headless ? "headless" : "window")}.");
+        Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath ?? "kept in memory for a staged view"}, {(options.Headless ? "headless" : "window")}.");
         var world = CreateWorld(seed, profile);
         if (options.Quality is int q) world.App.QualityLevel = q;
         var scene = FindScene(options.SceneName ?? DefaultScene)!;
