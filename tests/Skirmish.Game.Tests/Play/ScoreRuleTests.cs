@@ -59,6 +59,28 @@ public class ScoreRuleTests : GameStateTest
         Assert.InRange(exitAt - endedAt, 4.05, 4.2);
     }
 
+    // The match ends on the sums of a whole pass of rows, one row a frame: a kill on a row already read waits for the
+    // next pass, so two quick kills can end a match one past its limit. That is how the match is meant to end.
+    [Fact]
+    public void Two_kills_within_one_pass_end_the_match_one_past_the_limit()
+    {
+        var (world, pc, _) = Local(5, 5);
+        Setting.scoreLimit = 15;
+        MainMenu.offlineScore["FOE_1_kill"] = 14;
+        pc.StartRoutine(pc.UpdateOfflineScoreboard());
+        for (int i = 0; i < 5; i++) world.RunFrame(1f / 60f);
+        MainMenu.offlineScore["FOE_1_kill"] = 15;
+        for (int i = 0; i < 6; i++) world.RunFrame(1f / 60f);
+        Assert.False(Setting.isGameEnded);
+        Assert.Equal(PlayerController.ScoreLine(0, 14, 15), Setting.scoreLineText);
+
+        MainMenu.offlineScore["FOE_2_kill"] = 1;
+        for (int i = 0; i < 11; i++) world.RunFrame(1f / 60f);
+        Assert.True(Setting.isGameEnded);
+        Assert.Equal("0 || 16", Setting.teamScoreText);
+        Assert.Equal(PlayerController.DefeatText, Setting.wlText);
+    }
+
     [Fact]
     public void A_pass_takes_a_frame_a_row_and_marks_the_own_row()
     {
