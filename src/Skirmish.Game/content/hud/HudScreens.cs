@@ -38,6 +38,7 @@ public static class HudScreens
         var hudBase = UiFactory.Rect(hudRoot, "hudBase", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         HudWidgets.hudBase = hudBase;
         ReadOuts(hudBase.Object);
+        if (setting.GetComponent<Setting>() is { } settings) Sensitivity(hudBase.Object, settings);
         Crosshair(hudBase.Object);
         Messages(hudBase.Object);
         Controls(world, hudBase.Object);
@@ -128,6 +129,28 @@ public static class HudScreens
         HudWidgets.greTxt = Label(hud, "greTxt", "", 32f, topRight, new Vector2(-60f, -192f), new Vector2(80f, 36f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
 
         HudWidgets.scoreTxt = Label(hud, "scoreTxt", "", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(400f, 60f), TextAlign.MiddleCenter);
+    }
+
+    /// <summary>Object names of the in-match sensitivity steps.</summary>
+    public const string SensitivityDown = "sensiDown", SensitivityUp = "sensiUp";
+
+    // The aim sensitivity in a match, under the health panel and the kill log: its value between a step down and a step up.
+    private static void Sensitivity(SceneObject hud, Setting setting)
+    {
+        var topLeft = new Vector2(0f, 1f);
+        var panel = Picture(hud, "sensiBack", topLeft, new Vector2(40f, -236f), new Vector2(250f, 110f), PanelColour, new Vector2(0f, 1f)).Object;
+        Label(panel, "sensiLabel", "SENSITIVITY", 24f, topLeft, new Vector2(0f, -4f), new Vector2(250f, 32f), TextAlign.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), new Vector2(0f, 1f));
+        setting.sensiTextInGame = Label(panel, "sensiTextInGame", "", 44f, topLeft, new Vector2(70f, -40f), new Vector2(110f, 64f), TextAlign.MiddleCenter, pivot: new Vector2(0f, 1f));
+        SensitivityStep(panel, SensitivityDown, "-", new Vector2(8f, -40f), () => setting.SetAimSensitivity(-1));
+        SensitivityStep(panel, SensitivityUp, "+", new Vector2(182f, -40f), () => setting.SetAimSensitivity(1));
+    }
+
+    private static void SensitivityStep(SceneObject panel, string name, string caption, Vector2 at, Action step)
+    {
+        var img = UiFactory.Rect(panel, name, new Vector2(0f, 1f), at, new Vector2(60f, 60f), pivot: new Vector2(0f, 1f)).Object.AddComponent<ImageWidget>();
+        img.Color = new Color(1f, 1f, 1f, 0.2f);
+        UiFactory.FillText(img.Object, "Text", caption, 40f, TextAlign.MiddleCenter, Color.White).TakesPointer = false;
+        img.Object.AddComponent<ButtonWidget>().Clicked += step;
     }
 
     private static void Crosshair(SceneObject hud)
