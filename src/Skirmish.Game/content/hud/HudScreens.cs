@@ -125,9 +125,11 @@ public static class HudScreens
         HudWidgets.amoTxt = Label(hud, "amoTxt", "", 48f, topRight, new Vector2(-60f, -82f), new Vector2(380f, 56f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
         Picture(hud, "amoBarBack", topRight, new Vector2(-60f, -150f), new Vector2(Setting.FullBarWidth, 12f), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0.5f));
         HudWidgets.amoBar = Picture(hud, "amoBar", topRight, new Vector2(-60f, -150f), new Vector2(Setting.FullBarWidth, 12f), new Color(1f, 0.8f, 0.3f, 0.9f), new Vector2(1f, 0.5f)).WidgetTransform;
-        Label(hud, "greIcon", "GRENADE", 22f, topRight, new Vector2(-150f, -196f), new Vector2(140f, 30f), TextAlign.MiddleRight, new Color(1f, 1f, 1f, 0.7f), new Vector2(1f, 1f));
+        Label(hud, "greIcon", "GRENADE", 28f, topRight, new Vector2(-150f, -194f), new Vector2(200f, 36f), TextAlign.MiddleRight, new Color(1f, 1f, 1f, 0.95f), new Vector2(1f, 1f));
         HudWidgets.greTxt = Label(hud, "greTxt", "", 32f, topRight, new Vector2(-60f, -192f), new Vector2(80f, 36f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
 
+        // The score line sits on a panel of its own: its blue digits would fade into the sky.
+        Picture(hud, "scoreLineBack", new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(380f, 68f), new Color(0.05f, 0.06f, 0.08f, 0.8f));
         HudWidgets.scoreTxt = Label(hud, "scoreTxt", "", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(400f, 60f), TextAlign.MiddleCenter);
     }
 
@@ -138,7 +140,7 @@ public static class HudScreens
     private static void Sensitivity(SceneObject hud, Setting setting)
     {
         var topLeft = new Vector2(0f, 1f);
-        var panel = Picture(hud, "sensiBack", topLeft, new Vector2(40f, -236f), new Vector2(250f, 110f), PanelColour, new Vector2(0f, 1f)).Object;
+        var panel = Picture(hud, "sensiBack", topLeft, new Vector2(40f, -240f), new Vector2(250f, 110f), PanelColour, new Vector2(0f, 1f)).Object;
         Label(panel, "sensiLabel", "SENSITIVITY", 24f, topLeft, new Vector2(0f, -4f), new Vector2(250f, 32f), TextAlign.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), new Vector2(0f, 1f));
         setting.sensiTextInGame = Label(panel, "sensiTextInGame", "", 44f, topLeft, new Vector2(70f, -40f), new Vector2(110f, 64f), TextAlign.MiddleCenter, pivot: new Vector2(0f, 1f));
         SensitivityStep(panel, SensitivityDown, "-", new Vector2(8f, -40f), () => setting.SetAimSensitivity(-1));
@@ -174,12 +176,12 @@ public static class HudScreens
         HudWidgets.killMessageRt = kill;
         HudWidgets.deathNameTxt = Label(kill.Object, "deathNameTxt", "", 36f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 60f), TextAlign.MiddleCenter);
 
-        var log = UiFactory.Rect(hud, "killLog", new Vector2(0f, 1f), new Vector2(40f, -170f), new Vector2(520f, 44f), pivot: new Vector2(0f, 1f));
-        log.Object.AddComponent<ImageWidget>().Color = new Color(0.05f, 0.06f, 0.08f, 0.45f);
+        var log = UiFactory.Rect(hud, "killLog", new Vector2(0f, 1f), new Vector2(40f, -168f), new Vector2(560f, 52f), pivot: new Vector2(0f, 1f));
+        log.Object.AddComponent<ImageWidget>().Color = new Color(0.05f, 0.06f, 0.08f, 0.78f);
         log.Object.GetComponent<ImageWidget>()!.TakesPointer = false;
         log.LocalScale = new Vector3(1f, 0f, 1f);
         HudWidgets.killLogRt = log;
-        HudWidgets.killLogTxt = Label(log.Object, "killLogTxt", "", 26f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 40f), TextAlign.MiddleLeft);
+        HudWidgets.killLogTxt = Label(log.Object, "killLogTxt", "", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(530f, 48f), TextAlign.MiddleLeft);
     }
 
     private static void Controls(World world, SceneObject hud)

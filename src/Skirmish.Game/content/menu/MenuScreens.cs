@@ -124,7 +124,7 @@ public static partial class MenuScreens
             new Vector2(430, -170), new Vector2(100, 40), TextAlign.MiddleRight, Accent);
         Button(play, "OfflineButton", "offline", new Vector2(32, -232), new Vector2(496, 120), menu.JoinOfflineGame, fontSize: 48, color: AccentDark);
 
-        Label(play, "OnlineLabel", "ONLINE  <size=22><color=#ffffff80>(coming with online play)</color></size>", 28, new Vector2(32, -380), new Vector2(496, 48), color: Muted);
+        Label(play, "OnlineLabel", "ONLINE  <size=26><color=#ffffffc0>(coming with online play)</color></size>", 28, new Vector2(32, -380), new Vector2(496, 48), color: Muted);
         var quick = Button(play, "QuickMatchButton", "QUICK MATCH", new Vector2(32, -436), new Vector2(496, 90), null, fontSize: 34);
         var roomName = UiFactory.InputField(play, "RoomNameField", "Room name", TopLeft, Vector2.Zero, new Vector2(496, 64), characterLimit: 24, fontSize: 30);
         var roomWt = roomName.Object.GetComponent<WidgetTransform>()!;
