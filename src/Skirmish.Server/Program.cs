@@ -9,7 +9,7 @@ public static class Program
     /// <summary>The game version clients must announce unless --game-version says otherwise.</summary>
     public const string DefaultGameVersion = "1.2";
 
-    private const string Usage = "usage: Skirmish.Server [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N]";
+    private const string Usage = "usage: Skirmish.Server [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N] " + ClaimOptions.Usage;
 
     public static int Main(string[] args)
     {

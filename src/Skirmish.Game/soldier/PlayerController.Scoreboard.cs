@@ -17,7 +17,10 @@ public sealed partial class PlayerController
     /// <summary>Object name of the advert manager that shows an advert at the match end.</summary>
     public const string AdvertManagerName = "AdvertManager(Clone)";
 
-    /// <summary>Tenths of a second the result screen counts down from before the exit button shows.</summary>
+    /// <summary>Seconds the result screen counts down from before the exit button shows.</summary>
+    public const float ResultCountdown = 4f;
+
+    /// <summary>The countdown in whole tenths of a second.</summary>
     public const int ResultCountdownTenths = 40;
 
     private readonly StringBuilder myRows = new(), enRows = new();
@@ -47,16 +50,22 @@ public sealed partial class PlayerController
                 enTeamScore += AppendRow(enRows, foeRows[n]);
                 yield return null;
             }
-            myStr = myRows.ToString();
-            enStr = enRows.ToString();
-            Setting.ShowScoreboard(isShowScore, myStr, enStr);
-            Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
-            if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
-            {
-                StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
-                OfflineScoreSave(enTeamScore < myTeamScore);
-            }
+            FinishScoreboardPass(OfflineScoreSave);
             yield return null;
+        }
+    }
+
+    /// <summary>The close of a pass: the rows shown, the score line, and at the limit the result and the save.</summary>
+    private void FinishScoreboardPass(Action<bool> save)
+    {
+        myStr = myRows.ToString();
+        enStr = enRows.ToString();
+        Setting.ShowScoreboard(isShowScore, myStr, enStr);
+        Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
+        if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
+        {
+            StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
+            save(enTeamScore < myTeamScore);
         }
     }
 
@@ -122,8 +131,11 @@ public sealed partial class PlayerController
             yield return Wait.Seconds(0.1f);
         }
         Setting.UpdateExitButton(ExitText, true);
-        // Online this leaves the room (without a second advert); offline there is nothing to leave.
+        LeaveFinishedOnlineMatch();
     }
+
+    /// <summary>Online the room is left here, without a second advert; offline there is nothing to leave.</summary>
+    partial void LeaveFinishedOnlineMatch();
 
     /// <summary>Saves the offline match: best streak, kills, experience by the bots' skill, deaths, and the win or loss.</summary>
     internal void OfflineScoreSave(bool isWon)

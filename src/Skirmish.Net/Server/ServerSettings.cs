@@ -37,4 +37,10 @@ public sealed class ServerSettings
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Makes the check of what clients claim, one per room; null relays every call and property set unchecked.</summary>
+    public Func<IClaimGuard>? ClaimGuard { get; init; }
+    /// <summary>A client whose claims are refused this many times within the window is disconnected.</summary>
+    public int RefusedClaimsBeforeDisconnect { get; init; } = 5;
+    /// <summary>The window refused claims are counted in, in seconds.</summary>
+    public double RefusedClaimWindowSeconds { get; init; } = 60;
 }

@@ -28,8 +28,19 @@ internal sealed class GameProcess : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
+    /// <summary>How long a run may take before it counts as hung.</summary>
+    public TimeSpan TimeLimit { get; init; } = Limit;
+
     /// <summary>Runs the game (through a wrapper such as xvfb-run when given) and waits for it to end.</summary>
     public (int exitCode, string output, string errors) Run(IEnumerable<string> gameArgs, string[]? wrapper = null, bool withDisplay = true,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using var running = Start(gameArgs, wrapper, withDisplay, environment);
+        return running.WaitForEnd(TimeLimit);
+    }
+
+    /// <summary>Starts the game without waiting; the caller waits for it (or kills it).</summary>
+    public Running Start(IEnumerable<string> gameArgs, string[]? wrapper = null, bool withDisplay = true,
         IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -51,16 +62,46 @@ internal sealed class GameProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Limit))
+        return new Running(Process.Start(psi)!);
+    }
+
+    /// <summary>A started game process with its output gathered.</summary>
+    internal sealed class Running : IDisposable
+    {
+        private readonly Task<string> stdout, stderr;
+
+        public Running(Process process)
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"The game did not end within {Limit.TotalSeconds} s.");
+            Process = process;
+            stdout = process.StandardOutput.ReadToEndAsync();
+            stderr = process.StandardError.ReadToEndAsync();
         }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+
+        public Process Process { get; }
+
+        /// <summary>Waits for the end; a process still running after the limit is killed and the wait throws.</summary>
+        public (int exitCode, string output, string errors) WaitForEnd(TimeSpan limit)
+        {
+            if (!Process.WaitForExit(limit))
+            {
+                Kill();
+                throw new TimeoutException($"The game did not end within {limit.TotalSeconds} s.");
+            }
+            Process.WaitForExit();
+            return (Process.ExitCode, stdout.Result, stderr.Result);
+        }
+
+        public void Kill()
+        {
+            try { Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            Process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Kill();
+            Process.Dispose();
+        }
     }
 
     public void Dispose()
