@@ -45,6 +45,16 @@ public class ReadabilityTests : GameStateTest
     }
 
     [Fact]
+    public void The_grenade_count_keeps_clear_of_the_weapon_switches()
+    {
+        var menu = new MenuFixture(width: 1280, height: 720);
+        var hud = HudWidgets.hudBase!.Object;
+        foreach (var label in new[] { hud.FindChild("greIcon")!, HudWidgets.greTxt!.Object })
+            foreach (var button in new[] { HudWidgets.btnSwitchPlus!.Object, HudWidgets.btnSwitchMinus!.Object })
+                Assert.False(Overlap(label, button), $"{label.Name} lies over {button.Name}");
+    }
+
+    [Fact]
     public void The_score_line_sits_on_a_panel_of_its_own()
     {
         var menu = new MenuFixture(width: 1280, height: 720);

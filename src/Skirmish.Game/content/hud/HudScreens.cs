@@ -125,8 +125,9 @@ public static class HudScreens
         HudWidgets.amoTxt = Label(hud, "amoTxt", "", 48f, topRight, new Vector2(-60f, -82f), new Vector2(380f, 56f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
         Picture(hud, "amoBarBack", topRight, new Vector2(-60f, -150f), new Vector2(Setting.FullBarWidth, 12f), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0.5f));
         HudWidgets.amoBar = Picture(hud, "amoBar", topRight, new Vector2(-60f, -150f), new Vector2(Setting.FullBarWidth, 12f), new Color(1f, 0.8f, 0.3f, 0.9f), new Vector2(1f, 0.5f)).WidgetTransform;
-        Label(hud, "greIcon", "GRENADE", 28f, topRight, new Vector2(-150f, -194f), new Vector2(200f, 36f), TextAlign.MiddleRight, new Color(1f, 1f, 1f, 0.95f), new Vector2(1f, 1f));
-        HudWidgets.greTxt = Label(hud, "greTxt", "", 32f, topRight, new Vector2(-60f, -192f), new Vector2(80f, 36f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
+        // The grenades left, on the ammunition panel's last line, clear of the weapon switches below it.
+        Label(hud, "greIcon", "GRENADE", 28f, topRight, new Vector2(-150f, -156f), new Vector2(200f, 32f), TextAlign.MiddleRight, new Color(1f, 1f, 1f, 0.95f), new Vector2(1f, 1f));
+        HudWidgets.greTxt = Label(hud, "greTxt", "", 32f, topRight, new Vector2(-60f, -154f), new Vector2(80f, 34f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
 
         // The score line sits on a panel of its own: its blue digits would fade into the sky.
         Picture(hud, "scoreLineBack", new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(380f, 68f), new Color(0.05f, 0.06f, 0.08f, 0.8f));
