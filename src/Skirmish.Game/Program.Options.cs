@@ -14,7 +14,7 @@ public static partial class Program
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
             "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality", "window-size",
-            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server",
+            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server", "trace",
         };
 
         private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online", "autopilot" };
@@ -31,6 +31,9 @@ public static partial class Program
         public int? Quality { get; private set; }
         public bool Report { get; private set; }
         public bool Developer { get; private set; }
+
+        /// <summary>A file to write the soldiers' places to every few seconds (--trace PATH), or null.</summary>
+        public string? TracePath { get; private set; }
 
         /// <summary>The window's drawing area asked for with --window-size WxH, or null for the default.</summary>
         public (int Width, int Height)? WindowSize { get; private set; }
@@ -81,6 +84,7 @@ public static partial class Program
             if (cl.Has("window-size")) o.WindowSize = ParseWindowSize(cl.Text("window-size"), o.Errors);
             o.Report = cl.Has("report");
             o.Developer = cl.Has("developer");
+            o.TracePath = cl.Text("trace");
             // The touch branch and a staged screenshot are read by the game when its soldier and HUD start.
             o.Touch = cl.Has("touch");
             PlayerController.touchControls = o.Touch;
@@ -165,6 +169,7 @@ public static partial class Program
             sb.AppendLine("  --autopilot          your soldier plays by itself with the bots' logic; the game quits after the result");
             sb.AppendLine("  --stage NAME         stage an offline match for a screenshot: " + string.Join(", ", ScreenshotStage.Names));
             sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, online or not, kills and deaths per team and per player, errors logged");
+            sb.AppendLine("  --trace PATH         every 5 s of game time, write each soldier's place and health to PATH (compare two runs)");
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");
             sb.AppendLine("  --help               show this text");

@@ -54,6 +54,24 @@ public class CommandLineTests
         Assert.DoesNotContain("ERROR", log);
     }
 
+    // The result stage plays a match to its end; a staged view shows the player's profile but never writes it.
+    [Fact]
+    public void A_staged_result_leaves_the_profile_file_as_it_was()
+    {
+        using var game = new GameProcess();
+        string profile = Path.Combine(game.Folder, "profile.json");
+        var stored = Engine.Prefs.ProfileStore.Open(profile);
+        stored.SetInt("experience", 1200);
+        stored.SetInt("kills_offline", 6);
+        stored.FlushIfDirty();
+        string before = File.ReadAllText(profile);
+        var (code, output, errors) = game.Run(new[] { "--headless", "--offline", "--stage", "result", "--frames", "900", "--seed", "3", "--report" });
+        Assert.True(code == 0, errors);
+        Assert.Contains("\"kills\":1", output);
+        Assert.Equal(before, File.ReadAllText(profile));
+        Assert.Single(Directory.GetFiles(game.Folder, "profile.json*"));
+    }
+
     [Fact]
     public void Asking_for_a_window_without_a_display_explains_instead_of_crashing()
     {
