@@ -41,6 +41,13 @@ public static partial class Program
             output.Write(LaunchOptions.Usage(SceneTable));
             return ExitOk;
         }
+        // Checked before the log or the profile is opened, so a bad path touches nothing.
+        if (!ProfileStore.CheckPath(options.ProfilePath ?? ProfileStore.DefaultPath(), out string badProfile))
+        {
+            errors.WriteLine($"skirmish: {badProfile}");
+            errors.WriteLine("skirmish: see --help for the options (--profile PATH).");
+            return ExitUsage;
+        }
         if (!options.Headless && !WindowHost.CanOpenWindow(out string noDisplay))
         {
             errors.WriteLine($"skirmish: {noDisplay}");
@@ -82,6 +89,7 @@ public static partial class Program
         var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath());
         // A staged view plays a made-up match: it shows the player's profile but never writes it.
         if (options.Stage != null) profile = profile.InMemoryCopy();
+        ProfileKeys.ClampStored(profile);
         int seed = options.Seed ?? Environment.TickCount;
         Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath ?? "kept in memory for a staged view"}, {(options.Headless ? "headless" : "window")}.");
         var world = CreateWorld(seed, profile, options.Server);

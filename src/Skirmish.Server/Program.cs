@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Skirmish.Net.Server;
 using Skirmish.Server.Directory;
@@ -11,7 +12,8 @@ public static class Program
     /// <summary>The game version clients must announce unless --game-version says otherwise.</summary>
     public const string DefaultGameVersion = "1.2";
 
-    private const string Usage = "usage: Skirmish.Server [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N] " + ClaimOptions.Usage + "\n"
+    private const string Usage = "usage: Skirmish.Server [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N] [--max-per-address N] [--lobby-idle SECONDS]\n"
+        + "       " + ClaimOptions.Usage + "\n"
         + "       [--directory redis://HOST:PORT [--node NAME] [--public-address HOST:PORT] [--capacity N] [--ticket-key-file PATH]]";
 
     public static int Main(string[] args)
@@ -39,13 +41,17 @@ public static class Program
             return 1;
         }
         var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl-C, SIGTERM (service managers, containers, kill) and SIGQUIT all let the main thread
+        // stop the server cleanly, telling every client, instead of the process dying at once.
+        void StopCleanly(PosixSignalContext context)
         {
-            // Let the main thread stop the server cleanly instead of the process dying at once.
-            e.Cancel = true;
+            context.Cancel = true;
+            log.Info($"{context.Signal} received, stopping");
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopCleanly);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopCleanly);
+        using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, StopCleanly);
         log.Info("press Ctrl-C to stop");
         stop.Wait();
         host.Dispose();

@@ -18,6 +18,9 @@ public static class ServerOptions
         var bind = IPAddress.Any;
         int maxClients = 2000;
         var claims = new ClaimOptions.Builder();
+        var defaults = new ServerSettings { GameVersion = gameVersion };
+        int maxPerAddress = defaults.MaxClientsPerAddress;
+        double lobbyIdle = defaults.LobbyIdleSeconds;
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -30,6 +33,8 @@ public static class ServerOptions
                 case "--game-version" when value.Length is > 0 and <= 32: gameVersion = value; break;
                 case "--bind" when IPAddress.TryParse(value, out var address): bind = address; break;
                 case "--max-clients" when int.TryParse(value, out maxClients) && maxClients > 0: break;
+                case "--max-per-address" when int.TryParse(value, out maxPerAddress) && maxPerAddress > 0: break;
+                case "--lobby-idle" when double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out lobbyIdle) && lobbyIdle > 0: break;
                 case var _ when ClaimOptions.TryTake(option, value, claims): break;
                 default: error = $"bad option or value: {option} {value}"; return false;
             }
@@ -37,6 +42,7 @@ public static class ServerOptions
         settings = new ServerSettings
         {
             Port = port, Region = region, GameVersion = gameVersion, BindAddress = bind, MaxClients = maxClients,
+            MaxClientsPerAddress = maxPerAddress, LobbyIdleSeconds = lobbyIdle,
             ClaimGuard = claims.Enabled ? Net.Guard.MatchClaimGuard.For(claims.Limits) : null,
             RefusedClaimsBeforeDisconnect = claims.RefusalsBeforeDisconnect,
         };

@@ -38,7 +38,7 @@ public static class RelayBench
         int clientCount = roomCount * playersPerRoom;
         var clock = Stopwatch.StartNew();
         var latencies = new LatencyLog();
-        var server = new RoomServer(new ServerSettings { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, MaxClients = clientCount + 10, MaxRooms = roomCount + 10 });
+        var server = new RoomServer(new ServerSettings { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, MaxClients = clientCount + 10, MaxClientsPerAddress = clientCount + 10, MaxRooms = roomCount + 10 });
         server.Start();
         var regions = RegionSettings.AllAt("127.0.0.1", server.Port);
 

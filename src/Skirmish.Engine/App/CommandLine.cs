@@ -24,7 +24,14 @@ public sealed class CommandLine
             {
                 if (!e.MoveNext()) { Errors.Add($"--{name} needs a value."); break; }
                 value = e.Current;
+                // "--profile --offline" is a forgotten value, not a file named "--offline".
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    Errors.Add($"--{name} needs a value, not the option '{value}'.");
+                    continue;
+                }
             }
+            if (value != null && valueFlags.Contains(name) && value.Length == 0) { Errors.Add($"--{name} needs a value, not an empty text."); continue; }
             flags[name] = value;
         }
     }

@@ -9,8 +9,9 @@ public readonly record struct TextRun(string Text, float Size, Color Color);
 
 /// <summary>
 /// The inline markup of text widgets: "&lt;color=#RRGGBB&gt;" or "&lt;color=#RRGGBBAA&gt;" … "&lt;/color&gt;" and
-/// "&lt;size=N&gt;" … "&lt;/size&gt;", nested to any depth. A tag left open lasts to the end of the text. Anything
-/// else, including a closing tag with nothing open, a malformed tag or a lone "&lt;", is drawn as it stands.
+/// "&lt;size=N&gt;" … "&lt;/size&gt;", nested to any depth, and "&lt;lt&gt;" for a literal "&lt;". A tag left open
+/// lasts to the end of the text. Anything else, including a closing tag with nothing open, a malformed tag or a lone
+/// "&lt;", is drawn as it stands.
 /// </summary>
 public static class RichText
 {
@@ -18,6 +19,13 @@ public static class RichText
     private const string ColorClose = "</color>";
     private const string SizeOpen = "<size=";
     private const string SizeClose = "</size>";
+    private const string LessThan = "<lt>";
+
+    /// <summary>
+    /// Text from outside (a player's name, a room name, a stored value) made safe to put into markup: it is drawn
+    /// exactly as it stands, and no tag in it can change the size or colour of what follows.
+    /// </summary>
+    public static string Plain(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", LessThan, StringComparison.Ordinal);
 
     /// <summary>
     /// Splits text into runs of one size and colour. Sizes in tags replace the base size; a tag's colour replaces the
@@ -49,6 +57,12 @@ public static class RichText
             char c = text[i];
             if (c == '<')
             {
+                if (Matches(text, i, LessThan))
+                {
+                    sb.Append('<');
+                    i += LessThan.Length;
+                    continue;
+                }
                 if (TryOpenTag(text, i, ColorOpen, out var value, out int next) && Color.TryParseHex(value, out var tagColor))
                 {
                     Flush();

@@ -139,6 +139,15 @@ public sealed partial class MainMenu
         OptionsChanged?.Invoke();
     }
 
+    // The stored region, or the default when the profile holds a text outside the table.
+    private static string StoredRegion(Engine.Prefs.ProfileStore prefs)
+    {
+        string region = prefs.GetString(ProfileKeys.Region);
+        if (CloudRegionOf(region) != null) return region;
+        Log.Warning($"The stored region \"{(region.Length > 40 ? region[..40] + "…" : region)}\" is not one of ours; {DefaultRegion} is used.");
+        return DefaultRegion;
+    }
+
     /// <summary>The cloud region code of a region text, or null for a text outside the table.</summary>
     public static string? CloudRegionOf(string region) => region switch
     {
@@ -196,7 +205,7 @@ public sealed partial class MainMenu
             tutorialObj = null;
         }
         else prefs.SetString(ProfileKeys.Region, DefaultRegion);
-        ChangePlayerRegion(prefs.GetString(ProfileKeys.Region));
+        ChangePlayerRegion(StoredRegion(prefs));
         if (prefs.HasKey(ProfileKeys.PlayerName))
         {
             if (nameTxt != null) nameTxt.Text = prefs.GetString(ProfileKeys.PlayerName);

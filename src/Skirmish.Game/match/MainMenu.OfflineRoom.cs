@@ -43,6 +43,9 @@ public sealed partial class MainMenu
 
     private float lastMaxDist = 1f;
 
+    /// <summary>Bots made per frame when a match has more; a match of up to this many is made in one frame.</summary>
+    public const int SpawnBatch = 50;
+
     // Each start of the routine gets a number; an older routine still setting up ends at its next wait, so a match
     // chosen during the first fade of the menu does not also build the menu's battle.
     private int routineGeneration;
@@ -117,12 +120,39 @@ public sealed partial class MainMenu
         alliesTf[1] = go.Transform;
         ResetSoldierKeys(ObjectNames.LocalPlayer, withLook: false);
 
-        for (int n = 2; n <= alliesNum; n++)
-            allies[n] = SpawnBot(RegistryKeys.Name(ObjectNames.AllyPrefix, n), Tags.TeamA, out alliesTf[n]);
-        for (int n = 1; n <= foesNum; n++)
+        // Big teams are made a batch per frame, held inactive and shown as progress, so the screen does not
+        // freeze; they all come alive in one frame, as a team made in a single frame does.
+        int bots = alliesNum - 1 + foesNum;
+        bool batched = bots > SpawnBatch;
+        var held = batched ? new List<SceneObject>(bots) : null;
+        SetupProgress? progress = batched ? SetupProgress.Show(World, bots) : null;
+        for (int i = 0; i < bots; i++)
         {
-            foes[n] = SpawnBot(RegistryKeys.Name(ObjectNames.FoePrefix, n), Tags.TeamB, out foesTf[n]);
-            foes[n]!.SendMessage(MessageNames.SetEnemyMat);
+            bool ally = i < alliesNum - 1;
+            int n = ally ? i + 2 : i - (alliesNum - 1) + 1;
+            var bot = ally
+                ? allies[n] = SpawnBot(RegistryKeys.Name(ObjectNames.AllyPrefix, n), Tags.TeamA, out alliesTf[n])
+                : foes[n] = SpawnBot(RegistryKeys.Name(ObjectNames.FoePrefix, n), Tags.TeamB, out foesTf[n]);
+            if (held == null)
+            {
+                if (!ally) bot.SendMessage(MessageNames.SetEnemyMat);
+                continue;
+            }
+            bot.SetActive(false);
+            held.Add(bot);
+            if (held.Count % SpawnBatch != 0) continue;
+            progress!.Done = held.Count;
+            yield return null;
+            if (generation != routineGeneration) yield break;
+        }
+        if (held != null)
+        {
+            foreach (var bot in held)
+            {
+                bot.SetActive(true);
+                if (bot.Tag == Tags.TeamB) bot.SendMessage(MessageNames.SetEnemyMat);
+            }
+            progress!.Object.Destroy();
         }
 
         foreach (var old in bloodFxTf) if (!old.Object.IsDestroyed) old.Object.Destroy();

@@ -30,6 +30,26 @@ public static class ProfileKeys
     /// <summary>A statistics key: prefix + "online" or "offline".</summary>
     public static string Stat(string prefix, bool online) => prefix + (online ? Online : Offline);
 
+    /// <summary>Brings every stored int into the range the game uses it in (a hand-edited profile may hold anything).</summary>
+    public static void ClampStored(Engine.Prefs.ProfileStore prefs)
+    {
+        prefs.Clamp(AimSensitivity, 1, 10);
+        prefs.Clamp(Quality, 1, 3);
+        prefs.Clamp(Experience, 0, int.MaxValue);
+        prefs.Clamp(DisableText, 0, 1);
+        for (int slot = 0; slot < 3; slot++) prefs.Clamp(Equipment(slot), 0, Setting.RowCount(slot) - 1);
+        foreach (var prefix in new[] { KillsPrefix, DeathsPrefix, WinsPrefix, LosesPrefix, HighestKillstreakPrefix })
+        {
+            prefs.Clamp(Stat(prefix, online: true), 0, int.MaxValue);
+            prefs.Clamp(Stat(prefix, online: false), 0, int.MaxValue);
+        }
+        // A HUD control at a place that is no number would vanish: it goes back to its own place.
+        foreach (var key in prefs.Keys.Where(k => k.StartsWith(ButtonPositionPrefix, StringComparison.Ordinal)).ToList())
+            if (!float.IsFinite(prefs.GetFloat(key))) prefs.DeleteKey(key);
+    }
+
+    private const string ButtonPositionPrefix = "buttonPosition_";
+
     /// <summary>The stored place of a HUD control, "buttonPosition_" + name + "_x" or "_y".</summary>
-    public static string ButtonPosition(string objectName, char axis) => "buttonPosition_" + objectName + "_" + axis;
+    public static string ButtonPosition(string objectName, char axis) => ButtonPositionPrefix + objectName + "_" + axis;
 }

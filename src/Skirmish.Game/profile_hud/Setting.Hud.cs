@@ -1,5 +1,6 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
+using Skirmish.Engine.UI;
 
 namespace Skirmish.Game;
 
@@ -174,7 +175,7 @@ public sealed partial class Setting
     public static void ShowDeathMessage(string killerName, string killEquipment)
     {
         deathMessageShown = true;
-        killName = killerName;
+        killName = RichText.Plain(killerName);
         killEquipmentText = "killed you with their [<color=" + EnemyColour + ">" + killEquipment + "</color>]";
         HudWidgets.SetActive(HudWidgets.deathMessageGo, true);
         HudWidgets.SetText(HudWidgets.killNameTxt, killName);
@@ -191,7 +192,7 @@ public sealed partial class Setting
     /// <summary>Confirms the local player's kill for 3 seconds.</summary>
     public static void ShowKillMessage(string deathName, string killerEquipment)
     {
-        killMessageText = "[" + killerEquipment + "]<color=" + EnemyColour + ">" + deathName + "</color>";
+        killMessageText = "[" + killerEquipment + "]<color=" + EnemyColour + ">" + RichText.Plain(deathName) + "</color>";
         showKillMessageTime = 3f;
         HudWidgets.SetText(HudWidgets.deathNameTxt, killMessageText);
     }
@@ -202,7 +203,8 @@ public sealed partial class Setting
         if (isDemo) return;
         string killerColour = isOurKill ? AllyColour : EnemyColour;
         string victimColour = isOurKill ? EnemyColour : AllyColour;
-        killLogText = "<color=" + killerColour + ">" + killerName + "</color>[" + killerEquipment + "]<color=" + victimColour + ">" + deathName + "</color>";
+        // Names may come from other players: drawn as they stand, never as markup.
+        killLogText = "<color=" + killerColour + ">" + RichText.Plain(killerName) + "</color>[" + killerEquipment + "]<color=" + victimColour + ">" + RichText.Plain(deathName) + "</color>";
         showKillLogTime = 4f;
         HudWidgets.SetText(HudWidgets.killLogTxt, killLogText);
     }
@@ -211,6 +213,7 @@ public sealed partial class Setting
     public static void ShowJoinAndDisconnectLog(string playerName, bool isOurTeam, bool isJoined)
     {
         Log.Info(playerName);
+        playerName = RichText.Plain(playerName);
         if (isJoined)
             killLogText = isOurTeam
                 ? "<color=" + AllyColour + ">" + playerName + "</color> has joined to your team"

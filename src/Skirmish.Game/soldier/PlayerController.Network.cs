@@ -323,12 +323,13 @@ public sealed partial class PlayerController : IObservedState
                 if (h.GetValueOrDefault(PlayerProps.Team) as string != enemyTag)
                 {
                     if (player.IsLocal) myRows.Append("> ");
-                    myRows.Append(player.Name).Append(" : ").Append(kill).Append(" / ").Append(death).Append('\n');
+                    // Names come from other players: drawn as they stand in the scoreboard's markup.
+                    myRows.Append(Engine.UI.RichText.Plain(player.Name)).Append(" : ").Append(kill).Append(" / ").Append(death).Append('\n');
                     myTeamScore += kill;
                 }
                 else
                 {
-                    enRows.Append(player.Name).Append(" : ").Append(kill).Append(" / ").Append(death).Append('\n');
+                    enRows.Append(Engine.UI.RichText.Plain(player.Name)).Append(" : ").Append(kill).Append(" / ").Append(death).Append('\n');
                     enTeamScore += kill;
                 }
                 yield return null;

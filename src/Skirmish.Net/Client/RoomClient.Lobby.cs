@@ -5,6 +5,7 @@ namespace Skirmish.Net.Client;
 public sealed partial class RoomClient
 {
     private IReadOnlyList<RoomInfo> roomList = [];
+    private List<RoomInfo>? roomListPending;
 
     /// <summary>The lobby's visible rooms, kept current while in the lobby, in creation order.</summary>
     public IReadOnlyList<RoomInfo> RoomList => roomList;
@@ -90,13 +91,23 @@ public sealed partial class RoomClient
 
     private static string Cut(string text, int max) => text.Length > max ? text[..max] : text;
 
+    // The list arrives in pages; it replaces the old one once its last page is in.
     private void HandleRoomList(ref WireReader r)
     {
+        int total = r.ReadUShort();
+        int first = r.ReadUShort();
         int count = r.ReadUShort();
-        var list = new List<RoomInfo>(count);
+        if (first == 0) roomListPending = [];
+        if (roomListPending == null || first != roomListPending.Count || first + count > total)
+        {
+            roomListPending = null;
+            throw new ProtocolException("room list page out of order");
+        }
         for (int i = 0; i < count; i++)
-            list.Add(new RoomInfo(r.ReadString(NetLimits.MaxRoomNameChars), r.ReadByte(), r.ReadByte(), r.ReadBool(), r.ReadBool()));
-        roomList = list;
+            roomListPending.Add(new RoomInfo(r.ReadString(NetLimits.MaxRoomNameChars), r.ReadByte(), r.ReadByte(), r.ReadBool(), r.ReadBool()));
+        if (roomListPending.Count < total) return;
+        roomList = roomListPending;
+        roomListPending = null;
         Raise(RoomListUpdated);
     }
 

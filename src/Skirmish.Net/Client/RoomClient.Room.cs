@@ -10,6 +10,8 @@ public sealed partial class RoomClient
     private int roomMaxPlayers;
     private bool roomVisible;
     private bool roomOpen;
+    // A join is complete once every player of the room has arrived (they may take several messages).
+    private (int LocalActor, int MasterActor, int PlayerCount)? pendingJoin;
 
     /// <summary>Raised when the client is in a room (joined or created).</summary>
     public event Action? JoinedRoom;
@@ -49,7 +51,10 @@ public sealed partial class RoomClient
         writer.Reset();
         writer.WriteOp(OpCode.SetProperties);
         writer.WriteInt(LocalPlayer.ActorNumber);
+        int start = writer.Length;
         ValueCodec.WriteProperties(writer, properties);
+        if (writer.Length - start > NetLimits.MaxPropertySetBytes)
+            throw new ArgumentException($"a property set takes at most {NetLimits.MaxPropertySetBytes} bytes, this one {writer.Length - start}");
         // The local copy changes at once, so a read-modify-publish right after sees its own write.
         var copy = properties.ToDictionary(p => p.Key, p => ValueCodec.Clone(p.Value));
         LocalPlayer.Properties = copy;
@@ -82,6 +87,7 @@ public sealed partial class RoomClient
         MasterClient = null;
         CurrentScene = -1;
         roomName = "";
+        pendingJoin = null;
     }
 
     private void RefreshPlayers() => playerArray = players.Values.ToArray();
@@ -105,20 +111,30 @@ public sealed partial class RoomClient
         int masterActor = r.ReadInt();
         r.ReadInt(); // the current scene follows as its own message
         int count = r.ReadByte();
+        r.ExpectEnd();
+        if (count == 0) throw new ProtocolException("joined a room without players");
+        pendingJoin = (localActor, masterActor, count);
+    }
+
+    private void HandleRoomPlayers(ref WireReader r)
+    {
+        var join = pendingJoin!.Value;
+        int count = r.ReadByte();
         for (int i = 0; i < count; i++)
         {
-            var player = ReadPlayer(ref r, localActor);
+            var player = ReadPlayer(ref r, join.LocalActor);
             players[player.ActorNumber] = player;
         }
+        r.ExpectEnd();
+        if (players.Count < join.PlayerCount) return;
+        pendingJoin = null;
         RefreshPlayers();
-        LocalPlayer = FindPlayer(localActor);
+        LocalPlayer = FindPlayer(join.LocalActor);
         if (LocalPlayer == null) throw new ProtocolException("joined a room without the local player");
-        // The name may have changed while the join was under way.
-        LocalPlayer.Name = playerName;
-        SetMaster(masterActor);
+        SetMaster(join.MasterActor);
         nextStreamTime = double.NegativeInfinity;
         State = ClientState.InRoom;
-        Write($"joined room \"{roomName}\" as actor {localActor}, {players.Count} players");
+        Write($"joined room \"{roomName}\" as actor {join.LocalActor}, {players.Count} players");
         Raise(JoinedRoom);
     }
 
@@ -188,6 +204,7 @@ public sealed partial class RoomClient
                 case OpCode.Welcome: HandleWelcome(ref r); break;
                 case OpCode.RoomList: HandleRoomList(ref r); break;
                 case OpCode.JoinedRoom: HandleJoinedRoom(ref r); break;
+                case OpCode.RoomPlayers when pendingJoin != null: HandleRoomPlayers(ref r); break;
                 case OpCode.OperationFailed: HandleOperationFailed(ref r); break;
                 case OpCode.LeftRoom: HandleLeftRoom(); break;
                 case OpCode.Redirect: HandleRedirect(ref r); break;

@@ -25,4 +25,6 @@ public enum DisconnectCause : byte
     ServerClosed = 9,
     /// <summary>No region is configured under that name, or no region answered a ping.</summary>
     NoRegion = 10,
+    /// <summary>The client stayed in the lobby too long without a request.</summary>
+    Idle = 11,
 }

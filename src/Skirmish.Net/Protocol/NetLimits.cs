@@ -5,6 +5,12 @@ public static class NetLimits
 {
     /// <summary>Largest message a client may send, in bytes.</summary>
     public const int MaxClientMessageBytes = 4096;
+    /// <summary>Largest message the server sends, in bytes: a relayed client message with its header fits, and longer content is split.</summary>
+    public const int MaxServerMessageBytes = MaxClientMessageBytes + 16;
+    /// <summary>What one fragment of a reliable message carries at the transport's smallest MTU (1024 less a 10-byte header).</summary>
+    public const int FragmentPayloadBytes = 1014;
+    /// <summary>Largest property set of one player as it travels, in bytes, so a player with it always fits in one message.</summary>
+    public const int MaxPropertySetBytes = 2048;
     /// <summary>Largest connection request payload, in bytes (room tickets included).</summary>
     public const int MaxHandshakeBytes = 900;
     /// <summary>Largest room ticket, in bytes.</summary>

@@ -32,6 +32,7 @@ internal enum OpCode : byte
     StreamsRelayed = 113,
     LeftRoom = 114,
     Redirect = 115,
+    RoomPlayers = 116,
 }
 
 /// <summary>Bits of a remote call's flag byte.</summary>

@@ -1,11 +1,14 @@
-using LiteNetLib;
-
 namespace Skirmish.Net.Server;
 
 /// <summary>The server's record of one connected client.</summary>
-internal sealed class ClientSession(NetPeer peer, string name, RateLimiter limiter)
+internal sealed class ClientSession(IClientLink peer, string name, RateLimiter limiter)
 {
-    public NetPeer Peer { get; } = peer;
+    public IClientLink Peer { get; } = peer;
+    /// <summary>The connection's number on this server.</summary>
+    public int Id { get; init; }
+    /// <summary>The name as the player chose it (cleaned).</summary>
+    public string ChosenName { get; set; } = name;
+    /// <summary>The name others see: the chosen one, with a number added when another player of the room has it.</summary>
     public string Name { get; set; } = name;
     public RateLimiter Limiter { get; } = limiter;
     public ServerRoom? Room { get; set; }
@@ -16,8 +19,10 @@ internal sealed class ClientSession(NetPeer peer, string name, RateLimiter limit
     public bool Kicked { get; set; }
     /// <summary>When the room's guard refused this client's claims, within the counting window.</summary>
     public Queue<double> RefusedClaims { get; } = new();
+    /// <summary>When the client last made a request, or came back to the lobby (server clock, seconds).</summary>
+    public double LastRequestTime { get; set; }
 
     public static readonly byte[] EmptyProperties = [0];
 
-    public override string ToString() => $"{Peer.Address}:{Peer.Port} \"{Name}\"";
+    public override string ToString() => $"{Peer.Address}:{Peer.Port} {ClientText.ForLog(Name)}";
 }

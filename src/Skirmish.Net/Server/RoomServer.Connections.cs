@@ -6,11 +6,19 @@ namespace Skirmish.Net.Server;
 
 public sealed partial class RoomServer
 {
+    private readonly Dictionary<IPAddress, int> clientsPerAddress = [];
+    private double lastIdleCheck = double.NegativeInfinity;
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (manager.ConnectedPeersCount >= settings.MaxClients)
         {
             Refuse(request, DisconnectCause.ServerFull, "the server is full");
+            return;
+        }
+        if (clientsPerAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= settings.MaxClientsPerAddress)
+        {
+            Refuse(request, DisconnectCause.ServerFull, $"the server takes at most {settings.MaxClientsPerAddress} connections from one address");
             return;
         }
         Handshake.Request hello;
@@ -29,15 +37,22 @@ public sealed partial class RoomServer
         }
         if (hello.GameVersion != settings.GameVersion)
         {
-            Refuse(request, DisconnectCause.GameVersionMismatch, $"the server runs game version {settings.GameVersion}, the client {hello.GameVersion}; please update the application");
+            Refuse(request, DisconnectCause.GameVersionMismatch, $"the server runs game version {settings.GameVersion}, the client {ClientText.ForLog(hello.GameVersion)}; please update the application");
             return;
         }
         if (!AdmitTicket(request, hello, out var ticket)) return;
         var peer = request.Accept();
         NoteArrival(peer, ticket);
-        var session = new ClientSession(peer, CleanName(hello.PlayerName), new RateLimiter(settings, Now));
-        sessions[peer.Id] = session;
-        peer.Tag = session;
+        peer.Tag = Accept(peer.Id, new PeerLink(peer), hello.PlayerName);
+    }
+
+    /// <summary>Takes a client in under its connection's number (a fuzzing harness calls this with a stand-in link).</summary>
+    internal ClientSession Accept(int id, IClientLink link, string playerName)
+    {
+        var session = new ClientSession(link, CleanName(playerName), new RateLimiter(settings, Now)) { LastRequestTime = Now, Id = id };
+        sessions[id] = session;
+        clientsPerAddress[link.Address] = clientsPerAddress.GetValueOrDefault(link.Address) + 1;
+        return session;
     }
 
     private void Refuse(ConnectionRequest request, DisconnectCause cause, string reason)
@@ -46,9 +61,12 @@ public sealed partial class RoomServer
         request.Reject(Handshake.WriteRefusal(cause, reason));
     }
 
-    private void OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(NetPeer peer) => Connected(peer.Id);
+
+    /// <summary>A client's connection is up: it gets the welcome and the room list.</summary>
+    internal void Connected(int id)
     {
-        if (!sessions.TryGetValue(peer.Id, out var session)) return;
+        if (!sessions.TryGetValue(id, out var session)) return;
         log.Info($"connected {session} ({sessions.Count} clients)");
         writer.Reset();
         writer.WriteOp(OpCode.Welcome);
@@ -57,12 +75,18 @@ public sealed partial class RoomServer
         if (!EnterTicketRoom(session)) SendRoomList(session);
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Disconnected(peer.Id, info.Reason.ToString());
+
+    /// <summary>Forgets a client whose connection ended.</summary>
+    internal void Disconnected(int id, string reason)
     {
-        arrivals.Remove(peer.Id);
-        if (!sessions.Remove(peer.Id, out var session)) return;
+        arrivals.Remove(id);
+        if (!sessions.Remove(id, out var session)) return;
+        int fromAddress = clientsPerAddress.GetValueOrDefault(session.Peer.Address) - 1;
+        if (fromAddress > 0) clientsPerAddress[session.Peer.Address] = fromAddress;
+        else clientsPerAddress.Remove(session.Peer.Address);
         if (session.Room != null) LeaveRoom(session);
-        log.Info($"disconnected {session}: {info.Reason} ({sessions.Count} clients)");
+        log.Info($"disconnected {session}: {reason} ({sessions.Count} clients)");
     }
 
     private void OnUnconnected(IPEndPoint endPoint, NetPacketReader reader)
@@ -73,10 +97,15 @@ public sealed partial class RoomServer
 
     private void OnReceive(NetPeer peer, NetPacketReader reader)
     {
-        if (peer.Tag is not ClientSession session || session.Kicked) return;
+        if (peer.Tag is ClientSession session) Receive(session, reader.GetRemainingBytesSpan());
+    }
+
+    /// <summary>One message of a client: checked, limited, then handled; whatever it holds, it only ever costs the sender its connection.</summary>
+    internal void Receive(ClientSession session, ReadOnlySpan<byte> data)
+    {
+        if (session.Kicked) return;
         try
         {
-            var data = reader.GetRemainingBytesSpan();
             if (data.Length > NetLimits.MaxClientMessageBytes)
             {
                 Kick(session, $"message of {data.Length} bytes exceeds the limit of {NetLimits.MaxClientMessageBytes}");
@@ -87,6 +116,7 @@ public sealed partial class RoomServer
                 case RateLimiter.Verdict.Dropped: return;
                 case RateLimiter.Verdict.Exceeded: Kick(session, "message rate limit exceeded"); return;
             }
+            session.LastRequestTime = Now;
             Dispatch(session, data);
         }
         catch (ProtocolException e) { Kick(session, $"malformed message: {e.Message}"); }
@@ -97,10 +127,19 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Player names lose control characters and surrounding blanks.</summary>
-    private static string CleanName(string name)
+    private static string CleanName(string name) => ClientText.Clean(name, NetLimits.MaxPlayerNameChars);
+
+    // A connection that only sits in the lobby holds a place an honest player may need.
+    private void DropIdleLobbyClients()
     {
-        var cleaned = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        return cleaned.Length > NetLimits.MaxPlayerNameChars ? cleaned[..NetLimits.MaxPlayerNameChars] : cleaned;
+        if (Now - lastIdleCheck < 1) return;
+        lastIdleCheck = Now;
+        foreach (var session in sessions.Values)
+        {
+            if (!session.InLobby || session.Kicked || Now - session.LastRequestTime < settings.LobbyIdleSeconds) continue;
+            session.Kicked = true;
+            log.Info($"disconnecting {session}: idle in the lobby for {settings.LobbyIdleSeconds:0} s");
+            session.Peer.Disconnect(Handshake.WriteRefusal(DisconnectCause.Idle, $"no request in the lobby for {settings.LobbyIdleSeconds:0} s"));
+        }
     }
 }

@@ -117,7 +117,7 @@ public sealed partial class RoomServer
     }
 
     private bool IsStillInLobby(ClientSession session) =>
-        sessions.TryGetValue(session.Peer.Id, out var current) && current == session && !session.Kicked && session.InLobby;
+        sessions.TryGetValue(session.Id, out var current) && current == session && !session.Kicked && session.InLobby;
 
     /// <summary>Enters the named room of this node, opening it first when allowed and absent.</summary>
     private void EnterOrCreate(ClientSession session, OpCode op, string name, bool mayCreate, int maxPlayers, bool visible, bool open)
@@ -255,7 +255,7 @@ public sealed partial class RoomServer
     /// <summary>A redirected client goes straight into its ticket's room; false for an ordinary client.</summary>
     private bool EnterTicketRoom(ClientSession session)
     {
-        if (!arrivals.Remove(session.Peer.Id, out var ticket)) return false;
+        if (!arrivals.Remove(session.Id, out var ticket)) return false;
         directory?.ReleaseClaim(ticket.Room, ticket.Id);
         EnterOrCreate(session, ticket.Request, ticket.Room, ticket.MayCreate, ticket.MaxPlayers, ticket.IsVisible, ticket.IsOpen);
         if (session.InLobby) SendRoomList(session);

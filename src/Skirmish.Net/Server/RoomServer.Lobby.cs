@@ -8,7 +8,7 @@ public sealed partial class RoomServer
     private long roomsCreated;
     private bool roomListDirty;
     private double lastRoomListTime = double.NegativeInfinity;
-    private byte[]? roomListMessage;
+    private List<byte[]>? roomListPages;
 
     private void Dispatch(ClientSession session, ReadOnlySpan<byte> data)
     {
@@ -44,7 +44,7 @@ public sealed partial class RoomServer
     // A room's name and options, as a create request and a join-random-or-create request carry them.
     private (string Name, int MaxPlayers, bool Visible, bool Open) ReadRoomRequest(ref WireReader r)
     {
-        string name = r.ReadString(NetLimits.MaxRoomNameChars);
+        string name = CleanRoomName(r.ReadString(NetLimits.MaxRoomNameChars));
         int maxPlayers = r.ReadByte();
         bool visible = r.ReadBool();
         bool open = r.ReadBool();
@@ -61,7 +61,7 @@ public sealed partial class RoomServer
         {
             var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++) { Guard = settings.ClaimGuard?.Invoke() };
             rooms.Add(name, room);
-            log.Info($"room \"{name}\" created by {session} ({rooms.Count} rooms)");
+            log.Info($"room {ClientText.ForLog(name)} created by {session} ({rooms.Count} rooms)");
             EnterRoom(session, room);
         }
     }
@@ -69,21 +69,22 @@ public sealed partial class RoomServer
     /// <summary>Refuses a new room's bad name or size, or a name this server holds; true when it did.</summary>
     private bool RefuseNewRoom(ClientSession session, OpCode op, string name, int maxPlayers)
     {
-        if (name.Trim().Length == 0) SendFailure(session, op, FailureCode.InvalidRequest, "a room needs a name");
+        if (name.Length == 0) SendFailure(session, op, FailureCode.InvalidRequest, "a room needs a name");
         else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, op, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
-        else if (rooms.ContainsKey(name)) SendFailure(session, op, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
+        else if (rooms.ContainsKey(name)) SendFailure(session, op, FailureCode.RoomExists, $"a room named {ClientText.ForLog(name)} exists already");
         else return false;
         return true;
     }
 
     private void HandleJoinRoom(ClientSession session, ref WireReader r)
     {
-        string name = r.ReadString(NetLimits.MaxRoomNameChars);
+        // Cleaned as at creation, so a name the creator typed with a stray character still matches.
+        string name = CleanRoomName(r.ReadString(NetLimits.MaxRoomNameChars));
         r.ExpectEnd();
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRoom, FailureCode.WrongState, "already in a room"); return; }
         if (!rooms.TryGetValue(name, out var room))
         {
-            if (!TryJoinElsewhere(session, name)) SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named \"{name}\"");
+            if (!TryJoinElsewhere(session, name)) SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named {ClientText.ForLog(name)}");
             return;
         }
         var (code, reason) = CanJoin(room);
@@ -141,13 +142,36 @@ public sealed partial class RoomServer
     {
         string name = CleanName(r.ReadString(NetLimits.MaxPlayerNameChars));
         r.ExpectEnd();
-        session.Name = name;
-        if (session.Room == null) return;
+        session.ChosenName = name;
+        if (session.Room == null)
+        {
+            session.Name = name;
+            return;
+        }
+        session.Name = UniqueName(session.Room, name, session);
+        // The sender hears it too: its name may have gained a suffix.
         writer.Reset();
         writer.WriteOp(OpCode.NameChanged);
         writer.WriteInt(session.Actor);
-        writer.WriteString(name);
-        SendToOthers(session.Room, session, writer.Span);
+        writer.WriteString(session.Name);
+        foreach (var player in session.Room.Players) Send(player, writer.Span);
+    }
+
+    private static string CleanRoomName(string name) => ClientText.Clean(name, NetLimits.MaxRoomNameChars);
+
+    /// <summary>The name, or the name with a number after it when another player of the room has it already (case aside).</summary>
+    private static string UniqueName(ServerRoom room, string name, ClientSession self)
+    {
+        if (name.Length == 0) return name;
+        bool Taken(string candidate) =>
+            room.Players.Any(player => player != self && string.Equals(player.Name, candidate, StringComparison.OrdinalIgnoreCase));
+        if (!Taken(name)) return name;
+        for (int number = 2; ; number++)
+        {
+            string suffix = $" ({number})";
+            string candidate = ClientText.Cut(name, NetLimits.MaxPlayerNameChars - suffix.Length).TrimEnd() + suffix;
+            if (!Taken(candidate)) return candidate;
+        }
     }
 
     private void MarkRoomListDirty() => roomListDirty = true;
@@ -157,36 +181,57 @@ public sealed partial class RoomServer
         if (!roomListDirty || Now - lastRoomListTime < settings.RoomListInterval) return;
         roomListDirty = false;
         lastRoomListTime = Now;
-        roomListMessage = null;
+        roomListPages = null;
         foreach (var session in sessions.Values)
             if (session.InLobby) SendRoomList(session);
     }
 
     private void SendRoomList(ClientSession session)
     {
-        roomListMessage ??= BuildRoomList();
-        Send(session, roomListMessage);
+        roomListPages ??= BuildRoomList();
+        foreach (var page in roomListPages) Send(session, page);
     }
 
-    private byte[] BuildRoomList()
+    /// <summary>
+    /// The lobby's list in pages that each fit one message: the list's length, the index of the
+    /// page's first room, the page's room count, then the rooms. An empty list is one empty page.
+    /// </summary>
+    private List<byte[]> BuildRoomList()
     {
-        var w = new WireWriter(1024);
-        w.WriteOp(OpCode.RoomList);
-        int countAt = w.Length;
-        w.WriteUShort(0);
-        ushort count = 0;
-        foreach (var room in ListedRooms())
+        var listed = ListedRooms().Where(room => room.IsVisible).Take(settings.MaxListedRooms).ToList();
+        var pages = new List<byte[]>();
+        var w = new WireWriter(NetLimits.MaxServerMessageBytes);
+        int first = 0;
+        do
         {
-            if (!room.IsVisible) continue;
-            if (count == settings.MaxListedRooms) break;
-            w.WriteString(room.Name);
-            w.WriteByte((byte)room.PlayerCount);
-            w.WriteByte((byte)room.MaxPlayers);
-            w.WriteBool(room.IsOpen);
-            w.WriteBool(room.IsVisible);
-            count++;
+            w.Reset();
+            w.WriteOp(OpCode.RoomList);
+            w.WriteUShort((ushort)listed.Count);
+            w.WriteUShort((ushort)first);
+            int countAt = w.Length;
+            w.WriteUShort(0);
+            int count = 0;
+            while (first + count < listed.Count)
+            {
+                int before = w.Length;
+                var room = listed[first + count];
+                w.WriteString(room.Name);
+                w.WriteByte((byte)room.PlayerCount);
+                w.WriteByte((byte)room.MaxPlayers);
+                w.WriteBool(room.IsOpen);
+                w.WriteBool(room.IsVisible);
+                if (w.Length > NetLimits.MaxServerMessageBytes)
+                {
+                    w.Truncate(before);
+                    break;
+                }
+                count++;
+            }
+            w.PatchUShort(countAt, (ushort)count);
+            pages.Add(w.ToArray());
+            first += count;
         }
-        w.PatchUShort(countAt, count);
-        return w.ToArray();
+        while (first < listed.Count);
+        return pages;
     }
 }

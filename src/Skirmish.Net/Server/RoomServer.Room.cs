@@ -6,14 +6,15 @@ public sealed partial class RoomServer
 {
     private void EnterRoom(ClientSession session, ServerRoom room)
     {
+        session.Name = UniqueName(room, session.ChosenName, session);
         session.Room = room;
         session.Actor = room.NextActor++;
         room.Players.Add(session);
         room.Master ??= session;
         MarkRoomListDirty();
 
-        // The joiner gets the room, then its current scene, objects and buffered calls, in that
-        // order on the reliable channel, so each call finds its object already made.
+        // The joiner gets the room, its players, then its current scene, objects and buffered calls,
+        // in that order on the reliable channel, so each call finds its object already made.
         writer.Reset();
         writer.WriteOp(OpCode.JoinedRoom);
         writer.WriteString(room.Name);
@@ -24,8 +25,8 @@ public sealed partial class RoomServer
         writer.WriteInt(room.Master.Actor);
         writer.WriteInt(room.Scene);
         writer.WriteByte((byte)room.Players.Count);
-        foreach (var player in room.Players) WritePlayer(writer, player);
         Send(session, writer.Span);
+        SendPlayers(session, room.Players);
         if (room.Scene >= 0)
         {
             writer.Reset();
@@ -40,7 +41,35 @@ public sealed partial class RoomServer
         writer.WriteOp(OpCode.PlayerJoined);
         WritePlayer(writer, session);
         SendToOthers(room, session, writer.Span);
-        log.Info($"{session} joined room \"{room.Name}\" as actor {session.Actor} ({room.Players.Count}/{room.MaxPlayers})");
+        log.Info($"{session} joined room {ClientText.ForLog(room.Name)} as actor {session.Actor} ({room.Players.Count}/{room.MaxPlayers})");
+    }
+
+    /// <summary>The room's players in as many messages as they need; a player with the largest name and property set fits in one.</summary>
+    private void SendPlayers(ClientSession to, List<ClientSession> players)
+    {
+        int next = 0;
+        while (next < players.Count)
+        {
+            writer.Reset();
+            writer.WriteOp(OpCode.RoomPlayers);
+            int countAt = writer.Length;
+            writer.WriteByte(0);
+            int count = 0;
+            while (next < players.Count)
+            {
+                int before = writer.Length;
+                WritePlayer(writer, players[next]);
+                if (writer.Length > NetLimits.MaxServerMessageBytes && count > 0)
+                {
+                    writer.Truncate(before);
+                    break;
+                }
+                count++;
+                next++;
+            }
+            writer.PatchByte(countAt, (byte)count);
+            Send(to, writer.Span);
+        }
     }
 
     private static void WritePlayer(WireWriter w, ClientSession player)
@@ -56,6 +85,7 @@ public sealed partial class RoomServer
         var room = session.Room!;
         room.Players.Remove(session);
         session.Room = null;
+        session.Name = session.ChosenName;
         MarkRoomListDirty();
 
         var gone = room.ViewOrder.Where(view => view.Owner == session).ToList();
@@ -71,7 +101,7 @@ public sealed partial class RoomServer
         if (room.Players.Count == 0)
         {
             rooms.Remove(room.Name);
-            log.Info($"room \"{room.Name}\" closed ({rooms.Count} rooms)");
+            log.Info($"room {ClientText.ForLog(room.Name)} closed ({rooms.Count} rooms)");
             return;
         }
         if (room.Master == session)
@@ -116,6 +146,11 @@ public sealed partial class RoomServer
         if (actor != session.Actor)
         {
             SendFailure(session, OpCode.SetProperties, FailureCode.NotOwnProperties, $"actor {session.Actor} may not set the properties of actor {actor}");
+            return;
+        }
+        if (end - start > NetLimits.MaxPropertySetBytes)
+        {
+            SendFailure(session, OpCode.SetProperties, FailureCode.InvalidRequest, $"a property set takes at most {NetLimits.MaxPropertySetBytes} bytes, this one {end - start}");
             return;
         }
         session.Properties = data[start..end].ToArray();

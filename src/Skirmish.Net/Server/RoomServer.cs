@@ -12,7 +12,7 @@ namespace Skirmish.Net.Server;
 public sealed partial class RoomServer : IDisposable
 {
     private readonly ServerSettings settings;
-    private readonly IServerLog log;
+    private readonly RateLimitedLog log;
     private readonly Func<double> clock;
     private readonly NetManager manager;
     private readonly EventBasedNetListener listener = new();
@@ -24,13 +24,13 @@ public sealed partial class RoomServer : IDisposable
     public RoomServer(ServerSettings settings, IServerLog? log = null, Func<double>? clock = null, IRoomDirectory? directory = null)
     {
         this.settings = settings;
-        this.log = log ?? NullServerLog.Instance;
         if (clock == null)
         {
             var watch = Stopwatch.StartNew();
             clock = () => watch.Elapsed.TotalSeconds;
         }
         this.clock = clock;
+        this.log = new RateLimitedLog(log ?? NullServerLog.Instance, clock, settings.LogLinesPerWindow, settings.LogWindowSeconds);
         SetUpDirectory(directory);
         QuietNetLogger.Install();
         listener.ConnectionRequestEvent += request => Guard("connection request", () => OnConnectionRequest(request));
@@ -44,8 +44,9 @@ public sealed partial class RoomServer : IDisposable
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
             IPv6Enabled = false,
-            // Clients never need big messages: a low fragment cap stops a huge one from being reassembled.
-            MaxFragmentsCount = (ushort)(NetLimits.MaxClientMessageBytes / 900 + 2),
+            // A low fragment cap stops a huge message from being reassembled. The library applies the
+            // same cap to what the server sends, so it covers the largest message of either side.
+            MaxFragmentsCount = (ushort)(Math.Max(NetLimits.MaxClientMessageBytes, NetLimits.MaxServerMessageBytes) / NetLimits.FragmentPayloadBytes + 2),
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             EnableStatistics = true,
         };
@@ -82,12 +83,20 @@ public sealed partial class RoomServer : IDisposable
     {
         manager.PollEvents();
         Guard("directory", PumpDirectory);
-        Guard("room list", SendRoomListIfDue);
+        Tick();
         if (sentSomething)
         {
             sentSomething = false;
             manager.TriggerUpdate();
         }
+    }
+
+    /// <summary>The timed work of a step: room lists due, idle clients, log summaries.</summary>
+    internal void Tick()
+    {
+        Guard("room list", SendRoomListIfDue);
+        Guard("idle clients", DropIdleLobbyClients);
+        log.Flush();
     }
 
     /// <summary>Disconnects everyone and closes the socket.</summary>
@@ -97,8 +106,10 @@ public sealed partial class RoomServer : IDisposable
         manager.DisconnectAll(Handshake.WriteRefusal(DisconnectCause.ServerClosed, "the server is shutting down"));
         manager.Stop();
         sessions.Clear();
+        clientsPerAddress.Clear();
         rooms.Clear();
         log.Info("room server stopped");
+        log.Flush();
     }
 
     /// <inheritdoc/>
@@ -125,8 +136,14 @@ public sealed partial class RoomServer : IDisposable
     private void Send(ClientSession session, ReadOnlySpan<byte> message, bool reliable = true)
     {
         if (session.Kicked) return;
-        if (reliable) session.Peer.Send(message, NetLimits.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        else session.Peer.Send(message, NetLimits.StreamChannel, DeliveryMethod.Unreliable);
+        // Content is bounded where it is set and lists are split, so this only guards against a
+        // fault of ours: the transport would throw on a message beyond its fragment cap.
+        if (message.Length > NetLimits.MaxServerMessageBytes)
+        {
+            log.Warning($"a message of {message.Length} bytes to {session} was not sent: the limit is {NetLimits.MaxServerMessageBytes}");
+            return;
+        }
+        session.Peer.Send(message, reliable);
         sentSomething = true;
     }
 

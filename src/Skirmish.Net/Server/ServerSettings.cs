@@ -15,6 +15,14 @@ public sealed record ServerSettings
     public IPAddress BindAddress { get; init; } = IPAddress.Any;
     /// <summary>Most connected clients; more are refused as "server full".</summary>
     public int MaxClients { get; init; } = 2000;
+    /// <summary>Most connected clients from one address; more from it are refused, so one host cannot take every place.</summary>
+    public int MaxClientsPerAddress { get; init; } = 16;
+    /// <summary>A client that stays in the lobby this long without a request is disconnected, in seconds.</summary>
+    public double LobbyIdleSeconds { get; init; } = 300;
+    /// <summary>Log lines of one kind written per <see cref="LogWindowSeconds"/>; the rest are summarised.</summary>
+    public int LogLinesPerWindow { get; init; } = 20;
+    /// <summary>The window of <see cref="LogLinesPerWindow"/>, in seconds.</summary>
+    public double LogWindowSeconds { get; init; } = 10;
     /// <summary>Most rooms at once.</summary>
     public int MaxRooms { get; init; } = 1000;
     /// <summary>Highest maximum-players a room may be created with (a request of 0 gets this value).</summary>

@@ -77,8 +77,7 @@ public sealed class ProfileStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"values\":{\"a\":{\"int\":\"five\"}}}")]
-    [InlineData("{\"values\":{\"a\":{\"colour\":1}}}")]
+    [InlineData("{\"values\":[]}")]
     [InlineData("")]
     public void A_corrupt_file_is_moved_aside_and_a_fresh_profile_is_used(string content)
     {

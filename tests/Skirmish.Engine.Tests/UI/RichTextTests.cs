@@ -61,4 +61,20 @@ public class RichTextTests
         Assert.Empty(RichText.Parse("", 20f, Color.White));
         Assert.Empty(RichText.Parse(null, 20f, Color.White));
     }
+
+    [Theory]
+    [InlineData("<size=120>Z")]
+    [InlineData("</color><size=200><color=#ff000000>x")]
+    [InlineData("a<lt>b")]
+    [InlineData("<<<")]
+    [InlineData("plain")]
+    public void Plain_text_inside_markup_is_drawn_as_it_stands_and_changes_nothing_around_it(string outside)
+    {
+        string markup = "<color=#00bfff>" + RichText.Plain(outside) + "</color> after";
+        var runs = RichText.Parse(markup, 20f, Color.White);
+        Assert.Equal(outside + " after", string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal(20f, r.Size));
+        Assert.Equal(" after", runs[^1].Text);
+        Assert.Equal(Color.White, runs[^1].Color);
+    }
 }

@@ -34,6 +34,11 @@ public class CommandLineTests
     [InlineData("--quality is 0, 1 or 2", "--quality", "7")]
     [InlineData("unexpected argument 'play'", "play")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--profile needs a value, not an empty text", "--profile", "")]
+    [InlineData("--profile needs a value, not an empty text", "--profile=")]
+    [InlineData("--profile needs a value, not the option '--offline'", "--headless", "--profile", "--offline")]
+    [InlineData("the profile path /dev/null is a device, FIFO or socket", "--headless", "--profile", "/dev/null")]
+    [InlineData("is a folder", "--headless", "--profile", "/tmp")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var (code, _, errors) = RunInProcess(args);

@@ -68,17 +68,6 @@ public class ProfileStartTests : GameStateTest
     }
 
     [Fact]
-    public void A_region_outside_the_table_is_shown_and_kept_and_chooses_no_cloud_region()
-    {
-        var prefs = ProfileStore.InMemory();
-        prefs.SetString("region", "MARS");
-        var m = new MenuFixture(prefs);
-        Assert.Equal("MARS", m.Menu.regionTxt!.Text);
-        Assert.Null(m.Menu.cloudRegion);
-        Assert.Equal("MARS", prefs.GetString("region"));
-    }
-
-    [Fact]
     public void Rank_and_experience_bar_follow_the_stored_experience()
     {
         var prefs = ProfileStore.InMemory();
@@ -88,5 +77,21 @@ public class ProfileStartTests : GameStateTest
         Assert.Equal(4, m.Setting.rank);
         Assert.Equal("EXP 150/400", m.Setting.remExpTxt!.Text);
         Assert.Equal(0.375f, m.Setting.expBar!.LocalScale.X, 4);
+    }
+
+    [Theory]
+    [InlineData("<size=120>Z")]
+    [InlineData("Mars")]
+    [InlineData("")]
+    [InlineData("EUROPE-WEST-AND-A-VERY-LONG-REGION-NAME-THAT-RUNS-ACROSS-THE-SCREEN-EUROPE-WEST-AND-A-VERY-LONG-REGION-NAME")]
+    public void A_stored_region_outside_the_list_falls_back_to_the_default_and_the_region_is_never_markup(string stored)
+    {
+        var prefs = ProfileStore.InMemory();
+        prefs.SetString("region", stored);
+        var m = new MenuFixture(prefs);
+        Assert.Equal("US", m.Menu.regionTxt!.Text);
+        Assert.Equal("us", m.Menu.cloudRegion);
+        Assert.Equal("US", prefs.GetString("region"));
+        Assert.False(m.Menu.regionTxt.Markup);
     }
 }

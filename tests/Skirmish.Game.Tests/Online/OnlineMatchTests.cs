@@ -90,6 +90,24 @@ public class OnlineMatchTests : GameStateTest
     }
 
     [Fact]
+    public void A_peer_who_takes_the_players_name_gets_a_number_and_names_with_markup_stand_as_typed_on_the_scoreboard()
+    {
+        var (rig, enemy) = InMatchAgainst(name: "<size=120>Z");
+        using var _ = rig;
+        var me = rig.Local()!;
+        string mine = rig.Client.LocalPlayer!.Name;
+        var twin = rig.Peer(mine);
+        twin.EnterRoom(rig, "TDM,duel", scene: 1);
+        twin.Spawn(Tags.TeamA);
+
+        Assert.True(rig.StepUntil(() => me.enStr.Contains(mine + " (2) : 0 / 0"), 600), me.enStr);
+        Assert.Equal(mine, rig.Client.LocalPlayer!.Name);
+        var rows = Engine.UI.RichText.Parse(me.enStr, 30f, Engine.Rendering.Color.White);
+        Assert.All(rows, run => Assert.Equal(30f, run.Size));
+        Assert.Contains("<size=120>Z : 0 / 0", string.Concat(rows.Select(run => run.Text)));
+    }
+
+    [Fact]
     public void A_damage_claim_for_another_soldier_or_with_a_broken_record_changes_nothing()
     {
         var (rig, enemy) = InMatchAgainst();

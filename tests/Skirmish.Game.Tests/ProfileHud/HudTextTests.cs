@@ -112,4 +112,14 @@ public class HudTextTests : GameStateTest
         Assert.False(Setting.crosshairShown);
         Assert.True(Setting.actualRadius < 60f);
     }
+
+    [Fact]
+    public void A_name_with_markup_in_the_kill_log_is_drawn_as_it_stands()
+    {
+        Setting.isDemo = false;
+        Setting.ShowKillLog("<size=120>Z", "AK-12", "</color><size=200>x", true);
+        var runs = Engine.UI.RichText.Parse(Setting.killLogText, 20f, Engine.Rendering.Color.White);
+        Assert.Equal("<size=120>Z[AK-12]</color><size=200>x", string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal(20f, r.Size));
+    }
 }

@@ -15,6 +15,12 @@ public class FuzzTests
         return
         [
             Make(w => { w.WriteOp(OpCode.CreateRoom); w.WriteString("fuzz room"); w.WriteByte(4); w.WriteBool(true); w.WriteBool(true); }),
+            // The longest legal room name and one meant to forge a log line.
+            Make(w => { w.WriteOp(OpCode.CreateRoom); w.WriteString(new string('€', NetLimits.MaxRoomNameChars)); w.WriteByte(0); w.WriteBool(true); w.WriteBool(true); }),
+            Make(w => { w.WriteOp(OpCode.CreateRoom); w.WriteString("a\nwarn forged\u001b[2J\u202e"); w.WriteByte(4); w.WriteBool(true); w.WriteBool(true); }),
+            Make(w => { w.WriteOp(OpCode.SetName); w.WriteString("\r\n\"Ann\"\u2028"); }),
+            // A property set at the size limit.
+            Make(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(2); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["a"] = new string('x', NetLimits.MaxTextValueChars), ["b"] = new string('y', NetLimits.MaxPropertySetBytes - 13 - NetLimits.MaxTextValueChars) }); }),
             Make(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("fuzz room"); }),
             Make(w => w.WriteOp(OpCode.JoinRandom)),
             Make(w => w.WriteOp(OpCode.LeaveRoom)),
@@ -61,6 +67,13 @@ public class FuzzTests
         var soldier = ann.Client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity)!;
         Assert.True(net.RunUntil(() => bob.Client.FindView(1001) != null));
 
+        // A burst of connections from one address takes only its share of the places.
+        var burst = Enumerable.Range(0, 30).Select(i => net.Connect($"burst{i}", manual: true)).ToList();
+        Assert.True(net.RunUntil(() => burst.All(b => b.Client.InLobby || b.Disconnects.Count > 0)));
+        Assert.Equal(net.Server.Settings.MaxClientsPerAddress, net.Server.ClientCount);
+        foreach (var b in burst) b.Client.Disconnect();
+        Assert.True(net.RunUntil(() => net.Server.ClientCount == 2));
+
         var random = new Random(1234);
         // Raw datagrams at the socket, below the connection layer.
         using (var raw = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
@@ -87,7 +100,12 @@ public class FuzzTests
                 Assert.True(net.RunUntil(() => fuzzer.Client.IsConnected || fuzzer.Disconnects.Count > 0));
                 if (!fuzzer.Client.IsConnected) continue;
             }
-            for (int i = 0; i < 40; i++, sent++) fuzzer.Client.SendRaw(Mutate(random, valid), reliable: random.Next(3) > 0);
+            for (int i = 0; i < 40; i++, sent++)
+            {
+                var message = Mutate(random, valid);
+                // The transport refuses an unreliable datagram beyond its single-packet size before it leaves.
+                fuzzer.Client.SendRaw(message, reliable: random.Next(3) > 0 || message.Length > 1000);
+            }
             net.Frames(2);
         }
         net.Frames(20);
@@ -104,5 +122,12 @@ public class FuzzTests
         var cid = net.InRoom("Cid", "safe");
         Assert.True(net.RunUntil(() => cid.Client.FindView(1001) != null));
         Assert.Equal(1, cid.Client.MasterClient!.ActorNumber);
+
+        // Every message fitted, every log line is one line, and no kind of line flooded the log.
+        Assert.False(net.Log.Contains("not sent"));
+        Assert.All(net.Log.Lines, line => Assert.DoesNotContain(line, c => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u202e'));
+        var kinds = net.Log.Lines.Where(line => !line.Contains("more in the last"))
+            .GroupBy(line => System.Text.RegularExpressions.Regex.Replace(System.Text.RegularExpressions.Regex.Replace(line, "\"(?:[^\"\\\\]|\\\\.)*\"", ""), "[0-9]+", ""));
+        Assert.All(kinds, kind => Assert.True(kind.Count() <= net.Server.Settings.LogLinesPerWindow * 2, $"{kind.Count()} lines of: {kind.First()}"));
     }
 }

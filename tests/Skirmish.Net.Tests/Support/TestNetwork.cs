@@ -37,11 +37,14 @@ public sealed class TestNetwork : IDisposable
     public double Time { get; private set; }
     public IReadOnlyList<ClientProbe> Probes => probes;
 
-    /// <summary>A client that connects (through a lossy proxy when given) but is not waited for.</summary>
-    public ClientProbe Connect(string name, string gameVersion = GameVersion, LossyUdpProxy? through = null)
+    /// <summary>
+    /// A client that connects (through a lossy proxy when given) but is not waited for. A manual
+    /// client runs no library thread, for tests with hundreds of clients.
+    /// </summary>
+    public ClientProbe Connect(string name, string gameVersion = GameVersion, LossyUdpProxy? through = null, bool manual = false)
     {
         int port = through?.Port ?? Server.Port;
-        var client = new RoomClient(RegionSettings.AllAt("127.0.0.1", port), () => Time) { PlayerName = name, AutoSyncScene = true };
+        var client = new RoomClient(RegionSettings.AllAt("127.0.0.1", port), () => Time, manual) { PlayerName = name, AutoSyncScene = true };
         var probe = new ClientProbe(client);
         probes.Add(probe);
         client.Connect(gameVersion, Regions.Europe);

@@ -92,6 +92,8 @@ public static partial class MenuScreens
 
         Label(options, "RegionLabel", "REGION", 28, new Vector2(42, -100), new Vector2(200, 64), color: Muted);
         menu.regionTxt = Label(options, "RegionText", "", 36, new Vector2(200, -100), new Vector2(160, 64), TextAlign.MiddleLeft, Accent);
+        // The region comes from the profile: shown as it stands, never as markup.
+        menu.regionTxt.Markup = false;
         for (int i = 0; i < MainMenu.RegionTexts.Length; i++)
         {
             string region = MainMenu.RegionTexts[i];
