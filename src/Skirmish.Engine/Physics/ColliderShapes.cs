@@ -14,6 +14,15 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    /// <summary>Grows the world bound by margin on every side, so the tree box made from it leaves room to move.</summary>
+    public void GrowBound(float margin)
+    {
+        var box = WorldBoundingBox;
+        box.Min -= new JVector(margin);
+        box.Max += new JVector(margin);
+        WorldBoundingBox = box;
+    }
 }
 
 internal sealed class ColliderTriangle : TriangleShape
@@ -30,6 +39,7 @@ internal static class ShapeOwner
     {
         ColliderShape s => s.Owner,
         ColliderTriangle t => t.Owner,
+        PhysicsWorld.RestingProxy r => r.Owner,
         _ => null,
     };
 }

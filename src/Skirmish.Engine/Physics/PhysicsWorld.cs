@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (c.ownBody == null) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
+            if (c.resting.Count > 0) LeaveResting(c);
             if (ScaleChanged(c.builtScale, t.LossyScale)) { RebuildCollider(c); continue; }
             PlaceOwnBody(c);
         }
@@ -211,11 +212,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.shapes.Add(s);
         }
         shapeScratch.Clear();
+        if (rb == null) AddResting(c);
         rb?.RefreshMass();
     }
 
     private void RemoveShapes(Collider c)
     {
+        if (c.resting.Count > 0) RemoveResting(c);
         var body = c.ownBody ?? c.attachedBody?.body;
         if (body != null && body.IsValid)
             foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
@@ -230,17 +233,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb?.body != null && rb.body.IsValid && !rb.removing) rb.RefreshMass();
     }
 
-    private static void PlaceOwnBody(Collider c)
+    private void PlaceOwnBody(Collider c)
     {
         var t = c.Transform;
-        c.ownBody!.Position = t.Position;
-        c.ownBody.Orientation = t.Rotation;
+        PlaceBody(c.ownBody!, t.Position, t.Rotation);
         c.syncedVersion = t.Version;
     }
 
     internal void SyncController(Collider c)
     {
-        if (c.ownBody != null) PlaceOwnBody(c);
+        if (c.ownBody == null) return;
+        LeaveResting(c);
+        PlaceOwnBody(c);
     }
 
     internal static bool ScaleChanged(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) > 1e-10f;
