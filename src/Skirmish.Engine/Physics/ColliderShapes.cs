@@ -7,13 +7,29 @@ namespace Skirmish.Engine.Physics;
 // Jitter2 shapes that know the collider they were made for, so a hit leads back to its object.
 internal sealed class ColliderShape : TransformedShape
 {
+    private readonly bool exactRay;
+
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
         : base(shape, translation, transform)
     {
         Owner = owner;
+        exactRay = shape is BoxShape or SphereShape && MathHelper.IsRotationMatrix(transform);
     }
 
     public Collider Owner { get; }
+
+    // Boxes and spheres have exact ray tests of their own; the general one (an iterative search on the support map)
+    // costs several times as much and was most of a sight line's cost.
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (!exactRay) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        var m = Transformation;
+        JVector o = JVector.TransposedTransform(origin - Translation, m);
+        JVector d = JVector.TransposedTransform(direction, m);
+        bool hit = OriginalShape.LocalRayCast(o, d, out normal, out lambda);
+        normal = JVector.Transform(normal, m);
+        return hit;
+    }
 
     /// <summary>Grows the world bound by margin on every side, so the tree box made from it leaves room to move.</summary>
     public void GrowBound(float margin)
