@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
 
@@ -129,5 +131,46 @@ public class CastTreeTests
         }
         s.Host.Frames(240);
         Assert.InRange(ragdoll.LowestBoneHeight, 0f, 0.4f);
+    }
+
+    [Fact]
+    public void Exact_box_and_sphere_ray_tests_agree_with_the_general_support_map_cast()
+    {
+        var s = new PhysicsTestScene();
+        var rng = new Random(11);
+        var shapes = new List<ColliderShape>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = s.World.CreateObject("Part" + i, new Vector3(rng.Next(-5, 6), rng.Next(0, 3), rng.Next(-5, 6)));
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6f, rng.NextSingle() * 6f, rng.NextSingle() * 6f);
+            if (i % 3 == 2) o.AddComponent<SphereCollider>().Radius = 0.3f + rng.NextSingle();
+            else
+            {
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.2f + rng.NextSingle() * 2f, 0.2f + rng.NextSingle() * 2f, 0.2f + rng.NextSingle() * 2f);
+                box.Center = new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f);
+            }
+            shapes.AddRange(o.GetComponent<Collider>()!.shapes.Cast<ColliderShape>());
+        }
+
+        int hits = 0;
+        for (int r = 0; r < 3000; r++)
+        {
+            var shape = shapes[r % shapes.Count];
+            JVector origin = new Vector3(rng.NextSingle() * 8f - 4f, rng.NextSingle() * 8f - 4f, rng.NextSingle() * 8f - 4f);
+            // Aimed near the part, so many rays strike it and many graze past its edges.
+            var aim = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 2.5f;
+            JVector direction = Vector3.Normalize(aim - (Vector3)origin);
+            bool exact = shape.LocalRayCast(origin, direction, out JVector exactNormal, out float exactLambda);
+            // The general cast can report a touch far beyond a shape its ray misses (hundreds of units off for these
+            // unit-sized parts): near the shape the two must agree.
+            bool general = NarrowPhase.RayCast(shape, origin, direction, out float lambda, out JVector normal) && lambda < 20f;
+            Assert.True(general == exact, $"general {general} {lambda} exact {exact} {exactLambda} shape {shape.OriginalShape.GetType().Name} o {origin} d {direction} t {shape.Translation}");
+            if (!exact) continue;
+            hits++;
+            Assert.True(MathF.Abs(lambda - exactLambda) < 1e-3f, $"lambda {lambda} exact {exactLambda} origin {origin} {shape.OriginalShape.GetType().Name}");
+            if (lambda > 0f) Assert.True(JVector.Dot(JVector.Normalize(normal), JVector.Normalize(exactNormal)) > 0.99f, $"normals {normal} {exactNormal} at {lambda} {shape.OriginalShape.GetType().Name}");
+        }
+        Assert.True(hits > 1000, $"{hits} hits");
     }
 }
