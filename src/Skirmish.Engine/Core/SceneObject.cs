@@ -205,7 +205,21 @@ public sealed class SceneObject
             if (components[i] is Behaviour b) World.OnBehaviourActiveChanged(b, nowActive);
             else components[i].OnObjectActiveChanged(nowActive);
         }
-        foreach (var child in Transform.Children.ToArray()) child.Object.PropagateActive(nowActive, isChanged: false);
+        var children = Transform.Children;
+        int n = children.Count;
+        if (n == 0) return;
+        // A copy, since the calls above may re-parent children; a pooled one, since effects toggle often.
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) copy[i] = children[i];
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i].Object.PropagateActive(nowActive, isChanged: false);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

@@ -22,7 +22,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly uint[] layerCollisions = new uint[32];
     private bool writeOrderDirty;
     private int lastGroup;
-    private RigidBody[] writeOrder = Array.Empty<RigidBody>();
+    private readonly List<RigidBody> writeOrder = new();
+    private int[] depthScratch = Array.Empty<int>();
 
     /// <summary>Creates an empty physics world with gravity (0, −9.81, 0).</summary>
     public PhysicsWorld()
@@ -259,16 +260,24 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (writeOrderDirty) RebuildWriteOrder();
         // Parents first, so a child bone's world pose is written against its parent's new pose.
         var order = writeOrder;
-        for (int i = 0; i < order.Length; i++) order[i].WritePoseToObject();
-        for (int i = 0; i < order.Length; i++) order[i].AfterStep(dt);
+        for (int i = 0; i < order.Count; i++) order[i].WritePoseToObject();
+        for (int i = 0; i < order.Count; i++) order[i].AfterStep(dt);
         if (ForceSleepSeconds > 0f)
-            for (int i = 0; i < order.Length; i++) order[i].CheckForcedSleep(this, dt, StepCount);
+            for (int i = 0; i < order.Count; i++) order[i].CheckForcedSleep(this, dt, StepCount);
     }
 
     private void RebuildWriteOrder()
     {
         writeOrderDirty = false;
-        writeOrder = bodies.OrderBy(Depth).ToArray();
+        // Shallowest first, keeping the order of registration within a depth: one pass per depth, no sort needed.
+        writeOrder.Clear();
+        if (depthScratch.Length < bodies.Count) depthScratch = new int[bodies.Count * 2];
+        int deepest = 0;
+        for (int i = 0; i < bodies.Count; i++) deepest = System.Math.Max(deepest, depthScratch[i] = Depth(bodies[i]));
+        for (int d = 0; d <= deepest; d++)
+            for (int i = 0; i < bodies.Count; i++)
+                if (depthScratch[i] == d) writeOrder.Add(bodies[i]);
+
         static int Depth(RigidBody b)
         {
             int d = 0;

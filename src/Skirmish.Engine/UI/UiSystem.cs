@@ -16,6 +16,8 @@ public sealed partial class UiSystem : WorldSystem
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
+    private readonly List<Canvas> drawing = new();
+    private UiPainter? painter;
     private int canvasCount;
     private Gui? gui;
 
@@ -74,8 +76,13 @@ public sealed partial class UiSystem : WorldSystem
     /// <inheritdoc/>
     protected internal override void OnDrawCanvases()
     {
-        var painter = new UiPainter(World.Graphics, World.Screen.Height);
-        foreach (var c in VisibleRootCanvases().ToArray()) DrawTree(c.Transform, painter);
+        if (painter == null || painter.Graphics != World.Graphics || painter.ScreenHeight != World.Screen.Height)
+            painter = new UiPainter(World.Graphics, World.Screen.Height);
+        // Drawn from a copy: a widget's draw may add or remove canvases.
+        drawing.Clear();
+        drawing.AddRange(VisibleRootCanvases());
+        for (int i = 0; i < drawing.Count; i++) DrawTree(drawing[i].Transform, painter);
+        drawing.Clear();
         Gui.BeginPass();
     }
 
