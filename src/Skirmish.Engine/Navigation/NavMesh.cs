@@ -16,6 +16,7 @@ public sealed partial class NavMesh
     private readonly int width, depth;
     private int[] colStart = new int[1];
     private float[] nodeY = Array.Empty<float>();
+    private Vector3[] nodePos = Array.Empty<Vector3>();
     private float[] nodeCeil = Array.Empty<float>();
     private int[] nodeCol = Array.Empty<int>();
     private int[] spanStart = new int[1];
@@ -81,11 +82,7 @@ public sealed partial class NavMesh
 
     internal int NodeCount => nodeY.Length;
 
-    internal Vector3 NodePosition(int n)
-    {
-        int col = nodeCol[n];
-        return new Vector3(originX + (col % width + 0.5f) * cs, nodeY[n], originZ + (col / width + 0.5f) * cs);
-    }
+    internal Vector3 NodePosition(int n) => nodePos[n];
 
     internal bool IsWalkable(int n) => (uint)n < (uint)walkable.Length && walkable[n];
 
@@ -170,6 +167,13 @@ public sealed partial class NavMesh
         this.spanStart = spanStart;
         this.spanMin = spanMin;
         this.spanMax = spanMax;
+        // Node centres are asked for on every step of a search: worked out once here.
+        nodePos = new Vector3[nodeY.Length];
+        for (int n = 0; n < nodePos.Length; n++)
+        {
+            int col = nodeCol[n];
+            nodePos[n] = new Vector3(originX + (col % width + 0.5f) * cs, nodeY[n], originZ + (col / width + 0.5f) * cs);
+        }
     }
 
     // Joins each node to the node in each of the four neighbouring columns that an agent can step to.
