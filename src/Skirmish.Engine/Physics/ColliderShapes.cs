@@ -31,12 +31,17 @@ internal sealed class ColliderShape : TransformedShape
         return hit;
     }
 
-    /// <summary>Grows the world bound by margin on every side, so the tree box made from it leaves room to move.</summary>
-    public void GrowBound(float margin)
+    /// <summary>
+    /// Grows the world bound by margin on every side and stretches it by lead, so the tree box made from it leaves
+    /// room to move on the way it is going.
+    /// </summary>
+    public void GrowBound(float margin, JVector lead)
     {
         var box = WorldBoundingBox;
         box.Min -= new JVector(margin);
         box.Max += new JVector(margin);
+        box.Min = JVector.Min(box.Min, box.Min + lead);
+        box.Max = JVector.Max(box.Max, box.Max + lead);
         WorldBoundingBox = box;
     }
 }

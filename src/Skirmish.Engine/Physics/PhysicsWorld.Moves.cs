@@ -11,7 +11,10 @@ namespace Skirmish.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Room, in units on every side, a re-inserted shape's tree box keeps around the shape.</summary>
-    internal const float MoveMargin = 0.3f;
+    internal const float MoveMargin = 0.2f;
+
+    /// <summary>A re-inserted shape's tree box also reaches this many of its last moves ahead, so walking bones fit it for a while.</summary>
+    internal const float LeadMoves = 8f;
 
     /// <summary>
     /// Puts a body at a pose. A kinematic body, or a static one with nothing jointed to it, that touches nothing is
@@ -26,6 +29,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         ref var data = ref body.Data;
+        // How far it went since the last placement: a shape that has to be re-inserted gets room ahead of it.
+        JVector moved = position - data.Position;
         data.Position = position;
         data.Orientation = orientation;
         var tree = jitter.DynamicTree;
@@ -36,7 +41,7 @@ public sealed partial class PhysicsWorld
             shape.UpdateWorldBoundingBox();
             if (shape is not ColliderShape owned) { tree.Update(shape); continue; }
             if (tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
-            Reinsert(owned);
+            Reinsert(owned, moved);
         }
         if (body.MotionType != Jitter2.Dynamics.MotionType.Static && !body.IsActive) body.SetActivationState(true);
     }
@@ -52,12 +57,12 @@ public sealed partial class PhysicsWorld
 
     // Out of the tree and back in with a box grown by the margin; the shape's own bound is then made exact again so
     // overlap queries and the next step see the true bound.
-    private void Reinsert(ColliderShape shape)
+    private void Reinsert(ColliderShape shape, JVector moved)
     {
         var tree = jitter.DynamicTree;
         bool active = tree.IsActive(shape);
         tree.RemoveProxy(shape);
-        shape.GrowBound(MoveMargin);
+        shape.GrowBound(MoveMargin, moved * LeadMoves);
         tree.AddProxy(shape, active);
         shape.UpdateWorldBoundingBox();
     }
