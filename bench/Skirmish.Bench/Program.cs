@@ -12,6 +12,7 @@ public static class Program
         ["net"] = Net.RelayBench.Run,
         ["bots"] = Game.BotBattleBench.Run,
         ["match"] = Game.PlayerMatchBench.Run,
+        ["render"] = Game.RenderBench.Run,
         ["physics"] = args => { Physics.PhysicsBench.Run(args); return 0; },
     };
 

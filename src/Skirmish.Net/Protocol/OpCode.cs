@@ -30,6 +30,8 @@ internal enum OpCode : byte
     RemoteCallRelayed = 112,
     StreamsRelayed = 113,
     LeftRoom = 114,
+    /// <summary>Several senders' relayed streams in one datagram: a part count, then each part as StreamsRelayed carries it.</summary>
+    StreamsBatch = 115,
 }
 
 /// <summary>Bits of a remote call's flag byte.</summary>

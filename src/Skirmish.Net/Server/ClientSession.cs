@@ -1,4 +1,5 @@
 using LiteNetLib;
+using Skirmish.Net.Protocol;
 
 namespace Skirmish.Net.Server;
 
@@ -14,6 +15,11 @@ internal sealed class ClientSession(NetPeer peer, string name, RateLimiter limit
     public byte[] Properties { get; set; } = EmptyProperties;
     public bool InLobby => Room == null;
     public bool Kicked { get; set; }
+
+    /// <summary>Streams relayed to this client since the last flush, as the datagram that will carry them.</summary>
+    public byte[] StreamBatch { get; } = new byte[NetLimits.MaxStreamBatchBytes];
+    public int StreamBatchLength { get; set; }
+    public int StreamBatchParts { get; set; }
 
     public static readonly byte[] EmptyProperties = [0];
 

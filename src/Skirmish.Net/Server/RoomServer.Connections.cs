@@ -58,6 +58,9 @@ public sealed partial class RoomServer
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (!sessions.Remove(peer.Id, out var session)) return;
+        // Streams batched for a client that has gone are dropped with it.
+        session.StreamBatchParts = 0;
+        session.StreamBatchLength = 0;
         if (session.Room != null) LeaveRoom(session);
         log.Info($"disconnected {session}: {info.Reason} ({sessions.Count} clients)");
     }

@@ -80,6 +80,7 @@ public sealed partial class RoomServer : IDisposable
     public void Pump()
     {
         manager.PollEvents();
+        Guard("streams", FlushAllStreams);
         Guard("room list", SendRoomListIfDue);
         if (sentSomething)
         {
@@ -96,6 +97,7 @@ public sealed partial class RoomServer : IDisposable
         manager.Stop();
         sessions.Clear();
         rooms.Clear();
+        streamsWaiting.Clear();
         log.Info("room server stopped");
     }
 
