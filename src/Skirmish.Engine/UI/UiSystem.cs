@@ -76,6 +76,12 @@ public sealed partial class UiSystem : WorldSystem
     /// <inheritdoc/>
     protected internal override void OnDrawCanvases()
     {
+        // Painting to the headless backend shows nothing; the widgets lay out when they are asked (routing, sizes).
+        if (World.Graphics.IsNull)
+        {
+            Gui.BeginPass();
+            return;
+        }
         if (painter == null || painter.Graphics != World.Graphics || painter.ScreenHeight != World.Screen.Height)
             painter = new UiPainter(World.Graphics, World.Screen.Height);
         // Drawn from a copy: a widget's draw may add or remove canvases.
