@@ -23,6 +23,7 @@ public sealed partial class NavMesh
     private float[] spanMin = Array.Empty<float>();
     private float[] spanMax = Array.Empty<float>();
     private int[] nbr = Array.Empty<int>();
+    private int[] next = Array.Empty<int>();
     private bool[] walkable = Array.Empty<bool>();
     private int[] component = Array.Empty<int>();
     private int componentCount;
@@ -233,6 +234,13 @@ public sealed partial class NavMesh
             if (walkable[n]) walk++;
         }
         WalkableCellCount = walk;
+        // Searches and sight lines step to walkable neighbours only: looked up once here, not checked at each step.
+        next = new int[count * 4];
+        for (int i = 0; i < next.Length; i++)
+        {
+            int m = nbr[i];
+            next[i] = m >= 0 && walkable[m] ? m : -1;
+        }
     }
 
     private void Relax(int[] dist, int n, int dir, int diagDir)
@@ -245,11 +253,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The walkable neighbour in direction d (0 +X, 1 +Z, 2 −X, 3 −Z), or −1.</summary>
-    internal int Next(int n, int d)
-    {
-        int m = nbr[n * 4 + d];
-        return m >= 0 && walkable[m] ? m : -1;
-    }
+    internal int Next(int n, int d) => next[n * 4 + d];
 
     internal void LabelComponents()
     {
