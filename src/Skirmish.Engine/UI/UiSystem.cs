@@ -58,7 +58,8 @@ public sealed partial class UiSystem : WorldSystem
     /// <summary>Brings every canvas's widget transforms in step with their layout (the UI does this before routing and drawing).</summary>
     public void Layout()
     {
-        foreach (var c in VisibleRootCanvases()) SyncTree(c.Transform);
+        var visible = VisibleRootCanvases();
+        for (int i = 0; i < visible.Count; i++) SyncTree(visible[i].Transform);
     }
 
     /// <inheritdoc/>
