@@ -13,6 +13,7 @@ public static class Program
         ["scaleout"] = Net.ScaleOutBench.Run,
         ["bots"] = Game.BotBattleBench.Run,
         ["match"] = Game.PlayerMatchBench.Run,
+        ["render"] = Game.RenderBench.Run,
         ["physics"] = args => { Physics.PhysicsBench.Run(args); return 0; },
     };
 

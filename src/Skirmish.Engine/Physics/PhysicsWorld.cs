@@ -22,7 +22,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly uint[] layerCollisions = new uint[32];
     private bool writeOrderDirty;
     private int lastGroup;
-    private RigidBody[] writeOrder = Array.Empty<RigidBody>();
+    private readonly List<RigidBody> writeOrder = new();
+    private int[] depthScratch = Array.Empty<int>();
 
     /// <summary>Creates an empty physics world with gravity (0, −9.81, 0).</summary>
     public PhysicsWorld()
@@ -123,6 +124,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (c.ownBody == null) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
+            if (c.resting.Count > 0) LeaveResting(c);
             if (ScaleChanged(c.builtScale, t.LossyScale)) { RebuildCollider(c); continue; }
             PlaceOwnBody(c);
         }
@@ -214,11 +216,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.shapes.Add(s);
         }
         shapeScratch.Clear();
+        if (rb == null) AddResting(c);
         rb?.RefreshMass();
     }
 
     private void RemoveShapes(Collider c)
     {
+        if (c.resting.Count > 0) RemoveResting(c);
         var body = c.ownBody ?? c.attachedBody?.body;
         if (body != null && body.IsValid)
             foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
@@ -233,17 +237,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb?.body != null && rb.body.IsValid && !rb.removing) rb.RefreshMass();
     }
 
-    private static void PlaceOwnBody(Collider c)
+    private void PlaceOwnBody(Collider c)
     {
         var t = c.Transform;
-        c.ownBody!.Position = t.Position;
-        c.ownBody.Orientation = t.Rotation;
+        PlaceBody(c.ownBody!, t.Position, t.Rotation);
         c.syncedVersion = t.Version;
     }
 
     internal void SyncController(Collider c)
     {
-        if (c.ownBody != null) PlaceOwnBody(c);
+        if (c.ownBody == null) return;
+        LeaveResting(c);
+        PlaceOwnBody(c);
     }
 
     internal static bool ScaleChanged(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) > 1e-10f;
@@ -258,16 +263,24 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (writeOrderDirty) RebuildWriteOrder();
         // Parents first, so a child bone's world pose is written against its parent's new pose.
         var order = writeOrder;
-        for (int i = 0; i < order.Length; i++) order[i].WritePoseToObject();
-        for (int i = 0; i < order.Length; i++) order[i].AfterStep(dt);
+        for (int i = 0; i < order.Count; i++) order[i].WritePoseToObject();
+        for (int i = 0; i < order.Count; i++) order[i].AfterStep(dt);
         if (ForceSleepSeconds > 0f)
-            for (int i = 0; i < order.Length; i++) order[i].CheckForcedSleep(this, dt, StepCount);
+            for (int i = 0; i < order.Count; i++) order[i].CheckForcedSleep(this, dt, StepCount);
     }
 
     private void RebuildWriteOrder()
     {
         writeOrderDirty = false;
-        writeOrder = bodies.OrderBy(Depth).ToArray();
+        // Shallowest first, keeping the order of registration within a depth: one pass per depth, no sort needed.
+        writeOrder.Clear();
+        if (depthScratch.Length < bodies.Count) depthScratch = new int[bodies.Count * 2];
+        int deepest = 0;
+        for (int i = 0; i < bodies.Count; i++) deepest = System.Math.Max(deepest, depthScratch[i] = Depth(bodies[i]));
+        for (int d = 0; d <= deepest; d++)
+            for (int i = 0; i < bodies.Count; i++)
+                if (depthScratch[i] == d) writeOrder.Add(bodies[i]);
+
         static int Depth(RigidBody b)
         {
             int d = 0;

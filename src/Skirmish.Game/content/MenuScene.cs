@@ -92,6 +92,7 @@ public static class MenuScene
         k.Points("waypoint", Tags.Waypoint,
             new(-18, 0, -20), new(0, 0, -20), new(18, 0, -20), new(-18, 0, -8), new(6, 0, -8), new(18, 0, 0),
             new(-18, 0, 0), new(-6, 0, 8), new(18, 0, 8), new(-18, 0, 20), new(0, 0, 20), new(18, 0, 20));
+        StaticBatch.Combine(root);
         root.SetActive(false);
         return root;
     }

@@ -25,6 +25,13 @@ public sealed class StateWriter
     public void Write(Vector3 value) => Wire.WriteVector3(value);
     /// <summary>Writes a quaternion.</summary>
     public void Write(Quaternion value) => Wire.WriteQuaternion(value);
+    /// <summary>Writes packed bits (a byte count, then the bytes; at most 255 of them).</summary>
+    public void Write(BitWriter bits)
+    {
+        if (bits.ByteLength > byte.MaxValue) throw new ArgumentException("packed states are limited to 255 bytes");
+        Wire.WriteByte((byte)bits.ByteLength);
+        Wire.WriteBytes(bits.Span);
+    }
 }
 
 /// <summary>
@@ -85,6 +92,12 @@ public sealed class StateReader
     {
         var q = new Quaternion(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
         return IsTruncated ? Quaternion.Identity : q;
+    }
+    /// <summary>Reads packed bits into a reader (empty, and this state truncated, past the end).</summary>
+    public void Read(BitReader into)
+    {
+        if (!Take(1, out var s) || !Take(s[0], out var packed)) { into.Reset([]); return; }
+        into.Reset(packed);
     }
     /// <summary>Reads a text (empty past the end or when it is not valid UTF-8).</summary>
     public string ReadString()

@@ -35,6 +35,9 @@ public static class NetLimits
     public const int MaxViewStateBytes = 480;
     /// <summary>Largest stream datagram a client sends (the server adds 4 bytes when relaying).</summary>
     public const int MaxStreamDatagramBytes = 1000;
+
+    /// <summary>Largest batch of relayed streams the server puts in one datagram to a receiver (the peer's own limit may be lower).</summary>
+    public const int MaxStreamBatchBytes = 1200;
     /// <summary>View identifiers of a player run from actor × this + 1 to actor × this + (this − 1).</summary>
     public const int ViewIdsPerActor = 1000;
     /// <summary>Most players of one room the protocol can carry.</summary>

@@ -33,6 +33,8 @@ internal enum OpCode : byte
     LeftRoom = 114,
     Redirect = 115,
     RoomPlayers = 116,
+    /// <summary>Several senders' relayed streams in one datagram: a part count, then each part as StreamsRelayed carries it.</summary>
+    StreamsBatch = 117,
 }
 
 /// <summary>Bits of a remote call's flag byte.</summary>

@@ -1,3 +1,5 @@
+using Skirmish.Net.Protocol;
+
 namespace Skirmish.Net.Server;
 
 /// <summary>The server's record of one connected client.</summary>
@@ -21,6 +23,11 @@ internal sealed class ClientSession(IClientLink peer, string name, RateLimiter l
     public Queue<double> RefusedClaims { get; } = new();
     /// <summary>When the client last made a request, or came back to the lobby (server clock, seconds).</summary>
     public double LastRequestTime { get; set; }
+
+    /// <summary>Streams relayed to this client since the last flush, as the datagram that will carry them.</summary>
+    public byte[] StreamBatch { get; } = new byte[NetLimits.MaxStreamBatchBytes];
+    public int StreamBatchLength { get; set; }
+    public int StreamBatchParts { get; set; }
 
     public static readonly byte[] EmptyProperties = [0];
 

@@ -85,6 +85,9 @@ public sealed partial class RoomServer
         int fromAddress = clientsPerAddress.GetValueOrDefault(session.Peer.Address) - 1;
         if (fromAddress > 0) clientsPerAddress[session.Peer.Address] = fromAddress;
         else clientsPerAddress.Remove(session.Peer.Address);
+        // Streams batched for a client that has gone are dropped with it.
+        session.StreamBatchParts = 0;
+        session.StreamBatchLength = 0;
         if (session.Room != null) LeaveRoom(session);
         log.Info($"disconnected {session}: {reason} ({sessions.Count} clients)");
     }

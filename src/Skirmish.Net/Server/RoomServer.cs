@@ -91,9 +91,10 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
-    /// <summary>The timed work of a step: room lists due, idle clients, log summaries.</summary>
+    /// <summary>The timed work of a step: streams due to each receiver, room lists due, idle clients, log summaries.</summary>
     internal void Tick()
     {
+        Guard("streams", FlushAllStreams);
         Guard("room list", SendRoomListIfDue);
         Guard("idle clients", DropIdleLobbyClients);
         log.Flush();
@@ -108,6 +109,7 @@ public sealed partial class RoomServer : IDisposable
         sessions.Clear();
         clientsPerAddress.Clear();
         rooms.Clear();
+        streamsWaiting.Clear();
         log.Info("room server stopped");
         log.Flush();
     }

@@ -41,6 +41,13 @@ public sealed record ServerSettings
     public int MaxBufferedCallsPerPlayer { get; init; } = 256;
     /// <summary>Shortest time between two room-list updates sent to the lobby, in seconds.</summary>
     public double RoomListInterval { get; init; } = 0.2;
+
+    /// <summary>
+    /// Seconds relayed streams wait so that each receiver gets them in one datagram: 0 sends at the end of every
+    /// pump (what came in during it, no added delay); the stream interval (0.05) sends one datagram per tick with
+    /// every sender's state, at up to that much delay.
+    /// </summary>
+    public double StreamFlushInterval { get; init; }
     /// <summary>Most rooms listed to the lobby.</summary>
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>

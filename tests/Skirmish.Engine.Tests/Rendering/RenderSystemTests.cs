@@ -91,7 +91,8 @@ public class RenderSystemTests
 
         host.Step();
 
-        Assert.Equal(new[] { "ahead", "straddling the edge" }, DrawnMeshes());
+        // Opaque meshes nearest first.
+        Assert.Equal(new[] { "straddling the edge", "ahead" }, DrawnMeshes());
     }
 
     [Fact]

@@ -39,6 +39,8 @@ public sealed class LossyUdpProxy : IDisposable
     public int Port { get; }
     public long Dropped { get; private set; }
     public long Passed { get; private set; }
+    /// <summary>Datagrams passed from the server to the clients behind the proxy.</summary>
+    public long PassedToClients { get; private set; }
 
     private void Run()
     {
@@ -69,7 +71,12 @@ public sealed class LossyUdpProxy : IDisposable
                     }
                     Admit(upstream, target, data);
                 }
-                else Admit(front, clientByUpstream[socket], data);
+                else
+                {
+                    long before = Passed;
+                    Admit(front, clientByUpstream[socket], data);
+                    PassedToClients += Passed - before;
+                }
             }
             while (queue.Count > 0 && queue.Peek().Due <= watch.Elapsed)
             {
