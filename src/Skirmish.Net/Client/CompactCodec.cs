@@ -55,19 +55,7 @@ public sealed class BitWriter
     /// Writes a rotation as the index of its largest component (2 bits) and the other three in width bits each
     /// (9 gives about 0.3° of error; the sign of a quaternion does not change the rotation).
     /// </summary>
-    public void WriteRotation(Quaternion rotation, int width)
-    {
-        var q = Quaternion.Normalize(rotation);
-        if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
-        Span<float> c = stackalloc float[] { q.X, q.Y, q.Z, q.W };
-        int largest = 0;
-        for (int i = 1; i < 4; i++)
-            if (MathF.Abs(c[i]) > MathF.Abs(c[largest])) largest = i;
-        float sign = c[largest] < 0f ? -1f : 1f;
-        WriteBits((uint)largest, 2);
-        for (int i = 0; i < 4; i++)
-            if (i != largest) WriteQuantized(c[i] * sign, -Quantize.SmallestThreeLimit, Quantize.SmallestThreeLimit, width);
-    }
+    public void WriteRotation(Quaternion rotation, int width) => WriteBits(Quantize.Rotation(rotation, width), 2 + 3 * width);
 
     /// <summary>
     /// Writes fields against a key state both sides hold: a bit per field, set when it differs from the key and
@@ -142,18 +130,8 @@ public sealed class BitReader
     /// <summary>Reads a rotation written with <see cref="BitWriter.WriteRotation"/>; identity when truncated.</summary>
     public Quaternion ReadRotation(int width)
     {
-        int largest = (int)ReadBits(2);
-        Span<float> c = stackalloc float[4];
-        float sum = 0f;
-        for (int i = 0; i < 4; i++)
-        {
-            if (i == largest) continue;
-            c[i] = ReadQuantized(-Quantize.SmallestThreeLimit, Quantize.SmallestThreeLimit, width);
-            sum += c[i] * c[i];
-        }
-        if (IsTruncated) return Quaternion.Identity;
-        c[largest] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
-        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+        uint packed = ReadBits(2 + 3 * width);
+        return IsTruncated ? Quaternion.Identity : Quantize.Unrotation(packed, width);
     }
 
     /// <summary>Reads fields written with <see cref="BitWriter.WriteDelta"/>: an unchanged field takes the key's value.</summary>
@@ -198,6 +176,46 @@ public static class Quantize
 
     /// <summary>The angle, 0 up to 360 degrees, a quantised number stands for.</summary>
     public static float Unangle(uint quantized, int width) => (float)(quantized / System.Math.Pow(2, width) * 360.0);
+
+    /// <summary>
+    /// A rotation as one number of 2 + 3 × width bits (width at most 10): the index of its largest component, then the
+    /// other three; the sign of a quaternion does not change the rotation.
+    /// </summary>
+    public static uint Rotation(Quaternion rotation, int width)
+    {
+        if (width is < 1 or > 10) throw new ArgumentOutOfRangeException(nameof(width), "a rotation packs 1 to 10 bits a component");
+        var q = Quaternion.Normalize(rotation);
+        if (!float.IsFinite(q.X + q.Y + q.Z + q.W)) q = Quaternion.Identity;
+        Span<float> c = stackalloc float[] { q.X, q.Y, q.Z, q.W };
+        int largest = 0;
+        for (int i = 1; i < 4; i++)
+            if (MathF.Abs(c[i]) > MathF.Abs(c[largest])) largest = i;
+        float sign = c[largest] < 0f ? -1f : 1f;
+        uint packed = (uint)largest;
+        for (int i = 0; i < 4; i++)
+            if (i != largest) packed = (packed << width) | Float(c[i] * sign, -SmallestThreeLimit, SmallestThreeLimit, width);
+        return packed;
+    }
+
+    /// <summary>The rotation a number made by <see cref="Rotation"/> stands for.</summary>
+    public static Quaternion Unrotation(uint packed, int width)
+    {
+        if (width is < 1 or > 10) throw new ArgumentOutOfRangeException(nameof(width), "a rotation packs 1 to 10 bits a component");
+        int largest = (int)((packed >> (3 * width)) & 3);
+        Span<float> c = stackalloc float[4];
+        float sum = 0f;
+        int shift = 2 * width;
+        uint mask = (1u << width) - 1;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            c[i] = Unfloat((packed >> shift) & mask, -SmallestThreeLimit, SmallestThreeLimit, width);
+            sum += c[i] * c[i];
+            shift -= width;
+        }
+        c[largest] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
+        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
 
     private static uint Steps(int width) => width >= 32 ? uint.MaxValue : (1u << width) - 1;
 }

@@ -11,6 +11,12 @@ public sealed class StateWriter
     /// <summary>Bytes written this tick.</summary>
     public int Length => Wire.Length;
 
+    /// <summary>What was written this tick (for a game's own tests of its state codec).</summary>
+    public ReadOnlySpan<byte> Written => Wire.Span;
+
+    /// <summary>Empties the writer (for a game's own tests; each network tick starts empty anyway).</summary>
+    public void Clear() => Wire.Reset();
+
     /// <summary>Writes an int.</summary>
     public void Write(int value) => Wire.WriteInt(value);
     /// <summary>Writes a float.</summary>
@@ -52,6 +58,14 @@ public sealed class StateReader
     public bool IsTruncated { get; private set; }
     /// <summary>Bytes not read yet.</summary>
     public int Remaining => end - position;
+
+    /// <summary>A reader over one state's bytes, as a copy would get them (for a game's own tests of its state codec).</summary>
+    public static StateReader Over(byte[] state)
+    {
+        var reader = new StateReader();
+        reader.Reset(state, 0, state.Length, 0, 0);
+        return reader;
+    }
 
     internal void Reset(byte[] source, int offset, int count, uint tick, int sender)
     {

@@ -26,7 +26,7 @@ public class OnlineMatchTests : GameStateTest
         Assert.True(copy.Transform.Position.Y < -100f, "a copy without a state waits below the arena");
 
         enemy.Position = new Vector3(12f, 1f, -7f);
-        Assert.True(rig.StepUntil(() => Vector3.Distance(copy.Transform.Position, enemy.Position) < 0.2f, 240),
+        Assert.True(rig.StepUntil(() => Vector3.Distance(copy.Transform.Position, enemy.Position.Value) < 0.2f, 240),
             $"the copy is at {copy.Transform.Position}");
         Assert.Equal("Rex", copy.markerText!.Text);
         Assert.Equal(Setting.EnemyColour, "#ff4500");

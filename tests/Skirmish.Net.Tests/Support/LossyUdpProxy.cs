@@ -39,6 +39,8 @@ public sealed class LossyUdpProxy : IDisposable
     public int Port { get; }
     public long Dropped { get; private set; }
     public long Passed { get; private set; }
+    /// <summary>UDP payload bytes passed on towards the clients (what they receive).</summary>
+    public long BytesToClients { get; private set; }
     /// <summary>Datagrams passed from the server to the clients behind the proxy.</summary>
     public long PassedToClients { get; private set; }
 
@@ -91,6 +93,7 @@ public sealed class LossyUdpProxy : IDisposable
     {
         if (random.NextDouble() < loss) { Dropped++; return; }
         Passed++;
+        if (via == front) BytesToClients += data.Length;
         queue.Enqueue((watch.Elapsed + delay, via, to, data));
     }
 
