@@ -1,5 +1,5 @@
-using Skirmish.Engine.Core;
 using System.Numerics;
+using Skirmish.Engine.Core;
 
 namespace Skirmish.Game;
 
