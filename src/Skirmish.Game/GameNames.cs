@@ -32,7 +32,6 @@ public static class ObjectNames
     public const string AllyPrefix = "ALY_";
     public const string FoePrefix = "FOE_";
     public const string BotParent = "bot";
-    public const string AmmoCrate = "ammoCrate";
 }
 
 /// <summary>Physics layers and masks.</summary>

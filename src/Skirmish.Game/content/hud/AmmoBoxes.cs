@@ -14,7 +14,7 @@ public static class AmmoBoxes
         var band = new Material(new Color(0.85f, 0.7f, 0.2f));
         foreach (var point in world.FindAllWithTag(Tags.AmmoBox))
         {
-            var crate = new SceneObject(world, ObjectNames.AmmoCrate, point);
+            var crate = new SceneObject(world, "ammoCrate", point);
             crate.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
             var box = new SceneObject(world, "box", crate);
             box.Transform.LocalScale = new Vector3(1.1f, 0.6f, 0.7f);
@@ -27,6 +27,5 @@ public static class AmmoBoxes
             crate.AddComponent<BoxCollider>().Size = new Vector3(1.1f, 0.6f, 0.7f);
         }
         new SceneObject(world, "AmmoBoxManager", root).AddComponent<AmmoBoxManager>();
-        new SceneObject(world, "CrateBob", root).AddComponent<CrateBob>();
     }
 }
