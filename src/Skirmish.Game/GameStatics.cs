@@ -11,6 +11,10 @@ public static class GameStatics
         AdvertSettings.Current = AdvertSettings.FromEnvironment();
         InterstitialAd.nextCreative = 0;
         BackToMenu.leaveOnlineGame = null;
+        NetworkDriver.ResetCurrent();
+        MainMenu.pendingAlert = null;
+        PlayerController.quitAfterOnlineMatch = false;
+        MatchReport.onlineResult = null;
         PlayerController.touchControls = false;
         JoyStick.deltaPos = System.Numerics.Vector2.Zero;
         MarkerManager.assistTargrt = null;

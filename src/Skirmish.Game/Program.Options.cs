@@ -15,10 +15,10 @@ public static partial class Program
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
             "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality", "window-size",
-            "map", "allies", "foes", "skill", "score-limit", "stage",
+            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server",
         };
 
-        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch" };
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online" };
 
         public bool Headless { get; private set; }
         public bool Verbose { get; private set; }
@@ -41,6 +41,12 @@ public static partial class Program
 
         /// <summary>A developer scene to stage for a screenshot of an offline match, or null.</summary>
         public string? Stage { get; private set; }
+
+        /// <summary>The online start asked for (--online or --room), or null to stay in the menu.</summary>
+        public OnlineStartOptions? Online { get; private set; }
+
+        /// <summary>"host:port" every region connects to for this run (--server), or null for the profile's addresses.</summary>
+        public string? Server { get; private set; }
 
         /// <summary>The offline match to start at once, or null to stay in the menu.</summary>
         public OfflineMatchOptions? Offline { get; private set; }
@@ -88,9 +94,31 @@ public static partial class Program
                     InRange(cl, "foes", 1, 1000, 5, o.Errors),
                     InRange(cl, "skill", 1, 10, 4, o.Errors),
                     InRange(cl, "score-limit", 1, 50, 15, o.Errors));
+            else if (cl.Has("room"))
+            {
+                // A named room is played on the map and to the score limit its creator chose.
+                o.Online = new OnlineStartOptions(cl.Text("room") ?? "",
+                    InRange(cl, "map", 1, Content.Maps.Count, 1, o.Errors), InRange(cl, "score-limit", 1, 50, 15, o.Errors));
+                foreach (var n in new[] { "allies", "foes", "skill" })
+                    if (cl.Has(n)) o.Errors.Add($"--{n} goes with --offline: an online room holds players, not bots.");
+            }
             else
                 foreach (var n in new[] { "map", "allies", "foes", "skill", "score-limit" })
-                    if (cl.Has(n)) o.Errors.Add($"--{n} goes with --offline.");
+                    if (cl.Has(n)) o.Errors.Add(cl.Has("online")
+                        ? $"--{n} does not go with --online: a quick match plays a random map to 15 kills (use --room NAME to choose)."
+                        : $"--{n} goes with --offline (or --map and --score-limit with --room).");
+            if (cl.Has("online"))
+            {
+                if (cl.Has("offline") || cl.Has("room")) o.Errors.Add("--online is a quick match: it goes with neither --offline nor --room.");
+                else o.Online = new OnlineStartOptions(null, 0, 0);
+            }
+            if (cl.Has("room") && cl.Has("offline")) o.Errors.Add("--room goes online: it does not go with --offline.");
+            if (cl.Has("room") && string.IsNullOrWhiteSpace(cl.Text("room"))) o.Errors.Add("--room needs a room name.");
+            if (cl.Has("server"))
+            {
+                o.Server = cl.Text("server");
+                if (!ServerAddresses.IsValid(o.Server)) o.Errors.Add($"--server needs HOST:PORT, for example 127.0.0.1:5056, not '{o.Server}'.");
+            }
             // Parse errors and malformed numbers, gathered by the command line itself.
             o.Errors.InsertRange(0, cl.Errors);
 
@@ -125,6 +153,9 @@ public static partial class Program
             sb.AppendLine("      --foes F         enemy bots, 1..1000 (default 5)");
             sb.AppendLine("      --skill S        bot skill 1..10 (default 4)");
             sb.AppendLine("      --score-limit L  kills to win, 1..50 (default 15)");
+            sb.AppendLine("  --online             start a quick match at once (random map, 15 kills)");
+            sb.AppendLine("  --room NAME          join the online room of that name at start, or open it (with --map and --score-limit)");
+            sb.AppendLine("  --server HOST:PORT   connect every region to this room server for this run");
             sb.AppendLine("  --developer          developer mode behind the menu: high view, sight lines and bot statistics");
             sb.AppendLine("  --touch              touch controls: the mouse's left button is a finger (stick left, aim right)");
             sb.AppendLine("  --stage NAME         stage an offline match for a screenshot: " + string.Join(", ", ScreenshotStage.Names));
@@ -169,6 +200,9 @@ public static partial class Program
         }
     }
 }
+
+/// <summary>The online start asked for on the command line: a quick match (no room name) or a named room.</summary>
+internal sealed record OnlineStartOptions(string? RoomName, int Map, int ScoreLimit);
 
 /// <summary>The offline match asked for on the command line.</summary>
 internal sealed record OfflineMatchOptions(int Map, int Allies, int Foes, int Skill, int ScoreLimit);

@@ -121,8 +121,11 @@ public sealed partial class PlayerController
             yield return Wait.Seconds(0.1f);
         } while (timer < ResultCountdown);
         Setting.UpdateExitButton(ExitText, true);
-        // Online this leaves the room (without a second advert); offline there is nothing to leave.
+        LeaveFinishedOnlineMatch();
     }
+
+    /// <summary>Online the room is left here, without a second advert; offline there is nothing to leave.</summary>
+    partial void LeaveFinishedOnlineMatch();
 
     /// <summary>Saves the offline match: best streak, kills, experience by the bots' skill, deaths, and the win or loss.</summary>
     internal void OfflineScoreSave(bool isWon)

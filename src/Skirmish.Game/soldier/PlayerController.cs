@@ -146,6 +146,7 @@ public sealed partial class PlayerController : Behaviour
     {
         World.Time.TimeScale = 1f;
         tf = Transform;
+        pv = Object.GetComponent<NetworkView>();
         audio = Object.GetComponent<AudioSource>();
         AudioSystem.Of(World).MasterVolume = Setting.isDemo ? 0.25f : 1f;
         mm = World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>();
@@ -235,7 +236,11 @@ public sealed partial class PlayerController : Behaviour
     protected override void OnDestroyed()
     {
         if (markerGo != null) World.Destroy(markerGo);
+        NetworkShutDown();
     }
+
+    /// <summary>Stops following the room (the network partial).</summary>
+    partial void NetworkShutDown();
 
     /// <summary>
     /// Team choice, loadout and spawn of the local player. Offline nobody else is present, so the side is "A".
@@ -243,7 +248,7 @@ public sealed partial class PlayerController : Behaviour
     private IEnumerator NetworkInitialize()
     {
         NetworkSyncOthers();
-        while (CountWaiting() != 1) yield return null;
+        while (WaitingForEarlierPlayers()) yield return null;
         Log.Info(teamA + "AvsB" + teamB);
         string side = teamB < teamA ? Tags.TeamB : Tags.TeamA;
         Object.Tag = side;

@@ -14,6 +14,7 @@ internal enum OpCode : byte
     Destroy = 9,
     RemoteCall = 10,
     Streams = 11,
+    JoinRandomOrCreate = 12,
 
     Welcome = 100,
     RoomList = 101,

@@ -19,6 +19,7 @@ public sealed partial class RoomServer
             case OpCode.CreateRoom: HandleCreateRoom(session, ref r); break;
             case OpCode.JoinRoom: HandleJoinRoom(session, ref r); break;
             case OpCode.JoinRandom: r.ExpectEnd(); HandleJoinRandom(session); break;
+            case OpCode.JoinRandomOrCreate: HandleJoinRandomOrCreate(session, ref r); break;
             case OpCode.LeaveRoom: r.ExpectEnd(); HandleLeaveRoom(session); break;
             case OpCode.SetName: HandleSetName(session, ref r); break;
             case OpCode.SetProperties: HandleSetProperties(session, data, ref r); break;
@@ -33,17 +34,29 @@ public sealed partial class RoomServer
 
     private void HandleCreateRoom(ClientSession session, ref WireReader r)
     {
+        var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
+        if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
+        else CreateAndEnter(session, OpCode.CreateRoom, name, maxPlayers, visible, open);
+    }
+
+    // A room's name and options, as a create request and a join-random-or-create request carry them.
+    private (string Name, int MaxPlayers, bool Visible, bool Open) ReadRoomRequest(ref WireReader r)
+    {
         string name = r.ReadString(NetLimits.MaxRoomNameChars);
         int maxPlayers = r.ReadByte();
         bool visible = r.ReadBool();
         bool open = r.ReadBool();
         r.ExpectEnd();
         if (maxPlayers == 0) maxPlayers = settings.MaxPlayersPerRoom;
-        if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
-        else if (name.Trim().Length == 0) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, "a room needs a name");
-        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
-        else if (rooms.ContainsKey(name)) SendFailure(session, OpCode.CreateRoom, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
-        else if (rooms.Count >= settings.MaxRooms) SendFailure(session, OpCode.CreateRoom, FailureCode.LimitReached, "the server has no room for another room");
+        return (name, maxPlayers, visible, open);
+    }
+
+    private void CreateAndEnter(ClientSession session, OpCode op, string name, int maxPlayers, bool visible, bool open)
+    {
+        if (name.Trim().Length == 0) SendFailure(session, op, FailureCode.InvalidRequest, "a room needs a name");
+        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, op, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
+        else if (rooms.ContainsKey(name)) SendFailure(session, op, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
+        else if (rooms.Count >= settings.MaxRooms) SendFailure(session, op, FailureCode.LimitReached, "the server has no room for another room");
         else
         {
             var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++);
@@ -74,12 +87,28 @@ public sealed partial class RoomServer
     private void HandleJoinRandom(ClientSession session)
     {
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRandom, FailureCode.WrongState, "already in a room"); return; }
+        var best = OldestJoinableRoom();
+        if (best == null) SendFailure(session, OpCode.JoinRandom, FailureCode.NoRoomAvailable, "no open room has a free place");
+        else EnterRoom(session, best);
+    }
+
+    // One request, handled whole between two others: two players asking at the same moment meet in one room.
+    private void HandleJoinRandomOrCreate(ClientSession session, ref WireReader r)
+    {
+        var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
+        if (!session.InLobby) { SendFailure(session, OpCode.JoinRandomOrCreate, FailureCode.WrongState, "already in a room"); return; }
+        var best = OldestJoinableRoom();
+        if (best != null) EnterRoom(session, best);
+        else CreateAndEnter(session, OpCode.JoinRandomOrCreate, name, maxPlayers, visible, open);
+    }
+
+    private ServerRoom? OldestJoinableRoom()
+    {
         ServerRoom? best = null;
         foreach (var room in rooms.Values)
             if (room.IsVisible && CanJoin(room).Item1 == FailureCode.None && (best == null || room.Order < best.Order))
                 best = room;
-        if (best == null) SendFailure(session, OpCode.JoinRandom, FailureCode.NoRoomAvailable, "no open room has a free place");
-        else EnterRoom(session, best);
+        return best;
     }
 
     private void HandleLeaveRoom(ClientSession session)

@@ -18,7 +18,6 @@ public sealed class MenuScreenSwitcher : Behaviour
     public ButtonWidget? debugButton;
     public InputFieldWidget? roomNameTxt;
     public readonly Dictionary<string, ButtonWidget> regionButtons = new();
-    public readonly List<ButtonWidget> onlineControls = new();
 
     /// <summary>The name of the screen shown.</summary>
     public string Current { get; private set; } = "";
