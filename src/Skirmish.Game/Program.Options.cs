@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Skirmish.Engine.App;
 
@@ -151,7 +152,7 @@ public static partial class Program
             sb.AppendLine("  --frames N           stop after N frames (headless runs otherwise go on until the game quits)");
             sb.AppendLine("  --seed S             seed of the game's random source (default: from the clock, logged)");
             sb.AppendLine("  --screenshot PATH    write a PNG of the window to PATH, then stop unless --frames says more");
-            sb.AppendLine($"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
             sb.AppendLine("  --window-size WxH    size of the window's drawing area (default 1280x720)");
             sb.AppendLine("  --quality Q          quality level 0 (fast), 1 or 2 (best, the default)");
             sb.AppendLine("  --scene NAME         start in another scene: " + string.Join(", ", scenes.Select(s => s.Name)));
@@ -174,8 +175,8 @@ public static partial class Program
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");
             sb.AppendLine("  --help               show this text");
             sb.AppendLine();
-            sb.AppendLine($"Profile: {Engine.Prefs.ProfileStore.DefaultPath()}");
-            sb.AppendLine($"Log:     {Engine.Core.Log.DefaultFilePath()}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Profile: {Engine.Prefs.ProfileStore.DefaultPath()}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Log:     {Engine.Core.Log.DefaultFilePath()}");
             return sb.ToString();
         }
 

@@ -61,7 +61,8 @@ public static class RelayBench
                 }
                 Thread.Sleep(1); // the same rhythm as the server host
             }
-        }) { IsBackground = true };
+        });
+        serverThread.IsBackground = true;
         serverThread.Start();
 
         var clients = Enumerable.Range(0, clientCount).Select(i => new RoomClient(regions, null, manualMode: true) { PlayerName = $"p{i}" }).ToArray();

@@ -25,7 +25,7 @@ public static class MenuScene
         menu.hudGo.SetActive(false);
         menu.joystickGo = new SceneObject(world, "Joystick", setting);
         menu.joystickGo.SetActive(false);
-        new SceneObject(world, "Canvas_screenEffect", setting);
+        _ = new SceneObject(world, "Canvas_screenEffect", setting);
         menu.debugText = DebugPanel(world, setting);
 
         menu.onArenaActivated = SceneCommon.BakeNavigation;

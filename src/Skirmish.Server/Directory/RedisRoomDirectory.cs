@@ -217,7 +217,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
     }
 
-    private Task WriteEntryAsync(NodeReport nodeReport)
+    private Task<RedisResult> WriteEntryAsync(NodeReport nodeReport)
     {
         var values = new List<RedisValue>(6 + nodeReport.Rooms.Count * 5)
         {

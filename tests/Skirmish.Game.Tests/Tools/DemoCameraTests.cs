@@ -14,7 +14,7 @@ public class DemoCameraTests : GameStateTest
         var world = new World();
         var host = new HeadlessHost(world);
         var cam = new SceneObject(world, "Main Camera").AddComponent<DemoCamera>();
-        new SceneObject(world, "ALY_1") { Tag = Tags.TeamA };
+        _ = new SceneObject(world, "ALY_1") { Tag = Tags.TeamA };
         host.Frames(5);
         Assert.Null(cam.target);
 
