@@ -114,7 +114,8 @@ public static class ScaleOutBench
                 }
                 PumpOnce(mine);
             }
-        }) { IsBackground = true }).ToList();
+        })).ToList();
+        workers.ForEach(w => w.IsBackground = true);
         workers.ForEach(w => w.Start());
         latencies.Recording = true;
         var activityBefore = nodes.Select(n => n.Directory?.Activity).ToList();

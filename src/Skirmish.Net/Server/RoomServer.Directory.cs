@@ -99,11 +99,15 @@ public sealed partial class RoomServer
     private static RoomInfo Listed(ServerRoom room) => new(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible);
 
     // A failed step is answered from this node's own rooms; the directory logs its outages itself.
-    private void Await(Task task, Action then) => directoryWaits.Add((task, () =>
+    private void Await(Task task, Action then)
     {
-        if (task.IsFaulted) _ = task.Exception;
-        then();
-    }));
+        void Finish()
+        {
+            if (task.IsFaulted) _ = task.Exception;
+            then();
+        }
+        directoryWaits.Add((task, Finish));
+    }
 
     private bool UseDirectory => directory is { IsAvailable: true };
 
