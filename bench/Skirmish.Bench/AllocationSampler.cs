@@ -24,7 +24,7 @@ public sealed class AllocationSampler : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!listening || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
+        if (!listening || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
         int typeIndex = e.PayloadNames!.IndexOf("TypeName");
         int amountIndex = e.PayloadNames.IndexOf("AllocationAmount64");
         if (typeIndex < 0) return;

@@ -30,7 +30,7 @@ public class ExplosionTests : GameStateTest
         host.RunSeconds(3f);
         grenade.Detonate();
         host.Step();
-        var bits = world.FindAll<Engine.Rendering.MeshRenderer>().Where(r => r.Object.Name.StartsWith("debris")).Select(r => r.Transform).ToList();
+        var bits = world.FindAll<Engine.Rendering.MeshRenderer>().Where(r => r.Object.Name.StartsWith("debris", StringComparison.Ordinal)).Select(r => r.Transform).ToList();
         Assert.NotEmpty(bits);
         float blastY = bits[0].Position.Y, highest = float.MinValue;
         var lastSeen = bits.ToDictionary(b => b, b => b.Position);
@@ -40,7 +40,7 @@ public class ExplosionTests : GameStateTest
             foreach (var b in bits)
                 if (!b.Object.IsDestroyed && b.Object.ActiveInHierarchy) { lastSeen[b] = b.Position; highest = System.Math.Max(highest, b.Position.Y); }
         }
-        Assert.DoesNotContain(world.FindAll<Engine.Rendering.MeshRenderer>(), r => r.Object.Name.StartsWith("debris") || r.Object.Name == "fireball");
+        Assert.DoesNotContain(world.FindAll<Engine.Rendering.MeshRenderer>(), r => r.Object.Name.StartsWith("debris", StringComparison.Ordinal) || r.Object.Name == "fireball");
         // Thrown low, and each bit last seen back down where it started, not hanging in the air.
         Assert.True(highest < blastY + 2f, $"debris rose {highest - blastY:F1} above the blast");
         Assert.All(lastSeen.Values, p => Assert.True(p.Y <= blastY + 0.2f, $"a bit vanished {p.Y - blastY:F1} above the blast"));
