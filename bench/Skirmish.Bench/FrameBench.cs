@@ -7,6 +7,9 @@ namespace Skirmish.Bench;
 /// <summary>Runs a headless world for a number of frames and prints frame-time and allocation figures.</summary>
 public static class FrameBench
 {
+    /// <summary>One frame at 60 frames a second, in milliseconds: the unit the frame figures are shared out of.</summary>
+    public const double FrameMs = 1000.0 / 60.0;
+
     /// <summary>The figures of one run.</summary>
     public readonly record struct Result(string Name, int Frames, double MeanMs, double P99Ms, double MaxMs, double BytesPerFrame);
 
@@ -14,8 +17,9 @@ public static class FrameBench
     public static Result Measure(string name, HeadlessHost host, int frames, int warmup = 120)
     {
         host.Frames(warmup);
+        using var sampler = AllocationSampler.StartIfAsked();
         var times = new double[frames];
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        long allocBefore = GC.GetTotalAllocatedBytes(precise: true);
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
@@ -23,10 +27,11 @@ public static class FrameBench
             host.Step();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocBefore;
         Array.Sort(times);
         var result = new Result(name, frames, times.Average(), times[(int)System.Math.Min(frames - 1, System.Math.Ceiling(frames * 0.99) - 1)], times[^1], (double)allocated / frames);
         Print(result);
+        sampler?.PrintAndClear(name);
         return result;
     }
 

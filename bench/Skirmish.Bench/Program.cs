@@ -10,8 +10,11 @@ public static class Program
     {
         ["engine"] = Engine.EngineBench.Run,
         ["net"] = Net.RelayBench.Run,
+        ["stream"] = Net.StreamBench.Run,
+        ["scaleout"] = Net.ScaleOutBench.Run,
         ["bots"] = Game.BotBattleBench.Run,
         ["match"] = Game.PlayerMatchBench.Run,
+        ["render"] = Game.RenderBench.Run,
         ["physics"] = args => { Physics.PhysicsBench.Run(args); return 0; },
     };
 

@@ -85,6 +85,7 @@ internal static class ServerHarness
         public bool Ended { get; private set; }
         public IPAddress Address { get; }
         public int Port => 5000 + Id;
+        public int MaxUnreliableBytes => 1023;
 
         public void Send(ReadOnlySpan<byte> message, bool reliable)
         {

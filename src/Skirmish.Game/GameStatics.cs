@@ -14,8 +14,9 @@ public static class GameStatics
         NetworkDriver.ResetCurrent();
         MainMenu.pendingAlert = null;
         PlayerController.quitAfterOnlineMatch = false;
-        MatchReport.onlineResult = null;
         PlayerController.touchControls = false;
+        Setting.autopilot = false;
+        MatchReport.onlineScores = null;
         JoyStick.deltaPos = System.Numerics.Vector2.Zero;
         MarkerManager.assistTargrt = null;
         ScreenshotStage.Requested = null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Skirmish.Engine.App;
 
@@ -14,10 +15,10 @@ public static partial class Program
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
             "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality", "window-size",
-            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server",
+            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server", "trace",
         };
 
-        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online" };
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online", "autopilot" };
 
         public bool Headless { get; private set; }
         public bool Verbose { get; private set; }
@@ -32,11 +33,17 @@ public static partial class Program
         public bool Report { get; private set; }
         public bool Developer { get; private set; }
 
+        /// <summary>A file to write the soldiers' places to every few seconds (--trace PATH), or null.</summary>
+        public string? TracePath { get; private set; }
+
         /// <summary>The window's drawing area asked for with --window-size WxH, or null for the default.</summary>
         public (int Width, int Height)? WindowSize { get; private set; }
 
         /// <summary>The touch controls: the mouse's left button is a finger.</summary>
         public bool Touch { get; private set; }
+
+        /// <summary>The local player is driven by the bots' logic.</summary>
+        public bool Autopilot { get; private set; }
 
         /// <summary>A developer scene to stage for a screenshot of an offline match, or null.</summary>
         public string? Stage { get; private set; }
@@ -78,9 +85,12 @@ public static partial class Program
             if (cl.Has("window-size")) o.WindowSize = ParseWindowSize(cl.Text("window-size"), o.Errors);
             o.Report = cl.Has("report");
             o.Developer = cl.Has("developer");
+            o.TracePath = cl.Text("trace");
             // The touch branch and a staged screenshot are read by the game when its soldier and HUD start.
             o.Touch = cl.Has("touch");
             PlayerController.touchControls = o.Touch;
+            o.Autopilot = cl.Has("autopilot");
+            Setting.autopilot = o.Autopilot;
             o.Stage = cl.Text("stage");
             if (o.Stage != null && !ScreenshotStage.Names.Contains(o.Stage))
                 o.Errors.Add($"--stage is one of {string.Join(", ", ScreenshotStage.Names)}, not '{o.Stage}'.");
@@ -142,7 +152,7 @@ public static partial class Program
             sb.AppendLine("  --frames N           stop after N frames (headless runs otherwise go on until the game quits)");
             sb.AppendLine("  --seed S             seed of the game's random source (default: from the clock, logged)");
             sb.AppendLine("  --screenshot PATH    write a PNG of the window to PATH, then stop unless --frames says more");
-            sb.AppendLine($"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
             sb.AppendLine("  --window-size WxH    size of the window's drawing area (default 1280x720)");
             sb.AppendLine("  --quality Q          quality level 0 (fast), 1 or 2 (best, the default)");
             sb.AppendLine("  --scene NAME         start in another scene: " + string.Join(", ", scenes.Select(s => s.Name)));
@@ -157,14 +167,16 @@ public static partial class Program
             sb.AppendLine("  --server HOST:PORT   connect every region to this room server for this run");
             sb.AppendLine("  --developer          developer mode behind the menu: high view, sight lines and bot statistics");
             sb.AppendLine("  --touch              touch controls: the mouse's left button is a finger (stick left, aim right)");
+            sb.AppendLine("  --autopilot          your soldier plays by itself with the bots' logic; the game quits after the result");
             sb.AppendLine("  --stage NAME         stage an offline match for a screenshot: " + string.Join(", ", ScreenshotStage.Names));
-            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, kills and deaths per team, errors logged");
+            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, online or not, kills and deaths per team and per player, errors logged");
+            sb.AppendLine("  --trace PATH         every 5 s of game time, write each soldier's place and health to PATH (compare two runs)");
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");
             sb.AppendLine("  --help               show this text");
             sb.AppendLine();
-            sb.AppendLine($"Profile: {Engine.Prefs.ProfileStore.DefaultPath()}");
-            sb.AppendLine($"Log:     {Engine.Core.Log.DefaultFilePath()}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Profile: {Engine.Prefs.ProfileStore.DefaultPath()}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Log:     {Engine.Core.Log.DefaultFilePath()}");
             return sb.ToString();
         }
 

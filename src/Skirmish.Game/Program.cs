@@ -87,9 +87,11 @@ public static partial class Program
     private static int Play(LaunchOptions options, TextWriter output)
     {
         var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath());
+        // A staged view plays a made-up match: it shows the player's profile but never writes it.
+        if (options.Stage != null) profile = profile.InMemoryCopy();
         ProfileKeys.ClampStored(profile);
         int seed = options.Seed ?? Environment.TickCount;
-        Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath}, {(options.Headless ? "headless" : "window")}.");
+        Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath ?? "kept in memory for a staged view"}, {(options.Headless ? "headless" : "window")}.");
         var world = CreateWorld(seed, profile, options.Server);
         // Network timing is real: a headless run connected to a server runs at 60 frames a second.
         if (options.Headless) NetworkDriver.Current!.PaceFrames = true;
@@ -97,6 +99,7 @@ public static partial class Program
         if (options.Quality is int q) world.App.QualityLevel = q;
         var scene = FindScene(options.SceneName ?? DefaultScene)!;
         world.LoadSceneNow(scene.BuildNumber);
+        if (options.TracePath != null) BattleTrace.Add(world, options.TracePath);
         if (options.Offline != null || options.Developer || options.Quality != null) OfflineLauncher.Add(world, options.Offline, options.Developer, options.Quality);
         if (options.Online != null) OnlineLauncher.Add(world, options.Online);
 

@@ -17,6 +17,7 @@ public static class ServerOptions
         string gameVersion = Program.DefaultGameVersion;
         var bind = IPAddress.Any;
         int maxClients = 2000;
+        var claims = new ClaimOptions.Builder();
         var defaults = new ServerSettings { GameVersion = gameVersion };
         int maxPerAddress = defaults.MaxClientsPerAddress;
         double lobbyIdle = defaults.LobbyIdleSeconds;
@@ -34,11 +35,17 @@ public static class ServerOptions
                 case "--max-clients" when int.TryParse(value, out maxClients) && maxClients > 0: break;
                 case "--max-per-address" when int.TryParse(value, out maxPerAddress) && maxPerAddress > 0: break;
                 case "--lobby-idle" when double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out lobbyIdle) && lobbyIdle > 0: break;
+                case var _ when ClaimOptions.TryTake(option, value, claims): break;
                 default: error = $"bad option or value: {option} {value}"; return false;
             }
         }
-        settings = new ServerSettings { Port = port, Region = region, GameVersion = gameVersion, BindAddress = bind, MaxClients = maxClients,
-            MaxClientsPerAddress = maxPerAddress, LobbyIdleSeconds = lobbyIdle };
+        settings = new ServerSettings
+        {
+            Port = port, Region = region, GameVersion = gameVersion, BindAddress = bind, MaxClients = maxClients,
+            MaxClientsPerAddress = maxPerAddress, LobbyIdleSeconds = lobbyIdle,
+            ClaimGuard = claims.Enabled ? Net.Guard.MatchClaimGuard.For(claims.Limits) : null,
+            RefusedClaimsBeforeDisconnect = claims.RefusalsBeforeDisconnect,
+        };
         return true;
     }
 }

@@ -24,12 +24,12 @@ public class CorpusReplayTests
 
     [Theory]
     [MemberData(nameof(Inputs))]
-    public void Every_saved_input_is_decoded_or_refused_in_time(string decoder, string file)
+    public async Task Every_saved_input_is_decoded_or_refused_in_time(string decoder, string file)
     {
         var bytes = File.ReadAllBytes(Path.Combine(Root, file));
         var run = Task.Run(() => Decoders.All[decoder](bytes));
-        Assert.True(run.Wait(TimeSpan.FromSeconds(10)), $"{file}: still decoding after 10 s");
-        run.GetAwaiter().GetResult();
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))) == run, $"{file}: still decoding after 10 s");
+        await run;
     }
 
     [Fact]

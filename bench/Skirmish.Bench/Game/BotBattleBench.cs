@@ -4,26 +4,51 @@ using Skirmish.Game;
 
 namespace Skirmish.Bench.Game;
 
-/// <summary>The headless offline bot battle at several team sizes, the local player parked at its spawn.</summary>
+/// <summary>
+/// The headless offline bot battle at several team sizes, the local player parked at its spawn. Options: frames,
+/// then team sizes and maps as comma lists (bots 3600 5,50 1).
+/// </summary>
 public static class BotBattleBench
 {
+    // Goals for the game's work per frame: mean and p99 in milliseconds (0: none), and bytes allocated per frame.
+    private static readonly Dictionary<int, (double Mean, double P99)> Goals = new()
+    {
+        [5] = (0.17, 0),
+        [50] = (1.7, 4.0),
+    };
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 3600;
-        foreach (var (allies, foes) in new[] { (5, 5), (10, 10), (50, 50) })
-            foreach (int map in new[] { 1, 3 })
+        int[] sizes = args.Length > 1 ? ParseList(args[1]) : new[] { 5, 10, 50 };
+        int[] maps = args.Length > 2 ? ParseList(args[2]) : new[] { 1, 3 };
+        foreach (int size in sizes)
+            foreach (int map in maps)
             {
                 GameStatics.ResetAll();
                 var world = Skirmish.Game.Program.CreateWorld(seed: 9, ProfileStore.InMemory());
                 world.LoadSceneNow(0);
-                OfflineLauncher.Add(world, new OfflineMatchOptions(map, allies, foes, 4, 50));
+                OfflineLauncher.Add(world, new OfflineMatchOptions(map, size, size, 4, 50));
                 var host = new HeadlessHost(world);
                 // Let the match set itself up (fades, scene load, the start-up wait), and keep it from ending on
                 // its score limit, before measuring a battle in full swing.
                 host.Frames(300);
                 Setting.scoreLimit = int.MaxValue;
-                FrameBench.Measure($"bot battle {allies}v{foes} on map {map}", host, frames, warmup: 300);
+                var r = FrameBench.Measure($"bot battle {size}v{size} on map {map}", host, frames, warmup: 300);
+                PrintGoals(r, size);
             }
         return 0;
     }
+
+    private static void PrintGoals(FrameBench.Result r, int size)
+    {
+        var goal = Goals.TryGetValue(size, out var g) ? g : (Mean: 0.0, P99: 0.0);
+        string line = $"    share of a 16.7 ms frame {r.MeanMs / FrameBench.FrameMs,6:P1}";
+        if (goal.Mean > 0) line += $"   mean/goal {r.MeanMs / goal.Mean,6:F2} (goal {goal.Mean} ms)";
+        if (goal.P99 > 0) line += $"   p99/goal {r.P99Ms / goal.P99,6:F2} (goal {goal.P99} ms)";
+        line += $"   alloc {r.BytesPerFrame,8:F1} B/frame (goal 0)";
+        Console.WriteLine(line);
+    }
+
+    private static int[] ParseList(string s) => s.Split(',').Select(int.Parse).ToArray();
 }

@@ -14,6 +14,8 @@ namespace Skirmish.Bench.Net;
 public static class RelayBench
 {
     private const string GameVersion = "bench";
+    // What a client of a 10-player team match may receive in state streams: a 1999-generation engine's snapshots.
+    private const double StreamGoalKbPerSecond = 1.8;
 
     public static int Run(string[] args)
     {
@@ -21,9 +23,10 @@ public static class RelayBench
         int players = Option(args, "--players", 10);
         int seconds = Option(args, "--seconds", 10);
         int threads = Option(args, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
-        Console.WriteLine($"net relay bench: {Environment.ProcessorCount} cores, pump threads {threads}");
-        Measure(1, players, Math.Min(seconds, 5), 1);
-        Measure(rooms, players, seconds, threads);
+        double flush = Option(args, "--flush-ms", 0) / 1000.0;
+        Console.WriteLine($"net relay bench: {Environment.ProcessorCount} cores, pump threads {threads}, streams flushed {(flush > 0 ? $"every {flush * 1000:0} ms" : "every pump")}");
+        Measure(1, players, Math.Min(seconds, 5), 1, flush);
+        Measure(rooms, players, seconds, threads, flush);
         return 0;
     }
 
@@ -33,12 +36,12 @@ public static class RelayBench
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int value) ? value : fallback;
     }
 
-    private static void Measure(int roomCount, int playersPerRoom, int seconds, int threadCount)
+    private static void Measure(int roomCount, int playersPerRoom, int seconds, int threadCount, double flushInterval)
     {
         int clientCount = roomCount * playersPerRoom;
         var clock = Stopwatch.StartNew();
         var latencies = new LatencyLog();
-        var server = new RoomServer(new ServerSettings { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, MaxClients = clientCount + 10, MaxClientsPerAddress = clientCount + 10, MaxRooms = roomCount + 10 });
+        var server = new RoomServer(new ServerSettings { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, MaxClients = clientCount + 10, MaxClientsPerAddress = clientCount + 10, MaxRooms = roomCount + 10, StreamFlushInterval = flushInterval });
         server.Start();
         var regions = RegionSettings.AllAt("127.0.0.1", server.Port);
 
@@ -58,7 +61,8 @@ public static class RelayBench
                 }
                 Thread.Sleep(1); // the same rhythm as the server host
             }
-        }) { IsBackground = true };
+        });
+        serverThread.IsBackground = true;
         serverThread.Start();
 
         var clients = Enumerable.Range(0, clientCount).Select(i => new RoomClient(regions, null, manualMode: true) { PlayerName = $"p{i}" }).ToArray();
@@ -88,6 +92,7 @@ public static class RelayBench
 
         // Measure: pump threads each drive a slice of the clients at full speed.
         var before = clients.Select(c => c.TrafficBytes).ToArray();
+        var packetsBefore = clients.Select(c => c.TrafficPackets).ToArray();
         long readBefore = clients.Sum(c => c.StatesRead);
         bool pumping = true;
         measuringServer = true;
@@ -122,8 +127,13 @@ public static class RelayBench
         // (the library's socket and logic threads, GC) is counted to the server: an upper bound.
         double serverAllCpu = (processCpu - TimeSpan.FromTicks(pumpCpuTicks)).TotalSeconds;
 
-        long bytes = 0;
-        for (int i = 0; i < clientCount; i++) bytes += clients[i].TrafficBytes.Sent - before[i].Sent + clients[i].TrafficBytes.Received - before[i].Received;
+        long bytes = 0, bytesDown = 0, packetsDown = 0;
+        for (int i = 0; i < clientCount; i++)
+        {
+            bytes += clients[i].TrafficBytes.Sent - before[i].Sent + clients[i].TrafficBytes.Received - before[i].Received;
+            bytesDown += clients[i].TrafficBytes.Received - before[i].Received;
+            packetsDown += clients[i].TrafficPackets.Received - packetsBefore[i].Received;
+        }
         long statesRead = clients.Sum(c => c.StatesRead) - readBefore;
         double expected = clientCount * (playersPerRoom - 1) * 20.0 * elapsed;
         var (median, p99) = latencies.Percentiles();
@@ -136,6 +146,9 @@ public static class RelayBench
         Console.WriteLine($"   server CPU, room-server thread: {serverCpu:0.00} s over {elapsed:0.0} s = {serverCpu / elapsed * 100:0.0} % of a core, {serverCpu / elapsed / clientCount * 1e6:0.0} µs per client per second");
         Console.WriteLine($"   server CPU, with the library's threads: {serverAllCpu:0.00} s = {serverAllCpu / elapsed * 100:0.0} % of a core, {serverAllCpu / elapsed / clientCount * 1e6:0.0} µs per client per second");
         Console.WriteLine($"   traffic per client: {bytes / elapsed / clientCount / 1024:0.00} kB/s (up + down, library bytes)");
+        double downKb = bytesDown / elapsed / clientCount / 1024;
+        Console.WriteLine($"   received per client: {downKb:0.00} kB/s ({downKb / StreamGoalKbPerSecond:0.00} of the {StreamGoalKbPerSecond} kB/s goal), " +
+                          $"{packetsDown / elapsed / clientCount:0.0} datagrams/s for {statesRead / elapsed / clientCount:0.0} states/s");
 
         foreach (var client in clients) client.Dispose();
         serverRunning = false;

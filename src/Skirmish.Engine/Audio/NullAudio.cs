@@ -8,6 +8,8 @@ public sealed class NullAudio : IAudioBackend
 {
     private readonly Func<double> clock;
     private readonly Dictionary<int, double> voiceEnds = new();
+    private readonly List<int> ended = new();
+    private int sweepAt = 256;
     private int nextVoice = 1;
 
     /// <summary>Creates a silent backend timed by a clock in seconds (the world's unscaled time).</summary>
@@ -27,11 +29,17 @@ public sealed class NullAudio : IAudioBackend
     {
         PlayCount++;
         int id = nextVoice++;
-        // Sweep out ended voices now and then so the table stays small.
-        if (voiceEnds.Count > 256)
+        // Sweep out ended voices now and then so the table stays small: when it has doubled since the last sweep,
+        // so a table of many voices still playing is not swept at every start.
+        if (voiceEnds.Count > sweepAt)
         {
             double now = clock();
-            foreach (var k in voiceEnds.Where(kv => kv.Value <= now).Select(kv => kv.Key).ToList()) voiceEnds.Remove(k);
+            ended.Clear();
+            foreach (var (voice, end) in voiceEnds)
+                if (end <= now) ended.Add(voice);
+            foreach (int voice in ended) voiceEnds.Remove(voice);
+            ended.Clear();
+            sweepAt = System.Math.Max(256, voiceEnds.Count * 2);
         }
         voiceEnds[id] = clock() + clip.Length / System.Math.Max(0.01f, pitch);
         return id;

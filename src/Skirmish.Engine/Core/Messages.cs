@@ -8,7 +8,11 @@ namespace Skirmish.Engine.Core;
 internal static class Messages
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Candidate[]> cache = new();
+    [ThreadStatic] private static object?[]? oneArgument;
+
+    // A method that may take a message, with its parameter looked up once (reflection hands out a new array per ask).
+    private readonly record struct Candidate(MethodInfo Method, int ParameterCount, Type? ParameterType);
 
     public static int Send(SceneObject obj, string operation, object? argument, bool hasArgument)
     {
@@ -18,17 +22,23 @@ internal static class Messages
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || b.IsDestroyed) continue;
-            var method = Pick(Lookup(b.GetType(), operation), argument, hasArgument);
-            if (method == null) continue;
+            var picked = Pick(Lookup(b.GetType(), operation), argument, hasArgument);
+            if (picked is not { } method) continue;
             received++;
+            // The argument array is reused: the call has taken its value before anything it does can send again.
+            var args = method.ParameterCount == 0 ? null : oneArgument ??= new object?[1];
+            if (args != null) args[0] = argument;
             try
             {
-                var ps = method.GetParameters();
-                method.Invoke(b, ps.Length == 0 ? null : new[] { argument });
+                method.Method.Invoke(b, args);
             }
             catch (TargetInvocationException e)
             {
                 Log.Error($"Message {operation} to {b.GetType().Name} on '{obj.Name}' failed: {e.InnerException}");
+            }
+            finally
+            {
+                if (args != null) args[0] = null;
             }
         }
         return received;
@@ -37,34 +47,36 @@ internal static class Messages
     public static IEnumerator? CreateRoutine(Behaviour b, string operation, object? argument)
     {
         var candidates = Lookup(b.GetType(), operation);
-        foreach (var m in candidates)
+        foreach (var c in candidates)
         {
-            if (!typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
-            var ps = m.GetParameters();
-            if (ps.Length == 0 && argument == null) return (IEnumerator?)m.Invoke(b, null);
-            if (ps.Length == 1 && Fits(ps[0].ParameterType, argument)) return (IEnumerator?)m.Invoke(b, new[] { argument });
+            if (!typeof(IEnumerator).IsAssignableFrom(c.Method.ReturnType)) continue;
+            if (c.ParameterCount == 0 && argument == null) return (IEnumerator?)c.Method.Invoke(b, null);
+            if (c.ParameterCount == 1 && Fits(c.ParameterType!, argument)) return (IEnumerator?)c.Method.Invoke(b, new[] { argument });
         }
         return null;
     }
 
-    private static MethodInfo[] Lookup(Type type, string operation) =>
-        cache.GetOrAdd((type, operation), key =>
+    private static Candidate[] Lookup(Type type, string operation) =>
+        cache.GetOrAdd((type, operation), static key =>
         {
-            var found = new List<MethodInfo>();
+            var found = new List<Candidate>();
             for (var t = key.Item1; t != null && t != typeof(Behaviour); t = t.BaseType)
                 foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                    if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition) found.Add(m);
+                {
+                    if (m.Name != key.Item2 || m.IsGenericMethodDefinition) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length <= 1) found.Add(new Candidate(m, ps.Length, ps.Length == 1 ? ps[0].ParameterType : null));
+                }
             return found.ToArray();
         });
 
-    private static MethodInfo? Pick(MethodInfo[] candidates, object? argument, bool hasArgument)
+    private static Candidate? Pick(Candidate[] candidates, object? argument, bool hasArgument)
     {
-        MethodInfo? noArg = null;
-        foreach (var m in candidates)
+        Candidate? noArg = null;
+        foreach (var c in candidates)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && hasArgument && Fits(ps[0].ParameterType, argument)) return m;
-            if (ps.Length == 0) noArg ??= m;
+            if (c.ParameterCount == 1 && hasArgument && Fits(c.ParameterType!, argument)) return c;
+            if (c.ParameterCount == 0) noArg ??= c;
         }
         // An operation without parameters also takes a message that carries an argument.
         return noArg;

@@ -40,6 +40,7 @@ public sealed class RoutineScheduler
     private readonly List<Routine> running = new();
     private readonly List<Routine> endOfFrame = new();
     private Routine[] snapshot = new Routine[64];
+    private Routine[] endOfFrameSnapshot = Array.Empty<Routine>();
 
     internal RoutineScheduler(World world) { this.world = world; }
 
@@ -106,10 +107,18 @@ public sealed class RoutineScheduler
     /// <summary>Resumes the routines that wait for the end of the frame (step 9).</summary>
     internal void ResumeEndOfFrame()
     {
-        if (endOfFrame.Count == 0) return;
-        var list = endOfFrame.ToArray();
+        int n = endOfFrame.Count;
+        if (n == 0) return;
+        // A reused copy: routines resumed here may wait for the end of the next frame, joining the list again.
+        if (endOfFrameSnapshot.Length < n) endOfFrameSnapshot = new Routine[n * 2];
+        endOfFrame.CopyTo(endOfFrameSnapshot);
         endOfFrame.Clear();
-        foreach (var r in list) if (Alive(r)) Advance(r);
+        for (int i = 0; i < n; i++)
+        {
+            var r = endOfFrameSnapshot[i];
+            endOfFrameSnapshot[i] = null!;
+            if (Alive(r)) Advance(r);
+        }
     }
 
     private bool Alive(Routine r)

@@ -136,9 +136,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).Object.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -205,7 +206,21 @@ public sealed class SceneObject
             if (components[i] is Behaviour b) World.OnBehaviourActiveChanged(b, nowActive);
             else components[i].OnObjectActiveChanged(nowActive);
         }
-        foreach (var child in Transform.Children.ToArray()) child.Object.PropagateActive(nowActive, isChanged: false);
+        var children = Transform.Children;
+        int n = children.Count;
+        if (n == 0) return;
+        // A copy, since the calls above may re-parent children; a pooled one, since effects toggle often.
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) copy[i] = children[i];
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i].Object.PropagateActive(nowActive, isChanged: false);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
@@ -213,6 +228,6 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.Object.CollectInChildren(list, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.CollectInChildren(list, includeInactive);
     }
 }

@@ -59,7 +59,7 @@ public sealed partial class World
     {
         c.attachPending = false;
         if (c.IsDestroyed) return;
-        Guard(c, "OnAttached", () => c.OnAttached());
+        Guard(c, "OnAttached", static x => x.OnAttached());
         foreach (var s in systems) s.OnComponentAttached(c);
         if (c is Behaviour b) RefreshEnabledState(b);
     }
@@ -84,12 +84,12 @@ public sealed partial class World
         {
             b.enabledCallDone = true;
             if (!b.started && !b.firstFramePending) { b.firstFramePending = true; pendingFirstFrame.Add(b); }
-            Guard(b, "OnEnabled", b.OnEnabled);
+            Guard(b, "OnEnabled", static x => ((Behaviour)x).OnEnabled());
         }
         else if (!on && b.enabledCallDone)
         {
             b.enabledCallDone = false;
-            Guard(b, "OnDisabled", b.OnDisabled);
+            Guard(b, "OnDisabled", static x => ((Behaviour)x).OnDisabled());
         }
     }
 
@@ -109,10 +109,11 @@ public sealed partial class World
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 
-    // Runs one engine call on a component, logging instead of letting one broken behaviour stop the frame.
-    internal static void Guard(Component c, string call, Action action)
+    // Runs one engine call on a component, logging instead of letting one broken behaviour stop the frame. The call
+    // takes the component, so a static lambda serves and nothing is allocated per call.
+    internal static void Guard(Component c, string call, Action<Component> action)
     {
-        try { action(); }
+        try { action(c); }
         catch (Exception e)
         {
             Log.Error($"{c.GetType().Name}.{call} on '{c.objectRef?.Name}' failed: {e}");
@@ -128,12 +129,12 @@ public sealed partial class World
             if (b.enabledCallDone)
             {
                 b.enabledCallDone = false;
-                Guard(b, "OnDisabled", b.OnDisabled);
+                Guard(b, "OnDisabled", static x => ((Behaviour)x).OnDisabled());
             }
-            Guard(b, "OnDestroyed", b.OnDestroyed);
+            Guard(b, "OnDestroyed", static x => ((Behaviour)x).OnDestroyed());
             behaviourListsDirty = true;
         }
-        Guard(c, "OnComponentDestroyed", c.OnComponentDestroyed);
+        Guard(c, "OnComponentDestroyed", static x => x.OnComponentDestroyed());
         foreach (var s in systems) s.OnComponentDestroyed(c);
         c.IsDestroyed = true;
     }

@@ -106,14 +106,14 @@ public sealed partial class World
     public void NotifyPause(bool paused)
     {
         foreach (var b in allBehaviours.ToArray())
-            if (b.IsActiveAndEnabled) Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused));
+            if (b.IsActiveAndEnabled) Guard(b, "OnApplicationPause", paused ? static x => ((Behaviour)x).OnApplicationPause(true) : static x => ((Behaviour)x).OnApplicationPause(false));
     }
 
     /// <summary>Tells every behaviour the application quits, shuts the systems down and writes the profile.</summary>
     public void NotifyQuit()
     {
         foreach (var b in allBehaviours.ToArray())
-            if (b.IsActiveAndEnabled) Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
+            if (b.IsActiveAndEnabled) Guard(b, "OnApplicationQuit", static x => ((Behaviour)x).OnApplicationQuit());
         RunHook(Hook.Shutdown);
         Prefs.FlushIfDirty();
     }
@@ -138,7 +138,7 @@ public sealed partial class World
                 continue;
             }
             b.started = true;
-            Guard(b, "OnFirstFrame", b.OnFirstFrame);
+            Guard(b, "OnFirstFrame", static x => ((Behaviour)x).OnFirstFrame());
         }
     }
 

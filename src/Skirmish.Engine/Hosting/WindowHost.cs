@@ -34,6 +34,9 @@ public sealed class WindowHost
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>True when the open window draws with 4× multisampling (quality 2 on a hardware renderer).</summary>
+    public bool Multisampling { get; private set; }
+
     /// <summary>True once the screenshot asked for has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -58,11 +61,28 @@ public sealed class WindowHost
     {
         if (!CanOpenWindow(out string why)) throw new InvalidOperationException(why);
         RaylibLog.Install();
-        bool multisample = QualitySettings.Multisampling(World.App.QualityLevel);
-        if (!OpenWindow(multisample) && !(multisample && OpenWindow(false)))
+        if (!OpenWindow(false))
         {
             Log.Error("The window could not be opened.");
             return 0;
+        }
+        // Multisampling is chosen when a window opens, and only the open window can say what draws it: on Mesa's
+        // software rasteriser four samples cost the CPU four times the pixels, so there the picture goes without.
+        string renderer = GlInfo.Renderer();
+        Multisampling = false;
+        if (QualitySettings.Multisampling(World.App.QualityLevel))
+        {
+            if (GlInfo.IsSoftware(renderer)) Log.Info($"No multisampling on a software renderer ({renderer}).");
+            else
+            {
+                Raylib.CloseWindow();
+                Multisampling = OpenWindow(true);
+                if (!Multisampling && !OpenWindow(false))
+                {
+                    Log.Error("The window could not be opened.");
+                    return 0;
+                }
+            }
         }
         // Escape belongs to the game (menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RlKey = Raylib_cs.KeyboardKey;
 using RlButton = Raylib_cs.MouseButton;
+using RlKey = Raylib_cs.KeyboardKey;
 
 namespace Skirmish.Engine.Input;
 

@@ -16,12 +16,14 @@ public sealed partial class NavMesh
     private readonly int width, depth;
     private int[] colStart = new int[1];
     private float[] nodeY = Array.Empty<float>();
+    private Vector3[] nodePos = Array.Empty<Vector3>();
     private float[] nodeCeil = Array.Empty<float>();
     private int[] nodeCol = Array.Empty<int>();
     private int[] spanStart = new int[1];
     private float[] spanMin = Array.Empty<float>();
     private float[] spanMax = Array.Empty<float>();
     private int[] nbr = Array.Empty<int>();
+    private int[] next = Array.Empty<int>();
     private bool[] walkable = Array.Empty<bool>();
     private int[] component = Array.Empty<int>();
     private int componentCount;
@@ -81,11 +83,7 @@ public sealed partial class NavMesh
 
     internal int NodeCount => nodeY.Length;
 
-    internal Vector3 NodePosition(int n)
-    {
-        int col = nodeCol[n];
-        return new Vector3(originX + (col % width + 0.5f) * cs, nodeY[n], originZ + (col / width + 0.5f) * cs);
-    }
+    internal Vector3 NodePosition(int n) => nodePos[n];
 
     internal bool IsWalkable(int n) => (uint)n < (uint)walkable.Length && walkable[n];
 
@@ -170,6 +168,13 @@ public sealed partial class NavMesh
         this.spanStart = spanStart;
         this.spanMin = spanMin;
         this.spanMax = spanMax;
+        // Node centres are asked for on every step of a search: worked out once here.
+        nodePos = new Vector3[nodeY.Length];
+        for (int n = 0; n < nodePos.Length; n++)
+        {
+            int col = nodeCol[n];
+            nodePos[n] = new Vector3(originX + (col % width + 0.5f) * cs, nodeY[n], originZ + (col / width + 0.5f) * cs);
+        }
     }
 
     // Joins each node to the node in each of the four neighbouring columns that an agent can step to.
@@ -229,6 +234,13 @@ public sealed partial class NavMesh
             if (walkable[n]) walk++;
         }
         WalkableCellCount = walk;
+        // Searches and sight lines step to walkable neighbours only: looked up once here, not checked at each step.
+        next = new int[count * 4];
+        for (int i = 0; i < next.Length; i++)
+        {
+            int m = nbr[i];
+            next[i] = m >= 0 && walkable[m] ? m : -1;
+        }
     }
 
     private void Relax(int[] dist, int n, int dir, int diagDir)
@@ -241,11 +253,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The walkable neighbour in direction d (0 +X, 1 +Z, 2 −X, 3 −Z), or −1.</summary>
-    internal int Next(int n, int d)
-    {
-        int m = nbr[n * 4 + d];
-        return m >= 0 && walkable[m] ? m : -1;
-    }
+    internal int Next(int n, int d) => next[n * 4 + d];
 
     internal void LabelComponents()
     {

@@ -159,8 +159,11 @@ internal static class NavMeshBaker
                     var n = Vector3.Cross(b - a, cc - a);
                     float len = n.Length();
                     if (len < 1e-9f) continue;
-                    into.Add(new Solid { Kind = SolidKind.Triangle, A = a, B = b, C = cc, Normal = n / len,
-                        Min = Vector3.Min(a, Vector3.Min(b, cc)), Max = Vector3.Max(a, Vector3.Max(b, cc)) });
+                    into.Add(new Solid
+                    {
+                        Kind = SolidKind.Triangle, A = a, B = b, C = cc, Normal = n / len,
+                        Min = Vector3.Min(a, Vector3.Min(b, cc)), Max = Vector3.Max(a, Vector3.Max(b, cc))
+                    });
                 }
                 break;
             }

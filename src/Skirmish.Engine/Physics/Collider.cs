@@ -20,6 +20,8 @@ public abstract class Collider : Component
     internal PhysicsWorld? physics;
     internal int syncedVersion = int.MinValue;
     internal Vector3 builtScale;
+    internal readonly List<PhysicsWorld.RestingProxy> resting = new();
+    internal bool everMoved;
 
     /// <summary>A trigger is never struck by casts and never pushes anything.</summary>
     public bool IsTrigger { get; set; }

@@ -7,13 +7,43 @@ namespace Skirmish.Engine.Physics;
 // Jitter2 shapes that know the collider they were made for, so a hit leads back to its object.
 internal sealed class ColliderShape : TransformedShape
 {
+    private readonly bool exactRay;
+
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
         : base(shape, translation, transform)
     {
         Owner = owner;
+        exactRay = shape is BoxShape or SphereShape && MathHelper.IsRotationMatrix(transform);
     }
 
     public Collider Owner { get; }
+
+    // Boxes and spheres have exact ray tests of their own; the general one (an iterative search on the support map)
+    // costs several times as much and was most of a sight line's cost.
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (!exactRay) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        var m = Transformation;
+        JVector o = JVector.TransposedTransform(origin - Translation, m);
+        JVector d = JVector.TransposedTransform(direction, m);
+        bool hit = OriginalShape.LocalRayCast(o, d, out normal, out lambda);
+        normal = JVector.Transform(normal, m);
+        return hit;
+    }
+
+    /// <summary>
+    /// Grows the world bound by margin on every side and stretches it by lead, so the tree box made from it leaves
+    /// room to move on the way it is going.
+    /// </summary>
+    public void GrowBound(float margin, JVector lead)
+    {
+        var box = WorldBoundingBox;
+        box.Min -= new JVector(margin);
+        box.Max += new JVector(margin);
+        box.Min = JVector.Min(box.Min, box.Min + lead);
+        box.Max = JVector.Max(box.Max, box.Max + lead);
+        WorldBoundingBox = box;
+    }
 }
 
 internal sealed class ColliderTriangle : TriangleShape
@@ -30,6 +60,7 @@ internal static class ShapeOwner
     {
         ColliderShape s => s.Owner,
         ColliderTriangle t => t.Owner,
+        PhysicsWorld.RestingProxy r => r.Owner,
         _ => null,
     };
 }

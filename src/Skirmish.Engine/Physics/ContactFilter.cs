@@ -5,7 +5,8 @@ using Jitter2.LinearMath;
 namespace Skirmish.Engine.Physics;
 
 // Decides which shape pairs make contacts: triggers, bodies with collision detection off, layer pairs turned off and
-// parts of one group (a ragdoll) never do. Flags are read every step, so changing them takes effect at once.
+// parts of one group (a ragdoll) never do. Flags are read every step, so changing them takes effect at once; the
+// narrow-phase check repeats them for contacts Jitter2 finds another way (continuous detection).
 internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
 {
     private readonly PhysicsWorld physics;
@@ -18,9 +19,13 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
         var a = ShapeOwner.Of(proxyA);
         var b = ShapeOwner.Of(proxyB);
         if (a == null || b == null) return true;
-        // A trigger never makes contacts: dropping its pairs here spares the narrow phase (a bot's trigger capsule
-        // standing on the ground was most of it). A pair formed before the flag was set is still dropped below.
+        // Jitter2 asks this of every overlapping pair at every step, before the narrow phase: whatever can never
+        // make a contact is dropped here, so no collision test is run for it. A trigger (a bot's trigger capsule
+        // standing on the ground was most of it), a body with detection off (a living soldier's bones, which a
+        // falling ragdoll next to it overlapped), two layers that do not collide, two parts of one ragdoll.
         if (a.IsTrigger || b.IsTrigger) return false;
+        if (a.attachedBody is { DetectCollisions: false } || b.attachedBody is { DetectCollisions: false }) return false;
+        if (!physics.LayersCollide(a.Object.Layer, b.Object.Layer)) return false;
         return !SameGroup(a, b);
     }
 

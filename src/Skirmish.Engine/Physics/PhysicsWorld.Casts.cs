@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
         castMask = layerMask;
-        bool found = jitter.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayPost,
+        bool found = TreeFor(layerMask).RayCast(origin, direction, maxDistance, rayPre, rayPost,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         var owner = ShapeOwner.Of(proxy);
         if (!found || owner == null) return false;
@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
         collectOrigin = origin;
         collectDirection = direction;
         // The collecting filter turns every hit down, so the tree reports them all and keeps none.
-        jitter.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
+        TreeFor(layerMask).RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
         collectInto = null;
         return collectCount;
     }
@@ -86,8 +86,16 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-12f)) return false;
         direction /= len;
-        if (castSyncStamp != CurrentStamp()) SyncTransforms();
         return true;
+    }
+
+    // The resting tree when it holds everything the mask can strike; otherwise the full tree, brought up to date
+    // once per frame step.
+    private DynamicTree TreeFor(int layerMask)
+    {
+        if (RestingAnswers(layerMask)) return restingTree;
+        if (castSyncStamp != CurrentStamp()) SyncTransforms();
+        return jitter.DynamicTree;
     }
 
     private long CurrentStamp() => World == null ? 0 : ((long)World.Time.FrameCount << 8) | (long)World.CurrentStep;

@@ -10,7 +10,7 @@ namespace Skirmish.Engine.Physics;
 
 /// <summary>
 /// The physics of one world: colliders, rigid bodies, joints and casts, on Jitter2. Steps once per fixed step of the
-/// frame, single-threaded, so a seeded run repeats exactly. Get it with <see cref="Of"/>.
+/// frame, single-threaded and with contacts solved in a fixed order, so a seeded run repeats exactly, in any process. Get it with <see cref="Of"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
 {
@@ -22,13 +22,17 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly uint[] layerCollisions = new uint[32];
     private bool writeOrderDirty;
     private int lastGroup;
-    private RigidBody[] writeOrder = Array.Empty<RigidBody>();
+    private readonly List<RigidBody> writeOrder = new();
+    private int[] depthScratch = Array.Empty<int>();
 
     /// <summary>Creates an empty physics world with gravity (0, −9.81, 0).</summary>
     public PhysicsWorld()
     {
         jitter = new JWorld();
         jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        // The regular solver orders contacts by where they sit in memory, which differs from process to process even
+        // single-threaded: the same seed must give the same battle in every process (online peers, replays).
+        jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         Array.Fill(layerCollisions, uint.MaxValue);
         var filter = new ContactFilter(this);
         jitter.BroadPhaseFilter = filter;
@@ -120,6 +124,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (c.ownBody == null) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
+            if (c.resting.Count > 0) LeaveResting(c);
             if (ScaleChanged(c.builtScale, t.LossyScale)) { RebuildCollider(c); continue; }
             PlaceOwnBody(c);
         }
@@ -211,11 +216,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.shapes.Add(s);
         }
         shapeScratch.Clear();
+        if (rb == null) AddResting(c);
         rb?.RefreshMass();
     }
 
     private void RemoveShapes(Collider c)
     {
+        if (c.resting.Count > 0) RemoveResting(c);
         var body = c.ownBody ?? c.attachedBody?.body;
         if (body != null && body.IsValid)
             foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
@@ -230,17 +237,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb?.body != null && rb.body.IsValid && !rb.removing) rb.RefreshMass();
     }
 
-    private static void PlaceOwnBody(Collider c)
+    private void PlaceOwnBody(Collider c)
     {
         var t = c.Transform;
-        c.ownBody!.Position = t.Position;
-        c.ownBody.Orientation = t.Rotation;
+        PlaceBody(c.ownBody!, t.Position, t.Rotation);
         c.syncedVersion = t.Version;
     }
 
     internal void SyncController(Collider c)
     {
-        if (c.ownBody != null) PlaceOwnBody(c);
+        if (c.ownBody == null) return;
+        LeaveResting(c);
+        PlaceOwnBody(c);
     }
 
     internal static bool ScaleChanged(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) > 1e-10f;
@@ -255,16 +263,24 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (writeOrderDirty) RebuildWriteOrder();
         // Parents first, so a child bone's world pose is written against its parent's new pose.
         var order = writeOrder;
-        for (int i = 0; i < order.Length; i++) order[i].WritePoseToObject();
-        for (int i = 0; i < order.Length; i++) order[i].AfterStep(dt);
+        for (int i = 0; i < order.Count; i++) order[i].WritePoseToObject();
+        for (int i = 0; i < order.Count; i++) order[i].AfterStep(dt);
         if (ForceSleepSeconds > 0f)
-            for (int i = 0; i < order.Length; i++) order[i].CheckForcedSleep(this, dt, StepCount);
+            for (int i = 0; i < order.Count; i++) order[i].CheckForcedSleep(this, dt, StepCount);
     }
 
     private void RebuildWriteOrder()
     {
         writeOrderDirty = false;
-        writeOrder = bodies.OrderBy(Depth).ToArray();
+        // Shallowest first, keeping the order of registration within a depth: one pass per depth, no sort needed.
+        writeOrder.Clear();
+        if (depthScratch.Length < bodies.Count) depthScratch = new int[bodies.Count * 2];
+        int deepest = 0;
+        for (int i = 0; i < bodies.Count; i++) deepest = System.Math.Max(deepest, depthScratch[i] = Depth(bodies[i]));
+        for (int d = 0; d <= deepest; d++)
+            for (int i = 0; i < bodies.Count; i++)
+                if (depthScratch[i] == d) writeOrder.Add(bodies[i]);
+
         static int Depth(RigidBody b)
         {
             int d = 0;

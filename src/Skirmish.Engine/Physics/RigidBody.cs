@@ -247,12 +247,16 @@ public sealed class RigidBody : Core.Component
     internal void TeleportToObject()
     {
         if (body == null) return;
-        body.Position = Transform.Position;
-        body.Orientation = Transform.Rotation;
-        if (kinematic)
+        if (kinematic && physics != null)
         {
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
+            physics.PlaceBody(body, Transform.Position, Transform.Rotation);
+        }
+        else
+        {
+            body.Position = Transform.Position;
+            body.Orientation = Transform.Rotation;
         }
         syncedVersion = Transform.Version;
     }

@@ -42,7 +42,8 @@ public static class FileKinds
 
     // The runtime's own native shim fills a status record whose layout is the same on every Unix
     // and architecture: flags (int), then the mode with its file-type bits (int).
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi)]
+    // Ansi is UTF-8 on Unix; without best fit an unmappable character fails instead of naming another file.
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern unsafe int Stat(string path, byte* status);
 
     private static unsafe int? UnixMode(string path)

@@ -9,7 +9,7 @@ namespace Skirmish.Engine.Rendering;
 /// </summary>
 public interface IGraphicsBackend
 {
-    /// <summary>True for the headless backend that draws nothing.</summary>
+    /// <summary>True for the headless backend that draws nothing (canvases are not painted to it at all).</summary>
     bool IsNull { get; }
 
     /// <summary>Fills a rectangle.</summary>

@@ -1,7 +1,7 @@
 namespace Skirmish.Engine.Rendering;
 
 /// <summary>
-/// The scene shader (GLSL 330): one directional light, ambient light and exponential-squared fog. Raylib binds the
+/// The scene shader (GLSL 330): one directional light and ambient light per vertex, exponential-squared fog per pixel. Raylib binds the
 /// attribute names, mvp, matModel, matNormal, colDiffuse and texture0 itself; the rest are set by the backend.
 /// </summary>
 public static class LitShader
@@ -43,15 +43,23 @@ public static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float litAmount;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // The light of one directional source on flat faces is the same at every point of a face: worked out
+            // per vertex, it spares every pixel a normalise, a dot product and a mix.
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(normal, -lightDir), 0.0);
+            fragLight = mix(vec3(1.0), ambient + lightColor * ndl, litAmount);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -62,25 +70,20 @@ public static class LitShader
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform float litAmount;
         uniform float fogAmount;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float ndl = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            vec3 lit = base.rgb * (ambient + lightColor * ndl);
-            vec3 shaded = mix(base.rgb, lit, litAmount);
+            vec3 shaded = base.rgb * fragLight;
+            // Fog stays per pixel: across a large floor face, distance is not linear.
             float fd = fogDensity * length(viewPos - fragPosition);
             float fog = mix(1.0, clamp(exp(-fd * fd), 0.0, 1.0), fogAmount);
             finalColor = vec4(mix(fogColor, shaded, fog), base.a);

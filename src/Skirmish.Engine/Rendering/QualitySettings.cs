@@ -9,7 +9,7 @@ public static class QualitySettings
     /// <summary>How much thicker fog is at a quality level, so the nearer draw distance fades out instead of popping.</summary>
     public static float FogScale(int quality) => quality switch { <= 0 => 1.6f, 1 => 1.2f, _ => 1f };
 
-    /// <summary>Whether the window asks for 4× multisampling at a quality level (chosen when the window opens).</summary>
+    /// <summary>Whether the window asks for 4× multisampling at a quality level (chosen when the window opens, and only on a hardware renderer).</summary>
     public static bool Multisampling(int quality) => quality >= 2;
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Skirmish.Engine.Rendering;
 
 /// <summary>
 /// Draws the world's cameras in order of depth, each with the renderers it sees (its culling mask, the quality
-/// level's draw distance and detail, a sphere-in-view test), opaque first and then blended ones farthest first.
+/// level's draw distance and detail, a sphere-in-view test), opaque nearest first and then blended ones farthest first.
 /// Cameras up to the main one draw first; the main camera's 3D view stays open for the after-render calls and the
 /// debug lines; then it closes and the cameras of greater depth (weapon and overlay views) draw on top. With no scene renderer (headless) it skips the work; <see cref="VisibleRenderers"/> still answers.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class RenderSystem : WorldSystem
     private readonly List<DirectionalLight> lights = new();
     private readonly List<Camera> drawOrder = new();
     private readonly List<(MeshRenderer renderer, float distance)> blended = new();
+    private readonly List<(MeshRenderer renderer, float distance)> opaque = new();
     private readonly List<MeshRenderer> visible = new();
     private ISceneRenderer? viewOpen;
     private int overlayStart;
@@ -176,6 +177,7 @@ public sealed class RenderSystem : WorldSystem
         Vector3 top = Vector3.Normalize(new Vector3(0, 1, -tanH)), bottom = Vector3.Normalize(new Vector3(0, -1, -tanH));
 
         blended.Clear();
+        opaque.Clear();
         foreach (var r in renderers)
         {
             if (!r.IsDrawing || quality < r.MinQuality || !cam.SeesLayer(r.Object.Layer)) continue;
@@ -193,9 +195,14 @@ public sealed class RenderSystem : WorldSystem
                      || Vector3.Dot(top, local) > radius || Vector3.Dot(bottom, local) > radius) continue;
 
             if (r.Material.IsTransparent) blended.Add((r, local.Z));
-            else output.Add(r);
+            else opaque.Add((r, local.Z));
         }
-        blended.Sort((a, b) => b.distance.CompareTo(a.distance));
+        // Opaque nearest first: what is hidden behind then fails the depth test before it is shaded, which is most
+        // of the cost on a software renderer. Blended farthest first, so each blends over what lies behind it.
+        opaque.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        foreach (var (r, _) in opaque) output.Add(r);
+        opaque.Clear();
+        blended.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         foreach (var (r, _) in blended) output.Add(r);
     }
 }

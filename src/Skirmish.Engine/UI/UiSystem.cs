@@ -16,6 +16,8 @@ public sealed partial class UiSystem : WorldSystem
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
+    private readonly List<Canvas> drawing = new();
+    private UiPainter? painter;
     private int canvasCount;
     private Gui? gui;
 
@@ -56,7 +58,8 @@ public sealed partial class UiSystem : WorldSystem
     /// <summary>Brings every canvas's widget transforms in step with their layout (the UI does this before routing and drawing).</summary>
     public void Layout()
     {
-        foreach (var c in VisibleRootCanvases()) SyncTree(c.Transform);
+        var visible = VisibleRootCanvases();
+        for (int i = 0; i < visible.Count; i++) SyncTree(visible[i].Transform);
     }
 
     /// <inheritdoc/>
@@ -74,8 +77,19 @@ public sealed partial class UiSystem : WorldSystem
     /// <inheritdoc/>
     protected internal override void OnDrawCanvases()
     {
-        var painter = new UiPainter(World.Graphics, World.Screen.Height);
-        foreach (var c in VisibleRootCanvases().ToArray()) DrawTree(c.Transform, painter);
+        // Painting to the headless backend shows nothing; the widgets lay out when they are asked (routing, sizes).
+        if (World.Graphics.IsNull)
+        {
+            Gui.BeginPass();
+            return;
+        }
+        if (painter == null || painter.Graphics != World.Graphics || painter.ScreenHeight != World.Screen.Height)
+            painter = new UiPainter(World.Graphics, World.Screen.Height);
+        // Drawn from a copy: a widget's draw may add or remove canvases.
+        drawing.Clear();
+        drawing.AddRange(VisibleRootCanvases());
+        for (int i = 0; i < drawing.Count; i++) DrawTree(drawing[i].Transform, painter);
+        drawing.Clear();
         Gui.BeginPass();
     }
 

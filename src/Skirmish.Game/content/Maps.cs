@@ -31,6 +31,7 @@ public static class Maps
         var root = new SceneObject(world, name);
         var kit = new MapKit(world, root);
         content(kit);
+        StaticBatch.Combine(root);
         SceneCommon.AddSceneServices(world, root, sun: new Vector3(50, -35, 0), overviewPosition: new Vector3(0, 38, -62), overviewAngles: new Vector3(38, 0, 0));
     }
 

@@ -25,7 +25,7 @@ public static class MenuScene
         menu.hudGo.SetActive(false);
         menu.joystickGo = new SceneObject(world, "Joystick", setting);
         menu.joystickGo.SetActive(false);
-        new SceneObject(world, "Canvas_screenEffect", setting);
+        _ = new SceneObject(world, "Canvas_screenEffect", setting);
         menu.debugText = DebugPanel(world, setting);
 
         menu.onArenaActivated = SceneCommon.BakeNavigation;
@@ -47,12 +47,16 @@ public static class MenuScene
         HudScreens.Build(world, menu.hudGo, menu.joystickGo);
     }
 
-    // The developer statistics panel: a text in the upper left over everything else, hidden until developer mode.
+    // The developer statistics panel: a text on a dark panel over everything else, between the menu's two columns
+    // below the title, hidden until developer mode.
     private static SceneObject DebugPanel(World world, SceneObject parent)
     {
         var canvas = UiFactory.Canvas(world, "DebugText", sortOrder: 90, referenceResolution: new Vector2(1920, 1080), parent: parent);
-        var text = UiFactory.Text(canvas.Object, "text", "", 26f, new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(520f, 420f), TextAlign.UpperLeft);
-        text.WidgetTransform.Pivot = new Vector2(0f, 1f);
+        var back = UiFactory.Image(canvas.Object, "back", new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(560f, 420f), new Color(0.03f, 0.04f, 0.06f, 0.8f));
+        back.WidgetTransform.Pivot = new Vector2(0.5f, 1f);
+        back.TakesPointer = false;
+        var text = UiFactory.Text(canvas.Object, "text", "", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(530f, 400f), TextAlign.UpperLeft);
+        text.WidgetTransform.Pivot = new Vector2(0.5f, 1f);
         text.TakesPointer = false;
         canvas.Object.SetActive(false);
         return canvas.Object;
@@ -88,6 +92,7 @@ public static class MenuScene
         k.Points("waypoint", Tags.Waypoint,
             new(-18, 0, -20), new(0, 0, -20), new(18, 0, -20), new(-18, 0, -8), new(6, 0, -8), new(18, 0, 0),
             new(-18, 0, 0), new(-6, 0, 8), new(18, 0, 8), new(-18, 0, 20), new(0, 0, 20), new(18, 0, 20));
+        StaticBatch.Combine(root);
         root.SetActive(false);
         return root;
     }

@@ -97,36 +97,33 @@ public sealed partial class MainMenu
         return region != null && Net!.Regions.TryGetEndPoint(region, out var endPoint) && System.Net.IPAddress.IsLoopback(endPoint.Address);
     }
 
-    private IEnumerator JoinOrCreateRoom()
-    {
-        BeginRoomRoutine(connect: true);
-        while (!Setting.isFaded) yield return null;
-        ShowMatchScreens();
-        while (!Net!.Client.InLobby) { if (!OnlineStillUnderWay()) yield break; yield return null; }
-        isInProgress = true;
+    private IEnumerator JoinOrCreateRoom() => RoomRoutine(connect: true,
         // The server joins the oldest open room, or creates this one when none has a place, in one request.
-        Net.Client.JoinRandomOrCreateRoom(RoomName(null), roomOptions);
-    }
+        () => Net!.Client.JoinRandomOrCreateRoom(RoomName(null), roomOptions));
 
-    private IEnumerator JoinRoom(string gameName)
-    {
-        BeginRoomRoutine(connect: !Net!.Client.IsConnected);
-        while (!Setting.isFaded) yield return null;
-        ShowMatchScreens();
-        while (!Net.Client.InLobby) { if (!OnlineStillUnderWay()) yield break; yield return null; }
-        Net.Client.JoinRoom(gameName);
-        isInProgress = true;
-    }
+    private IEnumerator JoinRoom(string gameName) => RoomRoutine(connect: !Net!.Client.IsConnected, () => Net!.Client.JoinRoom(gameName));
 
-    private IEnumerator CreateRoom()
+    private IEnumerator CreateRoom() => RoomRoutine(connect: true, () =>
     {
-        BeginRoomRoutine(connect: true);
-        while (!Setting.isFaded) yield return null;
-        ShowMatchScreens();
-        while (!Net!.Client.InLobby) { if (!OnlineStillUnderWay()) yield break; yield return null; }
-        isInProgress = true;
         string? typed = roomNameTxt?.Text;
-        Net.Client.CreateRoom(RoomName(string.IsNullOrEmpty(typed) ? requestedRoomName : typed), roomOptions);
+        Net!.Client.CreateRoom(RoomName(string.IsNullOrEmpty(typed) ? requestedRoomName : typed), roomOptions);
+    });
+
+    // The shape every way into a room shares: fade out, the match screens, the lobby, then the request; the answer
+    // arrives as an event.
+    private IEnumerator RoomRoutine(bool connect, Action askForRoom)
+    {
+        BeginRoomRoutine(connect);
+        while (!Setting.isFaded) yield return null;
+        ShowMatchScreens();
+        while (!Net!.Client.InLobby)
+        {
+            // A failed connection ends the wait; its handler has already taken the player back.
+            if (Net.Client.State == ClientState.Disconnected) yield break;
+            yield return null;
+        }
+        isInProgress = true;
+        askForRoom();
     }
 
     // Step one of every room routine: connect (unless the browser has), follow the master's scene, fade out.
@@ -145,9 +142,6 @@ public sealed partial class MainMenu
         hudGo?.SetActive(true);
         joystickGo?.SetActive(true);
     }
-
-    // A failed connection ends the wait for the lobby; its handler has already taken the player back.
-    private bool OnlineStillUnderWay() => Net!.Client.State != ClientState.Disconnected;
 
     /// <summary>The local client is in a room (joined or created): the master loads the map, everyone makes a soldier.</summary>
     private void OnJoinedRoom()

@@ -82,7 +82,9 @@ public sealed class NetworkDriver : WorldSystem
             string? local = region ?? Regions.RegionCodes.FirstOrDefault();
             if (local != null)
             {
-                embeddedServer = Net.Server.EmbeddedServer.StartIfNoneAnswers(Regions, local, GameVersion, new ServerLogToGameLog());
+                // The built-in server checks what clients claim against this game's own weapons.
+                embeddedServer = Net.Server.EmbeddedServer.StartIfNoneAnswers(Regions, local, GameVersion, new ServerLogToGameLog(),
+                    Net.Guard.MatchClaimGuard.For(WeaponClaimLimits.FromCatalogue()));
                 if (embeddedServer != null) Log.Info($"Started the built-in server on 127.0.0.1:{embeddedServer.Port}.");
             }
         }

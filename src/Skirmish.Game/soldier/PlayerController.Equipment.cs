@@ -103,8 +103,16 @@ public sealed partial class PlayerController
 
     /// <summary>Whether a throw would start now (the routine's guard).</summary>
     public bool CanThrowGrenade =>
-        equipmentScript != null && !Setting.isGameEnded && !isThrownGrenade && !isSwitching
-        && !equipmentScript.isReloading && !equipmentScript.IsPlaying(EquipmentScript.ClipFire) && grenadeQty > 0 && Setting.isFaded;
+        !Setting.isGameEnded && !isThrownGrenade && !isSwitching && grenadeQty > 0 && Setting.isFaded
+        && (isMine ? WeaponModelReady : BotWeaponReady);
+
+    // The local player throws with a live weapon model in hand that is neither reloading nor firing.
+    private bool WeaponModelReady =>
+        equipmentScript is { IsDestroyed: false } es && !es.isReloading && !es.IsPlaying(EquipmentScript.ClipFire);
+
+    // A bot's weapon is its catalogue primary, shown by its third-person model; its first-person models went with the
+    // rig it never uses, so its own reload decides.
+    private bool BotWeaponReady => botWep >= 0 && botWep < Setting.equipmentName0.Length && !isBotReloading;
 
     /// <summary>The grenade throw of the local player or an offline bot: in hand, thrown, three seconds, the blast.</summary>
     private IEnumerator FpsThrowGrenade()

@@ -35,35 +35,45 @@ public sealed partial class PlayerController : IObservedState
 
     // ---- the state stream: position, rotation, view angles, firing, health ----
 
+    // The five values in their compact fields: position (3), rotation, yaw, pitch, firing, health in half points.
+    internal static readonly byte[] SoldierStreamFields = StreamCodec.PoseWidths.Concat(new byte[] { 12, 10, 1, 10 }).ToArray();
+    private readonly StreamCodec streamCodec = new(SoldierStreamFields);
+    private readonly uint[] streamFields = new uint[SoldierStreamFields.Length];
+
     public void WriteState(StateWriter stream)
     {
-        stream.Write(Transform.Position);
-        stream.Write(Transform.Rotation);
-        stream.Write(toFpsCamAng);
-        stream.Write(isTpsFiring);
-        stream.Write(hp);
+        PackState(streamFields, Transform.Position, Transform.Rotation, toFpsCamAng, isTpsFiring, hp);
+        streamCodec.Write(stream, streamFields);
+    }
+
+    /// <summary>The five values of a soldier's state in their compact fields.</summary>
+    internal static void PackState(Span<uint> f, Vector3 position, Quaternion rotation, Vector2 viewAngles, bool firing, float health)
+    {
+        StreamCodec.PackPosition(position, f);
+        f[3] = Quantize.Rotation(rotation, StreamCodec.RotationBits);
+        f[4] = Quantize.Angle(viewAngles.X, 12);
+        f[5] = Quantize.Float(viewAngles.Y, -90f, 90f, 10);
+        f[6] = firing ? 1u : 0u;
+        f[7] = PackHealth(health);
     }
 
     public void ReadState(StateReader stream)
     {
-        var position = stream.ReadVector3();
-        var rotation = stream.ReadQuaternion();
-        var angles = stream.ReadVector2();
-        bool firing = stream.ReadBool();
-        float health = stream.ReadFloat();
-        // A short or non-finite state from a peer is dropped whole rather than moving the copy to nowhere.
-        if (stream.IsTruncated || !Finite(position) || !Finite(angles) || !float.IsFinite(health)
-            || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f) return;
-        toTpsPos = position;
-        toTpsRot = Quaternion.Normalize(rotation);
-        toTpsCamAng = angles;
-        isTpsFiring = firing && !Setting.isGameEnded;
-        hp = health;
+        var f = streamFields;
+        // A short state, or one sent against a key state lost on the way, is dropped whole; the next key repairs it.
+        if (!streamCodec.Read(stream, f)) return;
+        toTpsPos = StreamCodec.UnpackPosition(f);
+        toTpsRot = Quantize.Unrotation(f[3], StreamCodec.RotationBits);
+        toTpsCamAng = new Vector2(Quantize.Unangle(f[4], 12), Quantize.Unfloat(f[5], -90f, 90f, 10));
+        isTpsFiring = f[6] != 0 && !Setting.isGameEnded;
+        hp = f[7] / 2f - 256f;
     }
 
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    // Health in half points from −256 to 255.5: exact for the 101 of protection and for whole and half hits.
+    internal static uint PackHealth(float health) =>
+        float.IsFinite(health) ? (uint)System.Math.Clamp((int)MathF.Round((health + 256f) * 2f), 0, 1023) : 0u;
 
-    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>A remote player's pose eases towards its owner's stream; its marker says "Protect" during protection.</summary>
     private void RemoteSmoothing()
@@ -222,6 +232,7 @@ public sealed partial class PlayerController : IObservedState
         if (client.IsMasterClient) props[PlayerProps.ScoreLimit] = Setting.scoreLimit;
         props[PlayerProps.IsInitialized] = true;
         client.SetLocalPlayerProperties(props);
+        MatchReport.FollowOnlineMatch(client);
         StartRoutine(UpdateScoreboard());
         SendSwitchTpsEquipment(equipId);
     }
@@ -335,15 +346,7 @@ public sealed partial class PlayerController : IObservedState
                 // The room may have changed during the wait: the pass goes on over the list as it is now.
                 players = client.Players;
             }
-            myStr = myRows.ToString();
-            enStr = enRows.ToString();
-            Setting.ShowScoreboard(isShowScore, myStr, enStr);
-            Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
-            if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
-            {
-                StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
-                OnlineScoreSave(enTeamScore < myTeamScore);
-            }
+            FinishScoreboardPass(OnlineScoreSave);
             yield return null;
         }
     }
@@ -351,6 +354,7 @@ public sealed partial class PlayerController : IObservedState
     /// <summary>Saves the online match: best streak, kills, experience at 250 a kill, deaths, and the win or loss.</summary>
     internal void OnlineScoreSave(bool isWon)
     {
+        if (Client != null) MatchReport.KeepOnlineResult(Client, matchEnd: true);
         var prefs = World.Prefs;
         string best = ProfileKeys.Stat(ProfileKeys.HighestKillstreakPrefix, online: true);
         if (prefs.GetInt(best) < Setting.killstreak) prefs.SetInt(best, Setting.killstreak);
@@ -369,7 +373,7 @@ public sealed partial class PlayerController : IObservedState
     partial void LeaveFinishedOnlineMatch()
     {
         if (Client == null || !Client.InRoom) return;
-        MatchReport.KeepOnlineResult(Client);
+        MatchReport.KeepOnlineResult(Client, matchEnd: false);
         Disconnect(false);
         if (quitAfterOnlineMatch) World.App.Quit();
     }

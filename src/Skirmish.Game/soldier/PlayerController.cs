@@ -171,6 +171,8 @@ public sealed partial class PlayerController : Behaviour
         grenadeQty = Setting.equipmentMagSize2[equipment[2]];
         Setting.UpdateGrenadeTxt(grenadeQty);
         edgeHeight = Transform.Position.Y;
+        isAutopilot = AutopilotWanted;
+        if (isAutopilot) StartRoutine(AutopilotInitialize());
     }
 
     private void NonLocalSetUp()
@@ -273,7 +275,8 @@ public sealed partial class PlayerController : Behaviour
             return;
         }
         var p = spawns[World.Random.Range(0, spawns.Count)].Transform.Position;
-        if (cc != null) cc.Teleport(p);
+        if (agent != null) agent.Warp(p);
+        else if (cc != null) cc.Teleport(p);
         else Transform.Position = p;
     }
 

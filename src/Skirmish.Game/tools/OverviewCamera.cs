@@ -14,8 +14,9 @@ public sealed class OverviewCamera : Behaviour
     {
         if (own == null) return;
         bool other = false;
-        foreach (var cam in RenderSystem.Of(World).Cameras)
-            if (cam != own && cam.IsDrawing) { other = true; break; }
+        var cameras = RenderSystem.Of(World).Cameras;
+        for (int i = 0; i < cameras.Count && !other; i++)
+            other = cameras[i] != own && cameras[i].IsDrawing;
         own.Enabled = !other;
     }
 }

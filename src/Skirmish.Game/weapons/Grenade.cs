@@ -68,24 +68,24 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
         Remove();
     }
 
+    private readonly StreamCodec streamCodec = new(StreamCodec.PoseWidths);
+    private readonly uint[] streamFields = new uint[StreamCodec.PoseWidths.Length];
+
     /// <summary>The thrower streams the grenade's flight.</summary>
     public void WriteState(Net.Client.StateWriter stream)
     {
         if (!isThrower) return;
-        stream.Write(Transform.Position);
-        stream.Write(Transform.Rotation);
+        StreamCodec.PackPosition(Transform.Position, streamFields);
+        streamFields[3] = Net.Client.Quantize.Rotation(Transform.Rotation, StreamCodec.RotationBits);
+        streamCodec.Write(stream, streamFields);
     }
 
     /// <summary>Other devices' copies ease towards the thrower's latest position and rotation.</summary>
     public void ReadState(Net.Client.StateReader stream)
     {
-        if (isThrower) return;
-        var position = stream.ReadVector3();
-        var rotation = stream.ReadQuaternion();
-        if (stream.IsTruncated || !float.IsFinite(position.X + position.Y + position.Z)
-            || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f) return;
-        toPos = position;
-        toRot = Quaternion.Normalize(rotation);
+        if (isThrower || !streamCodec.Read(stream, streamFields)) return;
+        toPos = StreamCodec.UnpackPosition(streamFields);
+        toRot = Net.Client.Quantize.Unrotation(streamFields[3], StreamCodec.RotationBits);
     }
 
     private void ShowExplosion()

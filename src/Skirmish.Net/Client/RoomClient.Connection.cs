@@ -78,6 +78,7 @@ public sealed partial class RoomClient
             return false;
         }
         gameVersion = version.Length > NetLimits.MaxGameVersionChars ? version[..NetLimits.MaxGameVersionChars] : version;
+        redirecting = false;
         LastDisconnect = new DisconnectInfo(DisconnectCause.None, "");
         incoming.Clear();
         bool started = manualMode ? manager.StartInManualMode(0) : manager.Start();
@@ -195,6 +196,7 @@ public sealed partial class RoomClient
     {
         string region = r.ReadString(NetLimits.MaxRoomNameChars);
         Write($"connected to region {Region} (server region {region})");
+        if (WelcomeAfterRedirect()) return;
         State = ClientState.InLobby;
         Raise(JoinedLobby);
     }

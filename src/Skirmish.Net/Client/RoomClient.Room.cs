@@ -207,6 +207,7 @@ public sealed partial class RoomClient
                 case OpCode.RoomPlayers when pendingJoin != null: HandleRoomPlayers(ref r); break;
                 case OpCode.OperationFailed: HandleOperationFailed(ref r); break;
                 case OpCode.LeftRoom: HandleLeftRoom(); break;
+                case OpCode.Redirect: HandleRedirect(ref r); break;
                 case OpCode.PlayerJoined when InRoom: HandlePlayerJoined(ref r); break;
                 case OpCode.PlayerLeft when InRoom: HandlePlayerLeft(ref r); break;
                 case OpCode.MasterChanged when InRoom: HandleMasterChanged(ref r); break;
@@ -217,6 +218,9 @@ public sealed partial class RoomClient
                 case OpCode.Destroyed when InRoom: HandleDestroyed(ref r); break;
                 case OpCode.RemoteCallRelayed when InRoom: HandleRemoteCall(ref r); break;
                 case OpCode.StreamsRelayed when InRoom: HandleStreams(message, ref r); break;
+                case OpCode.StreamsBatch when InRoom:
+                    for (int parts = r.ReadByte(); parts > 0; parts--) HandleStreams(message, ref r);
+                    break;
                 default: break; // room traffic that crossed a leave, or a kind this client does not know
             }
         }

@@ -69,6 +69,8 @@ public sealed partial class RoomClient : IDisposable
     public bool HoldDelivery { get; set; }
     /// <summary>Bytes sent and received by this client's connection (library figures).</summary>
     public (long Sent, long Received) TrafficBytes => (manager.Statistics.BytesSent, manager.Statistics.BytesReceived);
+    /// <summary>Datagrams sent and received by this client's connection (library figures).</summary>
+    public (long Sent, long Received) TrafficPackets => (manager.Statistics.PacketsSent, manager.Statistics.PacketsReceived);
 
     /// <summary>Diagnostic lines (for the engine's log; never shown to the player).</summary>
     public event Action<string>? Log;

@@ -11,6 +11,12 @@ public sealed class StateWriter
     /// <summary>Bytes written this tick.</summary>
     public int Length => Wire.Length;
 
+    /// <summary>What was written this tick (for a game's own tests of its state codec).</summary>
+    public ReadOnlySpan<byte> Written => Wire.Span;
+
+    /// <summary>Empties the writer (for a game's own tests; each network tick starts empty anyway).</summary>
+    public void Clear() => Wire.Reset();
+
     /// <summary>Writes an int.</summary>
     public void Write(int value) => Wire.WriteInt(value);
     /// <summary>Writes a float.</summary>
@@ -25,6 +31,13 @@ public sealed class StateWriter
     public void Write(Vector3 value) => Wire.WriteVector3(value);
     /// <summary>Writes a quaternion.</summary>
     public void Write(Quaternion value) => Wire.WriteQuaternion(value);
+    /// <summary>Writes packed bits (a byte count, then the bytes; at most 255 of them).</summary>
+    public void Write(BitWriter bits)
+    {
+        if (bits.ByteLength > byte.MaxValue) throw new ArgumentException("packed states are limited to 255 bytes");
+        Wire.WriteByte((byte)bits.ByteLength);
+        Wire.WriteBytes(bits.Span);
+    }
 }
 
 /// <summary>
@@ -45,6 +58,14 @@ public sealed class StateReader
     public bool IsTruncated { get; private set; }
     /// <summary>Bytes not read yet.</summary>
     public int Remaining => end - position;
+
+    /// <summary>A reader over one state's bytes, as a copy would get them (for a game's own tests of its state codec).</summary>
+    public static StateReader Over(byte[] state)
+    {
+        var reader = new StateReader();
+        reader.Reset(state, 0, state.Length, 0, 0);
+        return reader;
+    }
 
     internal void Reset(byte[] source, int offset, int count, uint tick, int sender)
     {
@@ -85,6 +106,12 @@ public sealed class StateReader
     {
         var q = new Quaternion(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
         return IsTruncated ? Quaternion.Identity : q;
+    }
+    /// <summary>Reads packed bits into a reader (empty, and this state truncated, past the end).</summary>
+    public void Read(BitReader into)
+    {
+        if (!Take(1, out var s) || !Take(s[0], out var packed)) { into.Reset([]); return; }
+        into.Reset(packed);
     }
     /// <summary>Reads a text (empty past the end or when it is not valid UTF-8).</summary>
     public string ReadString()

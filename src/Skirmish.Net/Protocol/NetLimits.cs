@@ -11,8 +11,10 @@ public static class NetLimits
     public const int FragmentPayloadBytes = 1014;
     /// <summary>Largest property set of one player as it travels, in bytes, so a player with it always fits in one message.</summary>
     public const int MaxPropertySetBytes = 2048;
-    /// <summary>Largest connection request payload, in bytes.</summary>
-    public const int MaxHandshakeBytes = 256;
+    /// <summary>Largest connection request payload, in bytes (room tickets included).</summary>
+    public const int MaxHandshakeBytes = 900;
+    /// <summary>Largest room ticket, in bytes.</summary>
+    public const int MaxTicketBytes = 640;
     /// <summary>Longest player name, in characters.</summary>
     public const int MaxPlayerNameChars = 32;
     /// <summary>Longest room name, in characters.</summary>
@@ -33,6 +35,9 @@ public static class NetLimits
     public const int MaxViewStateBytes = 480;
     /// <summary>Largest stream datagram a client sends (the server adds 4 bytes when relaying).</summary>
     public const int MaxStreamDatagramBytes = 1000;
+
+    /// <summary>Largest batch of relayed streams the server puts in one datagram to a receiver (the peer's own limit may be lower).</summary>
+    public const int MaxStreamBatchBytes = 1200;
     /// <summary>View identifiers of a player run from actor × this + 1 to actor × this + (this − 1).</summary>
     public const int ViewIdsPerActor = 1000;
     /// <summary>Most players of one room the protocol can carry.</summary>

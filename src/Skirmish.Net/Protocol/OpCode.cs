@@ -31,7 +31,10 @@ internal enum OpCode : byte
     RemoteCallRelayed = 112,
     StreamsRelayed = 113,
     LeftRoom = 114,
-    RoomPlayers = 115,
+    Redirect = 115,
+    RoomPlayers = 116,
+    /// <summary>Several senders' relayed streams in one datagram: a part count, then each part as StreamsRelayed carries it.</summary>
+    StreamsBatch = 117,
 }
 
 /// <summary>Bits of a remote call's flag byte.</summary>

@@ -9,6 +9,8 @@ internal interface IClientLink
 {
     IPAddress Address { get; }
     int Port { get; }
+    /// <summary>Largest unreliable datagram the link carries in one piece.</summary>
+    int MaxUnreliableBytes { get; }
     void Send(ReadOnlySpan<byte> message, bool reliable);
     void Disconnect(byte[] payload);
 }
@@ -18,6 +20,7 @@ internal sealed class PeerLink(NetPeer peer) : IClientLink
 {
     public IPAddress Address => peer.Address;
     public int Port => peer.Port;
+    public int MaxUnreliableBytes => peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
 
     public void Send(ReadOnlySpan<byte> message, bool reliable)
     {

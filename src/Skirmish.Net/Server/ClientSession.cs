@@ -1,9 +1,13 @@
+using Skirmish.Net.Protocol;
+
 namespace Skirmish.Net.Server;
 
 /// <summary>The server's record of one connected client.</summary>
 internal sealed class ClientSession(IClientLink peer, string name, RateLimiter limiter)
 {
     public IClientLink Peer { get; } = peer;
+    /// <summary>The connection's number on this server.</summary>
+    public int Id { get; init; }
     /// <summary>The name as the player chose it (cleaned).</summary>
     public string ChosenName { get; set; } = name;
     /// <summary>The name others see: the chosen one, with a number added when another player of the room has it.</summary>
@@ -15,8 +19,15 @@ internal sealed class ClientSession(IClientLink peer, string name, RateLimiter l
     public byte[] Properties { get; set; } = EmptyProperties;
     public bool InLobby => Room == null;
     public bool Kicked { get; set; }
+    /// <summary>When the room's guard refused this client's claims, within the counting window.</summary>
+    public Queue<double> RefusedClaims { get; } = new();
     /// <summary>When the client last made a request, or came back to the lobby (server clock, seconds).</summary>
     public double LastRequestTime { get; set; }
+
+    /// <summary>Streams relayed to this client since the last flush, as the datagram that will carry them.</summary>
+    public byte[] StreamBatch { get; } = new byte[NetLimits.MaxStreamBatchBytes];
+    public int StreamBatchLength { get; set; }
+    public int StreamBatchParts { get; set; }
 
     public static readonly byte[] EmptyProperties = [0];
 

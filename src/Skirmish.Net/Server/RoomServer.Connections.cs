@@ -40,14 +40,16 @@ public sealed partial class RoomServer
             Refuse(request, DisconnectCause.GameVersionMismatch, $"the server runs game version {settings.GameVersion}, the client {ClientText.ForLog(hello.GameVersion)}; please update the application");
             return;
         }
+        if (!AdmitTicket(request, hello, out var ticket)) return;
         var peer = request.Accept();
+        NoteArrival(peer, ticket);
         peer.Tag = Accept(peer.Id, new PeerLink(peer), hello.PlayerName);
     }
 
     /// <summary>Takes a client in under its connection's number (a fuzzing harness calls this with a stand-in link).</summary>
     internal ClientSession Accept(int id, IClientLink link, string playerName)
     {
-        var session = new ClientSession(link, CleanName(playerName), new RateLimiter(settings, Now)) { LastRequestTime = Now };
+        var session = new ClientSession(link, CleanName(playerName), new RateLimiter(settings, Now)) { LastRequestTime = Now, Id = id };
         sessions[id] = session;
         clientsPerAddress[link.Address] = clientsPerAddress.GetValueOrDefault(link.Address) + 1;
         return session;
@@ -70,7 +72,7 @@ public sealed partial class RoomServer
         writer.WriteOp(OpCode.Welcome);
         writer.WriteString(settings.Region);
         Send(session, writer.Span);
-        SendRoomList(session);
+        if (!EnterTicketRoom(session)) SendRoomList(session);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Disconnected(peer.Id, info.Reason.ToString());
@@ -78,10 +80,14 @@ public sealed partial class RoomServer
     /// <summary>Forgets a client whose connection ended.</summary>
     internal void Disconnected(int id, string reason)
     {
+        arrivals.Remove(id);
         if (!sessions.Remove(id, out var session)) return;
         int fromAddress = clientsPerAddress.GetValueOrDefault(session.Peer.Address) - 1;
         if (fromAddress > 0) clientsPerAddress[session.Peer.Address] = fromAddress;
         else clientsPerAddress.Remove(session.Peer.Address);
+        // Streams batched for a client that has gone are dropped with it.
+        session.StreamBatchParts = 0;
+        session.StreamBatchLength = 0;
         if (session.Room != null) LeaveRoom(session);
         log.Info($"disconnected {session}: {reason} ({sessions.Count} clients)");
     }

@@ -14,6 +14,7 @@ public sealed partial class RoomServer
     {
         var r = new WireReader(data);
         var op = (OpCode)r.ReadByte();
+        if (RefuseWhileAwaiting(session, op)) return;
         switch (op)
         {
             case OpCode.CreateRoom: HandleCreateRoom(session, ref r); break;
@@ -36,7 +37,8 @@ public sealed partial class RoomServer
     {
         var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
         if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
-        else CreateAndEnter(session, OpCode.CreateRoom, name, maxPlayers, visible, open);
+        else if (!TryPlaceNewRoom(session, OpCode.CreateRoom, joinOpenRoom: false, name, maxPlayers, visible, open))
+            CreateAndEnter(session, OpCode.CreateRoom, name, maxPlayers, visible, open);
     }
 
     // A room's name and options, as a create request and a join-random-or-create request carry them.
@@ -53,17 +55,25 @@ public sealed partial class RoomServer
 
     private void CreateAndEnter(ClientSession session, OpCode op, string name, int maxPlayers, bool visible, bool open)
     {
-        if (name.Length == 0) SendFailure(session, op, FailureCode.InvalidRequest, "a room needs a name");
-        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, op, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
-        else if (rooms.ContainsKey(name)) SendFailure(session, op, FailureCode.RoomExists, $"a room named {ClientText.ForLog(name)} exists already");
+        if (RefuseNewRoom(session, op, name, maxPlayers)) { }
         else if (rooms.Count >= settings.MaxRooms) SendFailure(session, op, FailureCode.LimitReached, "the server has no room for another room");
         else
         {
-            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++);
+            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++) { Guard = settings.ClaimGuard?.Invoke() };
             rooms.Add(name, room);
             log.Info($"room {ClientText.ForLog(name)} created by {session} ({rooms.Count} rooms)");
             EnterRoom(session, room);
         }
+    }
+
+    /// <summary>Refuses a new room's bad name or size, or a name this server holds; true when it did.</summary>
+    private bool RefuseNewRoom(ClientSession session, OpCode op, string name, int maxPlayers)
+    {
+        if (name.Length == 0) SendFailure(session, op, FailureCode.InvalidRequest, "a room needs a name");
+        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, op, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
+        else if (rooms.ContainsKey(name)) SendFailure(session, op, FailureCode.RoomExists, $"a room named {ClientText.ForLog(name)} exists already");
+        else return false;
+        return true;
     }
 
     private void HandleJoinRoom(ClientSession session, ref WireReader r)
@@ -72,7 +82,11 @@ public sealed partial class RoomServer
         string name = CleanRoomName(r.ReadString(NetLimits.MaxRoomNameChars));
         r.ExpectEnd();
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRoom, FailureCode.WrongState, "already in a room"); return; }
-        if (!rooms.TryGetValue(name, out var room)) { SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named {ClientText.ForLog(name)}"); return; }
+        if (!rooms.TryGetValue(name, out var room))
+        {
+            if (!TryJoinElsewhere(session, name)) SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named {ClientText.ForLog(name)}");
+            return;
+        }
         var (code, reason) = CanJoin(room);
         if (code != FailureCode.None) SendFailure(session, OpCode.JoinRoom, code, reason);
         else EnterRoom(session, room);
@@ -88,6 +102,7 @@ public sealed partial class RoomServer
     private void HandleJoinRandom(ClientSession session)
     {
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRandom, FailureCode.WrongState, "already in a room"); return; }
+        if (TryPlace(session, OpCode.JoinRandom, joinOpenRoom: true, null, 0, true, true)) return;
         var best = OldestJoinableRoom();
         if (best == null) SendFailure(session, OpCode.JoinRandom, FailureCode.NoRoomAvailable, "no open room has a free place");
         else EnterRoom(session, best);
@@ -98,6 +113,7 @@ public sealed partial class RoomServer
     {
         var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRandomOrCreate, FailureCode.WrongState, "already in a room"); return; }
+        if (TryPlaceNewRoom(session, OpCode.JoinRandomOrCreate, joinOpenRoom: true, name, maxPlayers, visible, open)) return;
         var best = OldestJoinableRoom();
         if (best != null) EnterRoom(session, best);
         else CreateAndEnter(session, OpCode.JoinRandomOrCreate, name, maxPlayers, visible, open);
@@ -182,7 +198,7 @@ public sealed partial class RoomServer
     /// </summary>
     private List<byte[]> BuildRoomList()
     {
-        var listed = rooms.Values.Where(room => room.IsVisible).OrderBy(room => room.Order).Take(settings.MaxListedRooms).ToList();
+        var listed = ListedRooms().Where(room => room.IsVisible).Take(settings.MaxListedRooms).ToList();
         var pages = new List<byte[]>();
         var w = new WireWriter(NetLimits.MaxServerMessageBytes);
         int first = 0;
@@ -200,7 +216,7 @@ public sealed partial class RoomServer
                 int before = w.Length;
                 var room = listed[first + count];
                 w.WriteString(room.Name);
-                w.WriteByte((byte)room.Players.Count);
+                w.WriteByte((byte)room.PlayerCount);
                 w.WriteByte((byte)room.MaxPlayers);
                 w.WriteBool(room.IsOpen);
                 w.WriteBool(room.IsVisible);

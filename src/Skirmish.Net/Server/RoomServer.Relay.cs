@@ -4,18 +4,22 @@ namespace Skirmish.Net.Server;
 
 public sealed partial class RoomServer
 {
+    private readonly List<ClientSession> streamsWaiting = new();
+    private double lastStreamFlush = double.NegativeInfinity;
+
     private void HandleRemoteCall(ClientSession session, ReadOnlySpan<byte> data, ref WireReader r)
     {
         byte flags = r.ReadByte();
         int viewId = r.ReadInt();
-        r.ReadString(NetLimits.MaxIdentifierChars);
-        ValueCodec.ReadArguments(ref r);
+        string method = r.ReadString(NetLimits.MaxIdentifierChars);
+        var args = ValueCodec.ReadArguments(ref r);
         r.ExpectEnd();
         if ((flags & ~CallFlags.Buffered) != 0) throw new ProtocolException("unknown call flags");
         if (!RequireRoom(session, OpCode.RemoteCall)) return;
         var room = session.Room!;
         // A call on a view that has just gone is not the sender's fault: it crossed the destruction.
         if (!room.Views.ContainsKey(viewId)) return;
+        if (!AdmitCall(session, room, viewId, method, args)) return;
 
         // Relayed as the same bytes with the sender's actor number in place of the flags.
         var message = new byte[data.Length + 3];
@@ -61,10 +65,59 @@ public sealed partial class RoomServer
             SendFailure(session, OpCode.Streams, FailureCode.NotViewOwner, $"actor {session.Actor} streamed for view {refusedView} it does not own");
             return;
         }
-        Span<byte> message = stackalloc byte[data.Length + 4];
-        message[0] = (byte)OpCode.StreamsRelayed;
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(message[1..], session.Actor);
-        data[1..].CopyTo(message[5..]);
-        SendToOthers(room, session, message, reliable: false);
+        // The part each receiver gets: the sender's actor number, then the datagram as it came, without its op code.
+        Span<byte> part = stackalloc byte[data.Length + 3];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(part, session.Actor);
+        data[1..].CopyTo(part[4..]);
+        foreach (var player in room.Players)
+            if (player != session) QueueStreams(player, part);
+    }
+
+    // Streams wait for the end of the pump, so a receiver gets one datagram with every state that came in meanwhile
+    // instead of one per sender; a batch that would grow past what one datagram carries goes out first.
+    private void QueueStreams(ClientSession receiver, ReadOnlySpan<byte> part)
+    {
+        if (receiver.Kicked) return;
+        int limit = System.Math.Min(NetLimits.MaxStreamBatchBytes, receiver.Peer.MaxUnreliableBytes);
+        if (receiver.StreamBatchParts > 0 && (receiver.StreamBatchLength + part.Length > limit || receiver.StreamBatchParts == byte.MaxValue))
+            FlushStreams(receiver);
+        if (receiver.StreamBatchParts == 0)
+        {
+            // A part too big to share a datagram goes alone, as the single relay it is.
+            if (part.Length + 2 > limit)
+            {
+                Span<byte> alone = stackalloc byte[part.Length + 1];
+                alone[0] = (byte)OpCode.StreamsRelayed;
+                part.CopyTo(alone[1..]);
+                Send(receiver, alone, reliable: false);
+                return;
+            }
+            receiver.StreamBatch[0] = (byte)OpCode.StreamsBatch;
+            receiver.StreamBatchLength = 2;
+            streamsWaiting.Add(receiver);
+        }
+        part.CopyTo(receiver.StreamBatch.AsSpan(receiver.StreamBatchLength));
+        receiver.StreamBatchLength += part.Length;
+        receiver.StreamBatchParts++;
+    }
+
+    private void FlushStreams(ClientSession receiver)
+    {
+        if (receiver.StreamBatchParts == 0) return;
+        receiver.StreamBatch[1] = (byte)receiver.StreamBatchParts;
+        Send(receiver, receiver.StreamBatch.AsSpan(0, receiver.StreamBatchLength), reliable: false);
+        receiver.StreamBatchParts = 0;
+        receiver.StreamBatchLength = 0;
+    }
+
+    /// <summary>Sends every receiver the streams batched for it, once the flush interval has passed.</summary>
+    private void FlushAllStreams()
+    {
+        if (streamsWaiting.Count == 0) return;
+        double now = Now;
+        if (now - lastStreamFlush < settings.StreamFlushInterval) return;
+        lastStreamFlush = now;
+        for (int i = 0; i < streamsWaiting.Count; i++) FlushStreams(streamsWaiting[i]);
+        streamsWaiting.Clear();
     }
 }

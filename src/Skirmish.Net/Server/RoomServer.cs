@@ -20,8 +20,8 @@ public sealed partial class RoomServer : IDisposable
     private readonly WireWriter writer = new(1024);
     private bool sentSomething;
 
-    /// <summary>Creates a stopped server; <paramref name="clock"/> gives seconds (a manual clock in tests).</summary>
-    public RoomServer(ServerSettings settings, IServerLog? log = null, Func<double>? clock = null)
+    /// <summary>Creates a stopped server; <paramref name="clock"/> gives seconds (a manual clock in tests); <paramref name="directory"/> makes it a node of its region.</summary>
+    public RoomServer(ServerSettings settings, IServerLog? log = null, Func<double>? clock = null, IRoomDirectory? directory = null)
     {
         this.settings = settings;
         if (clock == null)
@@ -31,6 +31,7 @@ public sealed partial class RoomServer : IDisposable
         }
         this.clock = clock;
         this.log = new RateLimitedLog(log ?? NullServerLog.Instance, clock, settings.LogLinesPerWindow, settings.LogWindowSeconds);
+        SetUpDirectory(directory);
         QuietNetLogger.Install();
         listener.ConnectionRequestEvent += request => Guard("connection request", () => OnConnectionRequest(request));
         listener.PeerConnectedEvent += peer => Guard("connect", () => OnPeerConnected(peer));
@@ -81,6 +82,7 @@ public sealed partial class RoomServer : IDisposable
     public void Pump()
     {
         manager.PollEvents();
+        Guard("directory", PumpDirectory);
         Tick();
         if (sentSomething)
         {
@@ -89,9 +91,10 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
-    /// <summary>The timed work of a step: room lists due, idle clients, log summaries.</summary>
+    /// <summary>The timed work of a step: streams due to each receiver, room lists due, idle clients, log summaries.</summary>
     internal void Tick()
     {
+        Guard("streams", FlushAllStreams);
         Guard("room list", SendRoomListIfDue);
         Guard("idle clients", DropIdleLobbyClients);
         log.Flush();
@@ -106,6 +109,7 @@ public sealed partial class RoomServer : IDisposable
         sessions.Clear();
         clientsPerAddress.Clear();
         rooms.Clear();
+        streamsWaiting.Clear();
         log.Info("room server stopped");
         log.Flush();
     }

@@ -3,7 +3,7 @@ using System.Net;
 namespace Skirmish.Net.Server;
 
 /// <summary>Everything a room server is configured with; one server serves one region.</summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     /// <summary>The game version clients must announce; any other is refused with a reason.</summary>
     public required string GameVersion { get; init; }
@@ -41,8 +41,25 @@ public sealed class ServerSettings
     public int MaxBufferedCallsPerPlayer { get; init; } = 256;
     /// <summary>Shortest time between two room-list updates sent to the lobby, in seconds.</summary>
     public double RoomListInterval { get; init; } = 0.2;
+
+    /// <summary>
+    /// Seconds relayed streams wait so that each receiver gets them in one datagram: 0 sends at the end of every
+    /// pump (what came in during it, no added delay); the stream interval (0.05) sends one datagram per tick with
+    /// every sender's state, at up to that much delay.
+    /// </summary>
+    public double StreamFlushInterval { get; init; }
     /// <summary>Most rooms listed to the lobby.</summary>
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Makes the check of what clients claim, one per room; null relays every call and property set unchecked.</summary>
+    public Func<IClaimGuard>? ClaimGuard { get; init; }
+    /// <summary>A client whose claims are refused this many times within the window is disconnected.</summary>
+    public int RefusedClaimsBeforeDisconnect { get; init; } = 5;
+    /// <summary>The window refused claims are counted in, in seconds.</summary>
+    public double RefusedClaimWindowSeconds { get; init; } = 60;
+    /// <summary>Key the nodes of a region sign room tickets with (at least 16 bytes); needed only with a room directory. Never logged.</summary>
+    public byte[]? TicketKey { get; init; }
+    /// <summary>How long a room ticket of a redirect stays good, in seconds.</summary>
+    public double TicketLifetime { get; init; } = 10;
 }

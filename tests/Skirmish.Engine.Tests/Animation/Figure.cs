@@ -21,8 +21,8 @@ internal sealed class Figure
         var hips = new SceneObject(world, "Hips", Root);
         var spine = new SceneObject(world, "Spine", hips);
         var spine1 = new SceneObject(world, "Spine1", spine);
-        new SceneObject(world, "Arm", spine1);
-        new SceneObject(world, "Thigh", hips);
+        _ = new SceneObject(world, "Arm", spine1);
+        _ = new SceneObject(world, "Thigh", hips);
         Player = Root.AddComponent<ClipPlayer>();
     }
 

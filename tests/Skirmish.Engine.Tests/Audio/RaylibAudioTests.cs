@@ -16,7 +16,7 @@ public sealed class AlsaFactAttribute : FactAttribute
 
 public class RaylibAudioTests
 {
-    [DllImport("libc", EntryPoint = "setenv")]
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetEnv(string name, string value, int overwrite);
 
     [AlsaFact]
@@ -25,7 +25,7 @@ public class RaylibAudioTests
         string config = Path.Combine(Path.GetTempPath(), $"skirmish-null-alsa-{Environment.ProcessId}.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         // Native code reads the environment through libc, not through .NET's copy.
-        SetEnv("ALSA_CONFIG_PATH", config, 1);
+        _ = SetEnv("ALSA_CONFIG_PATH", config, 1);
         Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", config);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         using var audio = RaylibAudio.TryOpen();

@@ -50,7 +50,7 @@ public class ObjectTests
         var canvas = new SceneObject(world, "Canvas_screenEffect", setting);
         var spawnA = new SceneObject(world, "spawn") { Tag = "SpawnA" };
         var spawnA2 = new SceneObject(world, "spawn2") { Tag = "SpawnA" };
-        new SceneObject(world, "spawn3") { Tag = "SpawnB" };
+        _ = new SceneObject(world, "spawn3") { Tag = "SpawnB" };
 
         Assert.Same(canvas, world.Find("Setting/Canvas_screenEffect"));
         Assert.Same(setting, world.Find("Setting"));
@@ -109,11 +109,11 @@ public class ObjectTests
         world.Scenes.Register(0, "menu", w =>
         {
             var root = new SceneObject(w, "Setting");
-            new SceneObject(w, "Canvas", root);
+            _ = new SceneObject(w, "Canvas", root);
             w.KeepAcrossScenes(root);
-            new SceneObject(w, "arena");
+            _ = new SceneObject(w, "arena");
         });
-        world.Scenes.Register(1, "map", w => new SceneObject(w, "map"));
+        world.Scenes.Register(1, "map", w => _ = new SceneObject(w, "map"));
         var loaded = new List<int>();
         world.SceneLoaded += loaded.Add;
 

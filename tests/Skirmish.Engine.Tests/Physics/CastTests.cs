@@ -154,15 +154,23 @@ public class CastTests
         s.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 20f, Layers.All, buffer);
         s.Physics.Linecast(Vector3.Zero, new Vector3(0, 0, 20), 1 << 10, out _);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int hits = 0;
-        for (int i = 0; i < 1000; i++)
+        int Casts()
         {
-            var dir = new Vector3((i % 21 - 10) * 0.05f, 0, 1);
-            if (s.Physics.Raycast(Vector3.Zero, dir, 20f, 1 << 10, out _)) hits++;
-            if (s.Physics.Linecast(Vector3.Zero, dir * 20f, Layers.All)) hits++;
-            hits += s.Physics.RaycastAll(Vector3.Zero, dir, 20f, Layers.All, buffer);
+            int hits = 0;
+            for (int i = 0; i < 1000; i++)
+            {
+                var dir = new Vector3((i % 21 - 10) * 0.05f, 0, 1);
+                if (s.Physics.Raycast(Vector3.Zero, dir, 20f, 1 << 10, out _)) hits++;
+                if (s.Physics.Linecast(Vector3.Zero, dir * 20f, Layers.All)) hits++;
+                hits += s.Physics.RaycastAll(Vector3.Zero, dir, 20f, Layers.All, buffer);
+            }
+            return hits;
         }
+        // The same casts once first, so the runtime's own first-use work (compiling the loop again, optimised,
+        // on a loaded machine) is over before the count starts.
+        Casts();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int hits = Casts();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(hits > 0);

@@ -125,7 +125,7 @@ public sealed class ProfileDamageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(PathsThatAreNoFiles))]
-    public void A_path_that_is_no_regular_file_is_refused_before_it_is_touched(string path)
+    public async Task A_path_that_is_no_regular_file_is_refused_before_it_is_touched(string path)
     {
         path = path.Replace("{dir}", dir);
         if (path == "{fifo}")
@@ -136,9 +136,10 @@ public sealed class ProfileDamageTests : IDisposable
         Assert.False(ProfileStore.CheckPath(path, out string problem));
         Assert.NotEmpty(problem);
         var open = Task.Run(() => Assert.Throws<ArgumentException>(() => ProfileStore.Open(path)));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the path hung");
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the path hung");
+        await open;
         if (path == "/dev/null") Assert.Equal(FileKind.Other, FileKinds.Of("/dev/null"));
-        Assert.DoesNotContain(Directory.GetFiles(dir), f => !f.EndsWith("pipe"));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => !f.EndsWith("pipe", StringComparison.Ordinal));
         Assert.True(ProfileStore.CheckPath(FilePath, out _));
     }
 }

@@ -14,7 +14,7 @@ public class CameraProjectionTests
 {
     private static Camera MakeCamera(World world, Vector3 position, Vector3 euler, float fov = 60f)
     {
-        new HeadlessHost(world, width: 1280, height: 720);
+        _ = new HeadlessHost(world, width: 1280, height: 720);
         var o = world.CreateObject("cam", position);
         o.Transform.EulerAngles = euler;
         var cam = o.AddComponent<Camera>();

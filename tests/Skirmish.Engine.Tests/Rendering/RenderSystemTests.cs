@@ -34,7 +34,7 @@ public class RenderSystemTests
         return MeshRenderer.Add(o, mesh, material ?? new Material(Color.White));
     }
 
-    private List<string> DrawnMeshes() => recorder.Calls.Where(c => c.StartsWith("mesh:")).Select(c => c[5..]).ToList();
+    private List<string> DrawnMeshes() => recorder.Calls.Where(c => c.StartsWith("mesh:", StringComparison.Ordinal)).Select(c => c[5..]).ToList();
 
     [Fact]
     public void Cameras_draw_in_depth_order_with_the_main_view_open_for_after_render_calls_and_overlays_last()
@@ -91,7 +91,8 @@ public class RenderSystemTests
 
         host.Step();
 
-        Assert.Equal(new[] { "ahead", "straddling the edge" }, DrawnMeshes());
+        // Opaque meshes nearest first.
+        Assert.Equal(new[] { "straddling the edge", "ahead" }, DrawnMeshes());
     }
 
     [Fact]

@@ -120,7 +120,7 @@ internal sealed class RecordingGraphics : IGraphicsBackend
     public readonly List<(Rect rect, Color color)> Fills = new();
     public int Pushes, Pops;
 
-    public bool IsNull => true;
+    public bool IsNull => false; // it records what is drawn
     public void FillRect(Rect rect, Color color) => Fills.Add((rect, color));
     public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => Fills.Add((Rect.FromCorners(a, c), color));
     public void DrawRectLines(Rect rect, float thickness, Color color) { }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Skirmish.Game.Tests.Menu;
 
 public class OptionTests : GameStateTest
@@ -21,8 +23,8 @@ public class OptionTests : GameStateTest
         var m = new MenuFixture();
         switch (option)
         {
-            case Option.Allies: MainMenu.alliesNum = start; m.Menu.SetAllesNum(step); Assert.Equal(expected, MainMenu.alliesNum); Assert.Equal(expected.ToString(), m.Menu.allesNumText!.Text); break;
-            case Option.Foes: MainMenu.foesNum = start; m.Menu.SetFoesNum(step); Assert.Equal(expected, MainMenu.foesNum); Assert.Equal(expected.ToString(), m.Menu.foesNumText!.Text); break;
+            case Option.Allies: MainMenu.alliesNum = start; m.Menu.SetAllesNum(step); Assert.Equal(expected, MainMenu.alliesNum); Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), m.Menu.allesNumText!.Text); break;
+            case Option.Foes: MainMenu.foesNum = start; m.Menu.SetFoesNum(step); Assert.Equal(expected, MainMenu.foesNum); Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), m.Menu.foesNumText!.Text); break;
             case Option.Skill: MainMenu.aiSkill = start; m.Menu.SetAiSkill(step); Assert.Equal(expected, MainMenu.aiSkill); Assert.StartsWith(expected + "<size=", m.Menu.aiSkillText!.Text); break;
             case Option.Map:
                 Setting.mapNum = start;

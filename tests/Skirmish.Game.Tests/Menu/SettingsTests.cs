@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game.Content.Menu;
 
@@ -44,7 +45,7 @@ public class SettingsTests : GameStateTest
         m.Setting.SetAimSensitivity(step);
         Assert.Equal(expected, m.World.Prefs.GetInt("aimSensitivity"));
         Assert.Equal(expected / 3f, Setting.sensitivity);
-        Assert.Equal(expected.ToString(), m.Setting.sensiText!.Text);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), m.Setting.sensiText!.Text);
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public class OnlineMatchTests : GameStateTest
         Assert.True(copy.Transform.Position.Y < -100f, "a copy without a state waits below the arena");
 
         enemy.Position = new Vector3(12f, 1f, -7f);
-        Assert.True(rig.StepUntil(() => Vector3.Distance(copy.Transform.Position, enemy.Position) < 0.2f, 240),
+        Assert.True(rig.StepUntil(() => Vector3.Distance(copy.Transform.Position, enemy.Position.Value) < 0.2f, 240),
             $"the copy is at {copy.Transform.Position}");
         Assert.Equal("Rex", copy.markerText!.Text);
         Assert.Equal(Setting.EnemyColour, "#ff4500");
@@ -211,6 +211,9 @@ public class OnlineMatchTests : GameStateTest
         Assert.Equal(500, rig.Profile.GetInt(ProfileKeys.Experience));
         // After the countdown the room is left without a second advert, and the final score is kept.
         Assert.True(rig.StepUntil(() => !rig.Client.IsConnected, 400));
-        Assert.Equal((0, 0, 2, 0), MatchReport.onlineResult);
+        var final = MatchReport.onlineScores!();
+        Assert.Equal(2, final.Where(p => p.Team == Tags.TeamB).Sum(p => p.Kills));
+        Assert.Equal(0, final.Where(p => p.Team == Tags.TeamA).Sum(p => p.Kills));
+        Assert.Contains(final, p => p.Name == "Rex");
     }
 }

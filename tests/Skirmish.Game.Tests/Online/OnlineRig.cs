@@ -103,9 +103,9 @@ internal sealed class Peer : IObservedState, IRemoteCallTarget
 
     public RoomClient Client { get; }
     public NetView? Soldier { get; private set; }
-    public Vector3 Position;
+    /// <summary>Where the peer's soldier stands; until it is set the peer streams nothing (its first state is yet to come).</summary>
+    public Vector3? Position;
     public float Hp = 100f;
-    public bool Firing;
     public List<RemoteCall> Calls { get; } = new();
 
     public void Frame()
@@ -146,13 +146,15 @@ internal sealed class Peer : IObservedState, IRemoteCallTarget
 
     public void Call(string name, bool buffered, params object?[] args) => Client.SendRemoteCall(Soldier!, name, buffered, args);
 
+    private readonly StreamCodec codec = new(PlayerController.SoldierStreamFields);
+    private readonly uint[] fields = new uint[PlayerController.SoldierStreamFields.Length];
+
+    // The soldier's stream as the game writes it: standing upright, looking ahead, not firing.
     public void WriteState(StateWriter stream)
     {
-        stream.Write(Position);
-        stream.Write(Quaternion.Identity);
-        stream.Write(Vector2.Zero);
-        stream.Write(Firing);
-        stream.Write(Hp);
+        if (Position is not { } at) return;
+        PlayerController.PackState(fields, at, Quaternion.Identity, Vector2.Zero, false, Hp);
+        codec.Write(stream, fields);
     }
 
     public void ReadState(StateReader stream) { }

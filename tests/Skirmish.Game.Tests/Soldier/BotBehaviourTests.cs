@@ -123,7 +123,7 @@ public class BotBehaviourTests : GameStateTest
         host.Frames(10);
 
         var lines = new List<string>();
-        void Capture(LogLevel level, string text) { if (text.StartsWith("miss: ")) lines.Add(text); }
+        void Capture(LogLevel level, string text) { if (text.StartsWith("miss: ", StringComparison.Ordinal)) lines.Add(text); }
         Log.LineLogged += Capture;
         try
         {

@@ -61,10 +61,10 @@ public class CatalogueTests
     }
 
     [Theory]
-    [InlineData(0, 0, 81)]
-    [InlineData(0, 8, 100)]
-    [InlineData(0, 9, 80)]
-    public void Accuracy_scores_of_the_loadout_screen(int slot, int row, int score) =>
+    [InlineData(0, 81)]
+    [InlineData(8, 100)]
+    [InlineData(9, 80)]
+    public void Accuracy_scores_of_the_loadout_screen(int row, int score) =>
         Assert.Equal(score, Setting.AccuracyScore(Setting.equipmentMinAccuracy0[row], Setting.equipmentPerAccuracy0[row]));
 
     [Theory]

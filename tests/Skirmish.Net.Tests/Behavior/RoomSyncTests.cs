@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
+using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Support;
 
 namespace Skirmish.Net.Tests.Behavior;
@@ -177,6 +178,53 @@ public class RoomSyncTests
         Assert.Equal(read.OrderBy(v => v), read);
         Assert.Equal(read.Count, read.Distinct().Count());
         Assert.True(read.Count >= written * 9 / 10, $"{read.Count} of {written} states read");
+    }
+
+    [Theory]
+    [InlineData(0.0, 120)]  // flushed every pump: senders ticking in different frames still come apart
+    [InlineData(0.05, 60)]  // flushed once a tick: one datagram a tick, whatever the senders' phases
+    public void A_receiver_gets_the_streams_of_several_senders_in_one_datagram(double flushInterval, int maxDatagrams)
+    {
+        var settings = new ServerSettings
+        {
+            GameVersion = TestNetwork.GameVersion,
+            BindAddress = System.Net.IPAddress.Loopback,
+            Region = Regions.Europe,
+            StreamFlushInterval = flushInterval,
+        };
+        // The server keeps the clients' frame time, so its flush interval is measured in their ticks.
+        TestNetwork? clockOf = null;
+        using var net = clockOf = new TestNetwork(settings, serverClock: () => clockOf?.Time ?? 0);
+        var proxy = net.Proxy(loss: 0, delayMs: 0, seed: 1);
+        var cat = net.InRoom("Cat", "r", through: proxy);
+        var senders = new[] { net.InRoom("Ann", "r"), net.InRoom("Bob", "r"), net.InRoom("Dan", "r") };
+        var states = senders.Select(p =>
+        {
+            var state = new CounterState();
+            p.Client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity)!.Observer = state;
+            return state;
+        }).ToArray();
+        Assert.True(net.RunUntil(() => cat.Client.Views.Count == 3));
+        net.Frames(30);
+        long datagramsBefore = proxy.PassedToClients;
+        long readBefore = cat.Client.StatesRead;
+        int writtenBefore = states.Sum(s => s.Counter);
+
+        net.Frames(120);
+        long datagrams = proxy.PassedToClients - datagramsBefore;
+        long read = cat.Client.StatesRead - readBefore;
+        int written = states.Sum(s => s.Counter) - writtenBefore;
+
+        // Three senders at 20 Hz: about 120 states in two seconds, nearly all read; once a tick that is about 40
+        // stream datagrams where one per state takes 120, plus a few for acknowledgements and pings.
+        Assert.InRange(written, 114, 126);
+        Assert.True(read >= written * 9 / 10, $"{read} of {written} states read");
+        Assert.True(datagrams <= maxDatagrams, $"{datagrams} datagrams for {read} states");
+        foreach (var view in cat.Client.Views.Values)
+        {
+            var copy = (CounterState)view.Observer!;
+            Assert.Equal(copy.Read.OrderBy(v => v), copy.Read);
+        }
     }
 
     [Fact]

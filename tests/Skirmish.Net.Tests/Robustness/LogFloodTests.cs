@@ -24,8 +24,8 @@ public class LogFloodTests
 
         Assert.Equal(22, inner.Lines.Count);
         Assert.Equal(20, inner.Lines.Count(line => line.Contains("not a Skirmish client") && !line.Contains("more")));
-        Assert.Contains(inner.Lines, line => line.StartsWith("info room"));
-        Assert.Contains(inner.Lines, line => line.StartsWith("warn … and 1180 more in the last 10 s") && line.EndsWith("10.0.4.199:5199: not a Skirmish client"));
+        Assert.Contains(inner.Lines, line => line.StartsWith("info room", StringComparison.Ordinal));
+        Assert.Contains(inner.Lines, line => line.StartsWith("warn … and 1180 more in the last 10 s", StringComparison.Ordinal) && line.EndsWith("10.0.4.199:5199: not a Skirmish client", StringComparison.Ordinal));
 
         // A new window writes again.
         log.Warning("refused 10.0.0.1:1: not a Skirmish client");

@@ -16,6 +16,14 @@ public class ServerShutdownTests
     private const int SigInt = 2;
     private const int SigTerm = 15;
 
+    // A process started from a background job of a non-interactive shell ignores SIGINT, and so does its child: the
+    // server then rightly keeps running on Ctrl-C, so that case can only be tried where SIGINT is not ignored.
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     private static int FreeUdpPort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -28,7 +36,7 @@ public class ServerShutdownTests
     [InlineData(SigInt)]
     public void A_stop_signal_ends_the_standalone_server_cleanly_and_its_clients_hear_of_it_at_once(int signal)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || Ignored(signal)) return;
         int port = FreeUdpPort();
         string serverDll = Path.Combine(AppContext.BaseDirectory, "Skirmish.Server.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -55,6 +63,8 @@ public class ServerShutdownTests
             Assert.Equal(0, kill(server.Id, signal));
             for (int i = 0; i < 3000 && gone == null; i++) { client.Poll(); client.Tick(i / 60.0); Thread.Sleep(1); }
             Assert.True(server.WaitForExit(30_000));
+            // The timed wait does not wait for the last output lines; this one does.
+            server.WaitForExit();
 
             Assert.Equal(DisconnectCause.ServerClosed, gone?.Cause);
             Assert.Equal(0, server.ExitCode);

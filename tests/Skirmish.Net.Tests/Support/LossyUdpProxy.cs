@@ -39,6 +39,10 @@ public sealed class LossyUdpProxy : IDisposable
     public int Port { get; }
     public long Dropped { get; private set; }
     public long Passed { get; private set; }
+    /// <summary>UDP payload bytes passed on towards the clients (what they receive).</summary>
+    public long BytesToClients { get; private set; }
+    /// <summary>Datagrams passed from the server to the clients behind the proxy.</summary>
+    public long PassedToClients { get; private set; }
 
     private void Run()
     {
@@ -69,7 +73,12 @@ public sealed class LossyUdpProxy : IDisposable
                     }
                     Admit(upstream, target, data);
                 }
-                else Admit(front, clientByUpstream[socket], data);
+                else
+                {
+                    long before = Passed;
+                    Admit(front, clientByUpstream[socket], data);
+                    PassedToClients += Passed - before;
+                }
             }
             while (queue.Count > 0 && queue.Peek().Due <= watch.Elapsed)
             {
@@ -84,6 +93,7 @@ public sealed class LossyUdpProxy : IDisposable
     {
         if (random.NextDouble() < loss) { Dropped++; return; }
         Passed++;
+        if (via == front) BytesToClients += data.Length;
         queue.Enqueue((watch.Elapsed + delay, via, to, data));
     }
 

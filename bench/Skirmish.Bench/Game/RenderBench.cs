@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Skirmish.Engine.Hosting;
+using Skirmish.Engine.Prefs;
+using Skirmish.Engine.Rendering;
+using Skirmish.Game;
+
+namespace Skirmish.Bench.Game;
+
+/// <summary>
+/// Draws the menu, a 5 v 5 and a 10 v 10 offline match in a 1280×720 window at each quality level with the frame
+/// cap off, and prints frames per second, CPU time per frame (every thread of the process, the renderer's too) and
+/// meshes drawn per frame. Needs a display: run it under xvfb-run. Options: frames to measure, then scenes
+/// (menu,5,10) and quality levels (0,1,2) as comma lists.
+/// </summary>
+public static class RenderBench
+{
+    private const double GoalFps = 60, GoalUncappedFps = 90, GoalCpuMs = 44;
+
+    public static int Run(string[] args)
+    {
+        if (!WindowHost.CanOpenWindow(out string why))
+        {
+            Console.WriteLine($"render: {why}");
+            return 1;
+        }
+        // No advert over the match: every load fails, so none is shown.
+        Environment.SetEnvironmentVariable(AdvertSettings.FailVariable, "1");
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
+        string[] scenes = args.Length > 1 ? args[1].Split(',') : new[] { "menu", "5", "10" };
+        int[] qualities = args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : new[] { 0, 1, 2 };
+        int cores = Environment.ProcessorCount;
+        Console.WriteLine($"render bench: 1280x720, frame cap off, {cores} cores; goals at quality 2 in a 10v10 match: " +
+                          $">= {GoalUncappedFps} fps uncapped, <= {GoalCpuMs} ms of CPU a frame");
+        foreach (string scene in scenes)
+            foreach (int quality in qualities)
+                Measure(scene, quality, frames);
+        return 0;
+    }
+
+    private static void Measure(string scene, int quality, int frames)
+    {
+        GameStatics.ResetAll();
+        var world = Skirmish.Game.Program.CreateWorld(seed: 21, ProfileStore.InMemory());
+        world.LoadSceneNow(0);
+        int size = scene == "menu" ? 0 : int.Parse(scene);
+        OfflineLauncher.Add(world, size > 0 ? new OfflineMatchOptions(1, size, size, 4, 50) : null, quality: quality);
+        // Long enough for the match to set itself up and its bots to spread out before measuring.
+        int warmup = size > 0 ? 480 : 120;
+        var render = RenderSystem.Of(world);
+        var process = Process.GetCurrentProcess();
+        int frame = 0;
+        long meshes = 0;
+        TimeSpan cpuStart = default;
+        var wall = new Stopwatch();
+        double cpuMs = 0, wallMs = 0;
+        world.InputPolled += () =>
+        {
+            world.App.TargetFrameRate = 0;
+            if (size > 0 && Setting.scoreLimit != 999 && frame > 60) Setting.scoreLimit = 999;
+            if (frame == warmup)
+            {
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime;
+                wall.Restart();
+            }
+            else if (frame > warmup) meshes += render.MeshesDrawn;
+            if (frame == warmup + frames)
+            {
+                process.Refresh();
+                cpuMs = (process.TotalProcessorTime - cpuStart).TotalMilliseconds;
+                wallMs = wall.Elapsed.TotalMilliseconds;
+            }
+            frame++;
+        };
+        // SKIRMISH_BENCH_SHOTS=DIR keeps a picture of each case from the middle of its measurement.
+        string? shots = Environment.GetEnvironmentVariable("SKIRMISH_BENCH_SHOTS");
+        var host = new WindowHost(world, new WindowOptions
+        {
+            MaxFrames = warmup + frames + 1,
+            Width = 1280,
+            Height = 720,
+            ScreenshotPath = shots == null ? null : Path.Combine(shots, $"render-{scene}-q{quality}.png"),
+            ScreenshotFrame = warmup + frames / 2,
+        });
+        host.Run();
+        string name = scene == "menu" ? "menu" : $"{size}v{size} match";
+        if (wallMs <= 0)
+        {
+            Console.WriteLine($"{name,-12} quality {quality}: the window closed before the measurement ended");
+            return;
+        }
+        double fps = frames / (wallMs / 1000.0), cpuPerFrame = cpuMs / frames;
+        Console.WriteLine($"{name,-12} quality {quality}  fps={fps,7:F1} ({fps / GoalUncappedFps,5:F2} of {GoalUncappedFps})  " +
+                          $"cpu={cpuPerFrame,7:F1} ms/frame ({cpuPerFrame / GoalCpuMs,5:F2} of {GoalCpuMs})  " +
+                          $"meshes={(double)meshes / frames,7:F1}/frame  msaa={(host.Multisampling ? "4x" : "off")}");
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Engine.Tests.Physics;
+
+// Casts against a level alone take a smaller tree, and bodies that follow animated objects are placed without a
+// broad-phase update while they fit their tree boxes. These tests hold both to the answers of the full tree.
+public class CastTreeTests
+{
+    private const int Level = 1 << 10;
+    // A layer nobody else uses: adding it to a mask sends the cast through the full tree without changing what it strikes.
+    private const int Spare = 1 << 20;
+
+    [Fact]
+    public void Level_casts_answer_as_the_full_tree_does_while_bones_move_through_the_level()
+    {
+        var s = new PhysicsTestScene(seed: 3);
+        var rng = new Random(5);
+        for (int i = 0; i < 40; i++)
+        {
+            var c = new Vector3(rng.Next(-20, 21), rng.Next(0, 4), rng.Next(-20, 21));
+            s.Box("Wall" + i, c, new Vector3(0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 3f), layer: 10);
+        }
+        var spare = s.Box("Spare", new Vector3(500, 500, 500), Vector3.One, layer: 20);
+        var ragdoll = RagdollKit.Build(s.World, Vector3.Zero, Quaternion.Identity, layer: 8);
+        foreach (var bone in ragdoll.Bones)
+        {
+            bone.IsKinematic = true;
+            bone.DetectCollisions = false;
+        }
+
+        int compared = 0, struck = 0;
+        var from = new Vector3[40];
+        var to = new Vector3[40];
+        var level = new RaycastHit[40];
+        var levelHit = new bool[40];
+        for (int frame = 0; frame < 60; frame++)
+        {
+            ragdoll.Root.Transform.Position = new Vector3(MathF.Sin(frame * 0.2f) * 8f, 0f, frame * 0.3f - 9f);
+            spare.Transform.Position = new Vector3(500, 500 + frame, 500);
+            s.Host.Step();
+            // A wall moved by code within a frame is struck at its new place at once, by both kinds of cast.
+            if (frame == 30) s.World.Find("Wall7")!.Transform.Position = new Vector3(0f, 1.5f, 0f);
+            // Every level cast of the frame first, then the full tree's answers to the same segments.
+            for (int r = 0; r < 40; r++)
+            {
+                from[r] = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 3f, rng.NextSingle() * 40f - 20f);
+                to[r] = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 3f, rng.NextSingle() * 40f - 20f);
+                levelHit[r] = s.Physics.Linecast(from[r], to[r], Level, out level[r]);
+            }
+            for (int r = 0; r < 40; r++)
+            {
+                bool b = s.Physics.Linecast(from[r], to[r], Level | Spare, out var hb);
+                Assert.Equal(b, levelHit[r]);
+                compared++;
+                if (!b) continue;
+                struck++;
+                Assert.Same(hb.Collider, level[r].Collider);
+                Assert.Equal(hb.Distance, level[r].Distance, 4);
+                Assert.Equal(hb.Normal, level[r].Normal, new Vec3Comparer(1e-4f));
+            }
+        }
+        Assert.True(struck > compared / 10, $"only {struck} of {compared} segments struck the level");
+    }
+
+    [Fact]
+    public void A_kinematic_body_is_struck_where_its_object_is_after_every_kind_of_move()
+    {
+        var s = new PhysicsTestScene();
+        // Other shapes far off, so the tree has inner boxes to test a ray against.
+        for (int i = 0; i < 6; i++) s.Box("Far" + i, new Vector3(40 + i * 3, 0, 40), Vector3.One, layer: 8);
+        var o = s.World.CreateObject("Bone", new Vector3(0, 1, 5));
+        o.Layer = 8;
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var body = o.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.DetectCollisions = false;
+
+        // Small steps stay inside the tree box, long ones leave it; both must cast true to the pose.
+        float[] moves = { 0.01f, 0.05f, 0.2f, 0.6f, 3f, -7f, 0.02f };
+        float x = 0f;
+        foreach (float dx in moves)
+        {
+            float old = x;
+            x += dx;
+            o.Transform.Position = new Vector3(x, 1, 5);
+            // First within the frame (as a cast after the animation sees it), then after a physics step.
+            s.Physics.SyncTransforms();
+            StruckAt(x, old, dx);
+            s.Host.Step();
+            StruckAt(x, old, dx);
+        }
+
+        void StruckAt(float at, float old, float dx)
+        {
+            Assert.True(s.Physics.Raycast(new Vector3(at, 1, 0), Vector3.UnitZ, 20f, 1 << 8, out var h), $"missed at x={at}");
+            Assert.Equal(4.8f, h.Distance, 3);
+            if (MathF.Abs(dx) > 0.5f) Assert.False(s.Physics.Raycast(new Vector3(old, 1, 0), Vector3.UnitZ, 20f, 1 << 8));
+        }
+
+        // Turned by code within a frame step: SyncTransforms makes the new pose visible at once.
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        s.Physics.SyncTransforms();
+        Assert.True(s.Physics.Raycast(new Vector3(x, 1, 0), Vector3.UnitZ, 20f, 1 << 8, out var turned));
+        Assert.Equal(5f - 0.2f * MathF.Sqrt(2f), turned.Distance, 3);
+    }
+
+    [Fact]
+    public void A_ragdoll_let_go_after_being_moved_quietly_still_falls_onto_the_floor()
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        var ragdoll = RagdollKit.Build(s.World, new Vector3(0, 0.5f, 0), Quaternion.Identity, layer: 8);
+        foreach (var bone in ragdoll.Bones)
+        {
+            bone.IsKinematic = true;
+            bone.DetectCollisions = false;
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            ragdoll.Root.Transform.Position = new Vector3(i * 0.1f, 0.5f, 0f);
+            s.Host.Step();
+        }
+        foreach (var bone in ragdoll.Bones)
+        {
+            bone.IsKinematic = false;
+            bone.DetectCollisions = true;
+        }
+        s.Host.Frames(240);
+        Assert.InRange(ragdoll.LowestBoneHeight, 0f, 0.4f);
+    }
+
+    [Fact]
+    public void Exact_box_and_sphere_ray_tests_agree_with_the_general_support_map_cast()
+    {
+        var s = new PhysicsTestScene();
+        var rng = new Random(11);
+        var shapes = new List<ColliderShape>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = s.World.CreateObject("Part" + i, new Vector3(rng.Next(-5, 6), rng.Next(0, 3), rng.Next(-5, 6)));
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6f, rng.NextSingle() * 6f, rng.NextSingle() * 6f);
+            if (i % 3 == 2) o.AddComponent<SphereCollider>().Radius = 0.3f + rng.NextSingle();
+            else
+            {
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.2f + rng.NextSingle() * 2f, 0.2f + rng.NextSingle() * 2f, 0.2f + rng.NextSingle() * 2f);
+                box.Center = new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f);
+            }
+            shapes.AddRange(o.GetComponent<Collider>()!.shapes.Cast<ColliderShape>());
+        }
+
+        int hits = 0;
+        for (int r = 0; r < 3000; r++)
+        {
+            var shape = shapes[r % shapes.Count];
+            JVector origin = new Vector3(rng.NextSingle() * 8f - 4f, rng.NextSingle() * 8f - 4f, rng.NextSingle() * 8f - 4f);
+            // Aimed near the part, so many rays strike it and many graze past its edges.
+            var aim = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 2.5f;
+            JVector direction = Vector3.Normalize(aim - (Vector3)origin);
+            bool exact = shape.LocalRayCast(origin, direction, out JVector exactNormal, out float exactLambda);
+            // The general cast can report a touch far beyond a shape its ray misses (hundreds of units off for these
+            // unit-sized parts): near the shape the two must agree.
+            bool general = NarrowPhase.RayCast(shape, origin, direction, out float lambda, out JVector normal) && lambda < 20f;
+            Assert.True(general == exact, $"general {general} {lambda} exact {exact} {exactLambda} shape {shape.OriginalShape.GetType().Name} o {origin} d {direction} t {shape.Translation}");
+            if (!exact) continue;
+            hits++;
+            Assert.True(MathF.Abs(lambda - exactLambda) < 1e-3f, $"lambda {lambda} exact {exactLambda} origin {origin} {shape.OriginalShape.GetType().Name}");
+            if (lambda > 0f) Assert.True(JVector.Dot(JVector.Normalize(normal), JVector.Normalize(exactNormal)) > 0.99f, $"normals {normal} {exactNormal} at {lambda} {shape.OriginalShape.GetType().Name}");
+        }
+        Assert.True(hits > 1000, $"{hits} hits");
+    }
+}
