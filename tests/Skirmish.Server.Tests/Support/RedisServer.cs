@@ -47,7 +47,8 @@ public sealed class RedisServer : IDisposable
     public void Stop()
     {
         if (process == null) return;
-        kill(process.Id, 15);
+        // A refused signal (the server already gone) is answered by the kill below.
+        _ = kill(process.Id, 15);
         if (!process.WaitForExit(5000)) process.Kill();
         process.Dispose();
         process = null;
