@@ -16,6 +16,7 @@ public static class GameStatics
         PlayerController.quitAfterOnlineMatch = false;
         PlayerController.touchControls = false;
         Setting.autopilot = false;
+        MatchReport.StopFollowing();
         MatchReport.onlineScores = null;
         JoyStick.deltaPos = System.Numerics.Vector2.Zero;
         MarkerManager.assistTargrt = null;

@@ -22,16 +22,18 @@ public static class StreamBench
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 15;
         Console.WriteLine($"stream: {Players} players in one room, 20 ticks a second, {seconds:0} s, received by one player through a counting relay");
-        double plain = Measure(seconds, compact: false);
-        double compact = Measure(seconds, compact: true);
+        double plain = Measure(seconds, compact: false, flush: 0);
+        double compact = Measure(seconds, compact: true, flush: 0);
+        double perTick = Measure(seconds, compact: true, flush: 0.05);
         Console.WriteLine($"   plain values: {plain:0.00} kB/s ({plain / GoalKbPerSecond:0.00} of the {GoalKbPerSecond} kB/s goal)");
         Console.WriteLine($"   as the game streams it: {compact:0.00} kB/s ({compact / GoalKbPerSecond:0.00} of the goal, {compact / plain:0.00} of plain)");
+        Console.WriteLine($"   the same, the server sending one datagram a tick (50 ms): {perTick:0.00} kB/s ({perTick / GoalKbPerSecond:0.00} of the goal)");
         return 0;
     }
 
-    private static double Measure(double seconds, bool compact)
+    private static double Measure(double seconds, bool compact, double flush)
     {
-        using var host = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
+        using var host = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us", StreamFlushInterval = flush });
         using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, host.Port), 0, 0, 1);
         var clock = Stopwatch.StartNew();
         var clients = new List<RoomClient>();

@@ -354,7 +354,7 @@ public sealed partial class PlayerController : IObservedState
     /// <summary>Saves the online match: best streak, kills, experience at 250 a kill, deaths, and the win or loss.</summary>
     internal void OnlineScoreSave(bool isWon)
     {
-        if (Client != null) MatchReport.KeepOnlineResult(Client, matchEnd: true);
+        MatchReport.MatchOver();
         var prefs = World.Prefs;
         string best = ProfileKeys.Stat(ProfileKeys.HighestKillstreakPrefix, online: true);
         if (prefs.GetInt(best) < Setting.killstreak) prefs.SetInt(best, Setting.killstreak);
@@ -369,11 +369,11 @@ public sealed partial class PlayerController : IObservedState
         AddTo(ProfileKeys.Stat(isWon ? ProfileKeys.WinsPrefix : ProfileKeys.LosesPrefix, true), 1);
     }
 
-    // The end of the result sequence online: the room's final scores are kept for the report, then the room is left.
+    // The end of the result sequence online: the report keeps the room's final scores, then the room is left.
     partial void LeaveFinishedOnlineMatch()
     {
         if (Client == null || !Client.InRoom) return;
-        MatchReport.KeepOnlineResult(Client, matchEnd: false);
+        MatchReport.StopFollowing();
         Disconnect(false);
         if (quitAfterOnlineMatch) World.App.Quit();
     }

@@ -33,24 +33,44 @@ public static class MatchReport
         return rows;
     }
 
-    /// <summary>Follows the room's scores while the match is played.</summary>
-    public static void FollowOnlineMatch(Net.Client.RoomClient client) => onlineScores = () => OnlineScores(client);
-
-    private static readonly SortedDictionary<int, PlayerScore> finalRows = new();
+    private static readonly SortedDictionary<int, PlayerScore> rows = new();
+    private static Net.Client.RoomClient? followed;
+    private static bool matchOver;
 
     /// <summary>
-    /// Keeps the room's scores when the match ends, so the report still has them once the room is left. Called again
-    /// when leaving, it takes in what changed since for the players still there (a kill that crossed the end) and
-    /// keeps those who have already gone home.
+    /// Follows the room's scores as every change arrives, from the local player's set-up until the room is left, so
+    /// the report still has them afterwards and every device of the room ends with the same rows.
     /// </summary>
-    public static void KeepOnlineResult(Net.Client.RoomClient client, bool matchEnd)
+    public static void FollowOnlineMatch(Net.Client.RoomClient client)
     {
-        if (matchEnd) finalRows.Clear();
-        foreach (var player in client.Players)
-            if (matchEnd || finalRows.ContainsKey(player.ActorNumber))
-                finalRows[player.ActorNumber] = OnlineScores(new[] { player })[0];
-        var rows = finalRows.Values.ToList();
-        onlineScores = () => rows;
+        StopFollowing();
+        rows.Clear();
+        matchOver = false;
+        followed = client;
+        foreach (var player in client.Players) rows[player.ActorNumber] = OnlineScores(new[] { player })[0];
+        client.PlayerPropertiesChanged += OnPropertiesChanged;
+        client.PlayerLeft += OnPlayerLeft;
+        onlineScores = () => rows.Values.ToList();
+    }
+
+    /// <summary>The match has ended here: from now on a player who leaves keeps their row.</summary>
+    public static void MatchOver() => matchOver = true;
+
+    /// <summary>Stops following the room (the rows stay as they are for the report).</summary>
+    public static void StopFollowing()
+    {
+        if (followed == null) return;
+        followed.PlayerPropertiesChanged -= OnPropertiesChanged;
+        followed.PlayerLeft -= OnPlayerLeft;
+        followed = null;
+    }
+
+    private static void OnPropertiesChanged(Net.Client.NetPlayer player) => rows[player.ActorNumber] = OnlineScores(new[] { player })[0];
+
+    // A player who drops out during the match leaves the scores with their soldier, as the scoreboard counts them.
+    private static void OnPlayerLeft(Net.Client.NetPlayer player)
+    {
+        if (!matchOver) rows.Remove(player.ActorNumber);
     }
 
     public static string Json(World world, int frames)
