@@ -15,5 +15,10 @@ public static class GameStatics
         JoyStick.deltaPos = System.Numerics.Vector2.Zero;
         MarkerManager.assistTargrt = null;
         ScreenshotStage.Requested = null;
+        Setting.ResetFeedback();
+        PauseMenu.ResetStatics();
+        DesktopSettings.ResetStatics();
+        KeyBindings.ResetToDefaults();
+        HouseAdvert.onScreen = null;
     }
 }

@@ -18,6 +18,9 @@ public sealed class RaylibInput
         { (MouseButton.Left, RlButton.Left), (MouseButton.Right, RlButton.Right), (MouseButton.Middle, RlButton.Middle) };
 
     private readonly List<Key> quickPresses = new();
+    private X11RawButtons? rawButtons;
+    private readonly long[] clicksSeen = new long[3];
+    private readonly bool[] wasDown = new bool[3];
     private bool cursorLocked;
     private bool ignoreNextDelta = true;
 
@@ -38,7 +41,9 @@ public sealed class RaylibInput
         foreach (var (button, rl) in ButtonMap)
         {
             bool down = Raylib.IsMouseButtonDown(rl);
-            if (!down && Raylib.IsMouseButtonPressed(rl)) input.SetButton(button, true);
+            bool pressed = Raylib.IsMouseButtonPressed(rl);
+            bool quick = QuickClick(button, down, pressed);
+            if (!down && (pressed || quick)) input.SetButton(button, true);
             input.SetButton(button, down);
         }
 
@@ -58,6 +63,44 @@ public sealed class RaylibInput
             if (c <= 0xFFFF) input.Type((char)c);
             else input.Type(char.ConvertFromUtf32(c));
         }
+    }
+
+    /// <summary>Starts watching the X server's raw clicks (once the window is open); without X it stays off.</summary>
+    public void OpenRawClicks() => rawButtons ??= X11RawButtons.TryOpen();
+
+    /// <summary>Reads the raw clicks so far; called right before raylib polls, so they never run ahead of its view.</summary>
+    public void ReadRawClicks() =>
+        rawButtons?.Read(counting: Raylib.IsWindowFocused() && (Raylib.IsCursorHidden() || Raylib.IsCursorOnScreen()));
+
+    /// <summary>Stops watching the raw clicks.</summary>
+    public void CloseRawClicks()
+    {
+        rawButtons?.Dispose();
+        rawButtons = null;
+    }
+
+    // A click raylib never saw: both its press and release fell between two of its polls. The raw clicks were read
+    // before raylib's poll, so every click they hold is one raylib had its chance to see; more of them than raylib
+    // saw down is a quick click. While both agree the button is up, the counts are put level again.
+    private bool QuickClick(MouseButton button, bool down, bool pressed)
+    {
+        int b = (int)button;
+        bool downNow = wasDown[b];
+        wasDown[b] = down;
+        if (pressed || (down && !downNow))
+        {
+            clicksSeen[b]++;
+            return false;
+        }
+        if (rawButtons == null || down || downNow) return false;
+        long raw = rawButtons.Clicks(button);
+        if (raw > clicksSeen[b])
+        {
+            clicksSeen[b] = raw;
+            return true;
+        }
+        if (!rawButtons.IsDown(button)) clicksSeen[b] = raw;
+        return false;
     }
 
     /// <summary>Locks or frees the cursor as the game asked through <see cref="InputState.CursorLocked"/>.</summary>

@@ -25,6 +25,9 @@ public sealed class NewAdvertManager : Behaviour
     /// <summary>Application time (real seconds) when the delayed show last displayed an advert.</summary>
     public float lastShowUpTime = -9999f;
 
+    /// <summary>The next placer asks for no advert: the match that just ended already had its one.</summary>
+    public bool skipNextPlacerShow;
+
     /// <summary>Diagnostic trace, one line a step.</summary>
     public string adLog = "begin\n";
 

@@ -18,6 +18,7 @@ public static class MenuScene
         var setting = new SceneObject(world, ObjectNames.Setting);
         var menu = setting.AddComponent<MainMenu>();
         var settings = setting.AddComponent<Setting>();
+        setting.AddComponent<DesktopPlay>();
         menu.playerObj = SoldierTemplate.Name;
         menu.bloodFxGo = Effects.Blood;
         menu.mainMenuGo = new SceneObject(world, "Menu", setting);

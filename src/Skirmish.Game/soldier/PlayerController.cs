@@ -147,7 +147,7 @@ public sealed partial class PlayerController : Behaviour
         World.Time.TimeScale = 1f;
         tf = Transform;
         audio = Object.GetComponent<AudioSource>();
-        AudioSystem.Of(World).MasterVolume = Setting.isDemo ? 0.25f : 1f;
+        AudioSystem.Of(World).MasterVolume = (Setting.isDemo ? 0.25f : 1f) * DesktopSettings.VolumeFactor;
         mm = World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>();
         if (IsLocal) LocalSetUp();
         else NonLocalSetUp();
@@ -204,7 +204,6 @@ public sealed partial class PlayerController : Behaviour
             TpsUpdate();
             return;
         }
-        if (World.Input.WasKeyPressed(Engine.Input.Key.T)) World.Input.CursorLocked = !World.Input.CursorLocked;
         if (Setting.isDemo)
         {
             Transform.Position = DemoParkingPlace;
@@ -216,11 +215,13 @@ public sealed partial class PlayerController : Behaviour
         }
         if (equipmentScript != null && hp > 0f)
         {
-            if (!Setting.isGameEnded)
+            if (!Setting.isGameEnded && !PauseMenu.isPaused)
             {
                 FpsControll();
                 FpsUpdate();
             }
+            // Paused (online the match goes on): the soldier stands still and holds its fire.
+            else if (PauseMenu.isPaused) movement = Vector3.Zero;
             if (canSway) RecoilAndSway();
         }
     }
