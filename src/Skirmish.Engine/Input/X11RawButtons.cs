@@ -43,7 +43,8 @@ internal sealed class X11RawButtons : IDisposable
         {
             var dpy = XOpenDisplay(IntPtr.Zero);
             if (dpy == IntPtr.Zero) return null;
-            int major = 2, minor = 0;
+            // Raw events reach a client during another client's grab (the window's own click) only from version 2.1.
+            int major = 2, minor = 2;
             if (XQueryExtension(dpy, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(dpy, ref major, ref minor) != 0)
             {
                 XCloseDisplay(dpy);

@@ -21,6 +21,13 @@ public sealed class DesktopPlay : Behaviour
     /// <summary>True while a screen waits for a key to bind (Escape then cancels the wait, not the match).</summary>
     public static bool listeningForBinding;
 
+    /// <summary>The frame in which a screen took Escape for itself (cancelling a binding), so nothing else acts on it.</summary>
+    public static int escapeTakenFrame = -1;
+
+    /// <summary>True when Escape was pressed this frame and no screen took it.</summary>
+    public static bool EscapeForUs(World world) =>
+        world.Input.WasKeyPressed(Key.Escape) && !listeningForBinding && escapeTakenFrame != world.Time.FrameCount;
+
     /// <summary>
     /// Whether the pointer should be locked for mouse look now: in a match being played with keyboard and mouse,
     /// and nothing that takes clicks is up (the pause menu, an advert, the result screen).
@@ -51,7 +58,7 @@ public sealed class DesktopPlay : Behaviour
             PauseMenu.QuitGame(World);
             return;
         }
-        if (input.WasKeyPressed(Key.Escape) && !listeningForBinding)
+        if (EscapeForUs(World))
         {
             if (PauseMenu.isPaused) PauseMenu.Resume(World);
             else if (PauseMenu.CanPause) PauseMenu.Open(World);

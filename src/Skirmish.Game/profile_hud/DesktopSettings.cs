@@ -8,8 +8,7 @@ namespace Skirmish.Game;
 
 /// <summary>
 /// The settings a desktop player expects beyond the menu's own: hold or toggle for aiming and the scoreboard, inverted
-/// mouse look, field of view, fullscreen and window size, master volume, a frame-rate counter, a colour-blind team
-/// palette and the HUD's scale. Each is kept in the profile and applied as soon as it changes.
+/// mouse look, field of view, fullscreen and window size, master volume, a frame-rate counter and the HUD's scale. Each is kept in the profile and applied as soon as it changes.
 /// </summary>
 public static class DesktopSettings
 {
@@ -37,9 +36,6 @@ public static class DesktopSettings
     /// <summary>The frame-rate counter is shown.</summary>
     public static bool showFps;
 
-    /// <summary>The teams are blue and yellow instead of blue and orange.</summary>
-    public static bool colourBlind;
-
     /// <summary>The HUD's size in percent (70..130).</summary>
     public static int hudScale = 100;
 
@@ -52,7 +48,7 @@ public static class DesktopSettings
     /// <summary>Puts every setting back to its default (tests, a fresh process).</summary>
     public static void ResetStatics()
     {
-        aimToggle = scoreToggle = invertY = showFps = colourBlind = false;
+        aimToggle = scoreToggle = invertY = showFps = false;
         fieldOfView = DefaultFieldOfView;
         volume = 100;
         hudScale = 100;
@@ -69,14 +65,13 @@ public static class DesktopSettings
         fieldOfView = System.Math.Clamp(prefs.GetInt(ProfileKeys.FieldOfView, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView);
         volume = System.Math.Clamp(prefs.GetInt(ProfileKeys.Volume, 100), 0, 100);
         showFps = prefs.GetInt(ProfileKeys.ShowFps) == 1;
-        colourBlind = prefs.GetInt(ProfileKeys.ColourBlind) == 1;
         hudScale = System.Math.Clamp(prefs.GetInt(ProfileKeys.HudScale, 100), MinHudScale, MaxHudScale);
         int size = prefs.HasKey(ProfileKeys.WindowSize) ? prefs.GetInt(ProfileKeys.WindowSize) : -1;
         windowSize = size >= 0 && size < WindowSizes.Length ? size : -1;
         KeyBindings.Load(prefs);
     }
 
-    /// <summary>Applies what the world shows: fullscreen, window size, volume, the team palette's colours.</summary>
+    /// <summary>Applies what the world keeps: fullscreen, the window size, the volume.</summary>
     public static void Apply(World world)
     {
         world.Screen.FullScreen = world.Prefs.GetInt(ProfileKeys.FullScreen) == 1;
@@ -97,8 +92,6 @@ public static class DesktopSettings
     public static void SetInvertY(World world, bool on) => Store(world, ProfileKeys.InvertY, (invertY = on) ? 1 : 0);
 
     public static void SetShowFps(World world, bool on) => Store(world, ProfileKeys.ShowFps, (showFps = on) ? 1 : 0);
-
-    public static void SetColourBlind(World world, bool on) => Store(world, ProfileKeys.ColourBlind, (colourBlind = on) ? 1 : 0);
 
     /// <summary>Changes the field of view by step degrees within 60..100.</summary>
     public static void StepFieldOfView(World world, int step) =>
@@ -151,9 +144,6 @@ public static class DesktopSettings
         world.Prefs.SetInt(key, value);
         Changed?.Invoke();
     }
-
-    /// <summary>The text colour of the enemy team: orange-red, or yellow in the colour-blind palette.</summary>
-    public static string EnemyColour => colourBlind ? "#ffd700" : Setting.EnemyColour;
 
     /// <summary>Sizes the HUD canvas for the HUD scale, from the size its layout was made for.</summary>
     internal static void ApplyHudScale(Canvas? hudCanvas, System.Numerics.Vector2 reference)

@@ -213,6 +213,9 @@ public sealed partial class PlayerController : Behaviour
                 if (cam.Object.GetComponent<AudioListener>() is { } l) l.Enabled = false;
             }
         }
+        // The death view and respawn count by dt, which the controls below refresh; paused they do not run, so the
+        // match's own (stopped, offline) time is taken here instead.
+        if (PauseMenu.isPaused) dt = World.Time.DeltaTime;
         if (equipmentScript != null && hp > 0f)
         {
             if (!Setting.isGameEnded && !PauseMenu.isPaused)

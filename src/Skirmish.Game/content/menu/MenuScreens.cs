@@ -37,6 +37,7 @@ public static partial class MenuScreens
         var main = Fill(root, MainScreenName);
         var settings = Fill(root, SettingsScreenName);
         var loadout = Fill(root, LoadoutScreenName);
+        var controls = Fill(root, ControlsScreenName);
         switcher.mainScreen = main;
         switcher.settingsScreen = settings;
         switcher.loadoutScreen = loadout;
@@ -44,6 +45,7 @@ public static partial class MenuScreens
         BuildMain(main, menu, switcher);
         BuildSettings(settings, setting, switcher);
         BuildLoadout(loadout, setting, switcher);
+        BuildControls(controls, world, switcher);
         BuildPromotionBanner(root, main);
         BuildAlertBanner(root, menu);
         BuildTutorial(root, menu);
@@ -137,6 +139,10 @@ public static partial class MenuScreens
         roomName.Object.GetComponent<ImageWidget>()!.Tint = new Color(0.6f, 0.6f, 0.6f, 0.5f);
         switcher.onlineControls.AddRange(new[] { quick, create, browse });
         switcher.roomNameTxt = roomName;
+
+        // Quitting: the desktop's way out (the profile is written first).
+        Button(main, "QuitButton", "QUIT", new Vector2(-820, -50), new Vector2(130, 64), () => PauseMenu.QuitGame(menu.World), fontSize: 28,
+            color: new Color(0.55f, 0.16f, 0.12f, 0.95f), anchor: TopRight);
 
         // Screens and views, bottom.
         Button(main, "SettingsButton", "SETTINGS", new Vector2(700, 120), new Vector2(190, 76), () => switcher.Show(SettingsScreenName), anchor: BottomLeft);
