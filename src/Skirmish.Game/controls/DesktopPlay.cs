@@ -41,10 +41,9 @@ public sealed class DesktopPlay : Behaviour
 
     protected override void OnAttached()
     {
-        // A new menu root: nothing is paused, and the settings are read again.
+        // A new menu root: nothing is paused or waiting for a key.
         PauseMenu.ResetStatics();
         listeningForBinding = false;
-        DesktopSettings.Load(World.Prefs);
     }
 
     protected override void OnFirstFrame() => DesktopSettings.Apply(World);
