@@ -33,6 +33,7 @@ public static class PauseMenu
             timeScaleBefore = world.Time.TimeScale;
             world.Time.TimeScale = 0f;
         }
+        Log.Info(stoppedTime ? "Match paused." : "Pause menu open; the online match goes on.");
         HudWidgets.SetText(HudWidgets.pauseNote, stoppedTime ? "The match waits for you" : "The match goes on while you are here");
         HudWidgets.SetActive(HudWidgets.pauseMenu, true);
     }
@@ -45,6 +46,7 @@ public static class PauseMenu
         if (stoppedTime) world.Time.TimeScale = timeScaleBefore;
         stoppedTime = false;
         HudWidgets.SetActive(HudWidgets.pauseMenu, false);
+        Log.Info("Match resumed.");
     }
 
     /// <summary>Leaves the match for the menu, the common way back with an advert.</summary>
@@ -58,6 +60,7 @@ public static class PauseMenu
     public static void QuitGame(World world)
     {
         world.Prefs.FlushIfDirty();
+        Log.Info("Quit asked for; the profile is written.");
         world.App.Quit();
     }
 

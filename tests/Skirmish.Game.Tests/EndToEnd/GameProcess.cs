@@ -32,6 +32,42 @@ internal sealed class GameProcess : IDisposable
     public (int exitCode, string output, string errors) Run(IEnumerable<string> gameArgs, string[]? wrapper = null, bool withDisplay = true,
         IReadOnlyDictionary<string, string>? environment = null)
     {
+        using var p = Process.Start(StartInfo(gameArgs, wrapper, withDisplay, environment))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"The game did not end within {Limit.TotalSeconds} s.");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game without waiting (its output is read and dropped); the caller ends or awaits it.</summary>
+    public Process Start(IEnumerable<string> gameArgs, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var p = Process.Start(StartInfo(gameArgs, null, true, environment))!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>The log so far (the game may still be writing it).</summary>
+    public string ReadLog()
+    {
+        if (!File.Exists(LogPath)) return "";
+        using var s = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    /// <summary>The profile the game keeps in the scratch folder.</summary>
+    public string ProfilePath => Path.Combine(Folder, "profile.json");
+
+    private ProcessStartInfo StartInfo(IEnumerable<string> gameArgs, string[]? wrapper, bool withDisplay, IReadOnlyDictionary<string, string>? environment)
+    {
         var psi = new ProcessStartInfo(wrapper?[0] ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (wrapper != null)
         {
@@ -40,7 +76,7 @@ internal sealed class GameProcess : IDisposable
         }
         psi.ArgumentList.Add(GameDll);
         psi.ArgumentList.Add("--profile");
-        psi.ArgumentList.Add(Path.Combine(Folder, "profile.json"));
+        psi.ArgumentList.Add(ProfilePath);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
@@ -51,16 +87,7 @@ internal sealed class GameProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"The game did not end within {Limit.TotalSeconds} s.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 
     public void Dispose()
