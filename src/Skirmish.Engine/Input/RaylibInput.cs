@@ -69,8 +69,15 @@ public sealed class RaylibInput
     public void OpenRawClicks() => rawButtons ??= X11RawButtons.TryOpen();
 
     /// <summary>Reads the raw clicks so far; called right before raylib polls, so they never run ahead of its view.</summary>
-    public void ReadRawClicks() =>
-        rawButtons?.Read(counting: Raylib.IsWindowFocused() && (Raylib.IsCursorHidden() || Raylib.IsCursorOnScreen()));
+    public void ReadRawClicks()
+    {
+        if (rawButtons == null) return;
+        // Clicks count while the window has the pointer: locked, or over the window. (Raylib's own on-screen flag
+        // misses the pointer coming back after a lock, so the position is asked instead.)
+        var p = Raylib.GetMousePosition();
+        bool over = p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+        rawButtons.Read(counting: Raylib.IsWindowFocused() && (Raylib.IsCursorHidden() || over));
+    }
 
     /// <summary>Stops watching the raw clicks.</summary>
     public void CloseRawClicks()

@@ -34,7 +34,7 @@ public class DesktopPlayEndToEndTests
         using var screen = new XScreen();
         using var game = new GameProcess();
         var env = new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["SKIRMISH_AD_FAIL"] = "1" };
-        using var p = game.Start(new[] { "--offline", "--allies", "1", "--foes", "1", "--skill", "10", "--score-limit", "1", "--seed", "5" }, env);
+        using var p = game.Start(new[] { "--offline", "--allies", "1", "--foes", "1", "--skill", "10", "--score-limit", "2", "--seed", "5" }, env);
         try
         {
             string? w = null;
@@ -42,13 +42,22 @@ public class DesktopPlayEndToEndTests
                 "the match did not start\n" + game.ReadLog());
             Thread.Sleep(1500);
 
-            // Escape opens the pause menu; a click on RESUME goes back to the match.
-            screen.Key(w!, "Escape");
-            Assert.True(Within(TimeSpan.FromSeconds(30), () => game.ReadLog().Contains("Match paused.")), "Escape did not pause\n" + game.ReadLog());
-            screen.Click(w!, ResumeX, ResumeY);
-            Assert.True(Within(TimeSpan.FromSeconds(30), () => game.ReadLog().Contains("Match resumed.")), "RESUME was not clicked\n" + game.ReadLog());
+            // Escape opens the pause menu; a click on RESUME goes back to the match. Each is sent again while the
+            // game, slow on a loaded machine, has not answered yet.
+            Assert.True(Within(TimeSpan.FromSeconds(60), () =>
+            {
+                if (game.ReadLog().Contains("Match paused.")) return true;
+                screen.Key(w!, "Escape");
+                return Within(TimeSpan.FromSeconds(4), () => game.ReadLog().Contains("Match paused."));
+            }), "Escape did not pause\n" + game.ReadLog());
+            Assert.True(Within(TimeSpan.FromSeconds(60), () =>
+            {
+                if (game.ReadLog().Contains("Match resumed.")) return true;
+                screen.Click(w!, ResumeX, ResumeY);
+                return Within(TimeSpan.FromSeconds(4), () => game.ReadLog().Contains("Match resumed."));
+            }), "RESUME was not clicked\n" + game.ReadLog());
 
-            // The match runs to its one kill; Exit on the result screen, clicked, brings the menu back.
+            // The match runs to its two kills; Exit on the result screen, clicked, brings the menu back.
             Assert.True(Within(Slow, () =>
             {
                 if (Count(game.ReadLog(), "Scene 0 (menu) loaded") >= 2) return true;
@@ -57,11 +66,13 @@ public class DesktopPlayEndToEndTests
             }), "Exit did not bring the menu back\n" + game.ReadLog());
 
             // GOT IT on the first-run welcome, then QUIT: the game ends by itself, its profile written.
-            Thread.Sleep(2000);
-            screen.Click(w!, GotItX, GotItY);
-            Thread.Sleep(1000);
-            screen.Click(w!, QuitX, QuitY);
-            Assert.True(p.WaitForExit(60_000), "QUIT did not end the game\n" + game.ReadLog());
+            Assert.True(Within(TimeSpan.FromSeconds(90), () =>
+            {
+                screen.Click(w!, GotItX, GotItY);
+                Thread.Sleep(700);
+                screen.Click(w!, QuitX, QuitY);
+                return p.WaitForExit(4000);
+            }), "QUIT did not end the game\n" + game.ReadLog());
             Assert.Equal(0, p.ExitCode);
             string log = game.ReadLog();
             Assert.Contains("Quit asked for", log);

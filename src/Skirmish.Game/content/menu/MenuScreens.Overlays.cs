@@ -46,7 +46,8 @@ public static partial class MenuScreens
         string controls = touch
             ? "Left of the screen: the <color=#00bfff>stick</color> walks. Drag on the right to look and aim."
             : K(GameAction.MoveForward) + " " + K(GameAction.MoveLeft) + " " + K(GameAction.MoveBack) + " " + K(GameAction.MoveRight)
-              + " walk, the mouse looks, " + K(GameAction.Fire) + " fires, " + K(GameAction.Aim) + (DesktopSettings.aimToggle ? " aims." : " held aims.");
+              + " walk, the mouse looks, " + K(GameAction.Fire) + " fires, "
+              + (DesktopSettings.aimToggle ? K(GameAction.Aim) + " aims." : "hold " + K(GameAction.Aim) + " to aim.");
         string more = touch
             ? "The buttons on the right fire, aim down the sights, reload, switch and throw."
             : K(GameAction.Reload) + " reloads, " + K(GameAction.Grenade) + " throws, " + K(GameAction.PrimaryWeapon) + " " + K(GameAction.SecondaryWeapon)
