@@ -163,4 +163,32 @@ public class DesktopMenuTests : GameStateTest
         var lines = string.Join("\n", new MenuFixture(prefs).Menu.tutorialObj!.GetComponentsInChildren<TextWidget>().Select(t => t.Text));
         Assert.Contains(">T</color> reloads", lines);
     }
+
+    [Fact]
+    public void Display_settings_apply_at_once_and_are_kept_in_the_profile()
+    {
+        string path = MenuFixture.TempProfilePath();
+        var m = new MenuFixture(ProfileStore.Open(path));
+        var world = m.World;
+        DesktopSettings.StepFieldOfView(world, 45);
+        DesktopSettings.StepVolume(world, -30);
+        DesktopSettings.StepHudScale(world, 10);
+        DesktopSettings.SetInvertY(world, true);
+        DesktopSettings.SetAimToggle(world, true);
+        DesktopSettings.SetFullScreen(world, true);
+        DesktopSettings.StepWindowSize(world, -1);
+        Assert.Equal(DesktopSettings.MaxFieldOfView, DesktopSettings.fieldOfView);
+        Assert.Equal(0.7f * 0.25f, Engine.Audio.AudioSystem.Of(world).MasterVolume, 3);
+        Assert.True(world.Screen.FullScreen);
+        Assert.Equal((1600, 900), world.Screen.TakeRequestedSize());
+        m.Host.Step();
+
+        world.Prefs.FlushIfDirty();
+        GameStatics.ResetAll();
+        var again = new MenuFixture(ProfileStore.Open(path));
+        Assert.Equal((100, 70, 110), (DesktopSettings.fieldOfView, DesktopSettings.volume, DesktopSettings.hudScale));
+        Assert.True(DesktopSettings.invertY && DesktopSettings.aimToggle && !DesktopSettings.scoreToggle);
+        Assert.True(again.World.Screen.FullScreen);
+        Assert.Equal("1600x900", DesktopSettings.WindowSizeText(again.World));
+    }
 }

@@ -132,6 +132,22 @@ public class DesktopPlayTests : GameStateTest
         Assert.False(Setting.scoreboardShown);
     }
 
+    [Theory]
+    [InlineData(false, -1f)]
+    [InlineData(true, 1f)]
+    public void Moving_the_mouse_up_looks_up_unless_inverted(bool invert, float sign)
+    {
+        var rig = new MatchRig(foes: 1, scoreLimit: 5);
+        DesktopSettings.invertY = invert;
+        rig.StartInYard();
+        float pitch = rig.Me.toFpsCamAng.Y;
+        rig.World.Input.SetAxis(Axes.MouseY, 3f);
+        rig.Step();
+        rig.World.Input.ClearAxis(Axes.MouseY);
+        // Pitch is positive looking down.
+        Assert.Equal(sign * 3f * Setting.sensitivity, rig.Me.toFpsCamAng.Y - pitch, 2);
+    }
+
     [Fact]
     public void Held_aim_refused_during_a_reload_comes_back_when_it_ends()
     {
