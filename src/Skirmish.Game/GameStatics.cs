@@ -20,5 +20,7 @@ public static class GameStatics
         DesktopSettings.ResetStatics();
         KeyBindings.ResetToDefaults();
         HouseAdvert.onScreen = null;
+        DesktopPlay.listeningForBinding = false;
+        DesktopPlay.escapeTakenFrame = -1;
     }
 }
