@@ -47,6 +47,7 @@ public sealed class RaylibInput
             input.SetButton(button, down);
         }
 
+        FollowXPointer();
         Vector2 p = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(p.X, screenHeight - p.Y), countAsMovement: false);
         Vector2 d = Raylib.GetMouseDelta();
@@ -63,6 +64,19 @@ public sealed class RaylibInput
             if (c <= 0xFFFF) input.Type((char)c);
             else input.Type(char.ConvertFromUtf32(c));
         }
+    }
+
+    // A free pointer can be somewhere raylib has not heard of: freeing it puts raylib's idea of it in the middle of the
+    // window, and the warp behind that is refused when no window manager gave the window the focus; raylib then
+    // clicks at the middle until the pointer moves, and a pointer moved to where it already was sends no motion.
+    // The X server knows where the pointer is, so raylib is told.
+    private void FollowXPointer()
+    {
+        if (cursorLocked || rawButtons == null || !rawButtons.TryPointer(out int x, out int y)) return;
+        var at = Raylib.GetWindowPosition();
+        int wx = x - (int)at.X, wy = y - (int)at.Y;
+        var now = Raylib.GetMousePosition();
+        if ((int)now.X != wx || (int)now.Y != wy) Raylib.SetMousePosition(wx, wy);
     }
 
     /// <summary>Starts watching the X server's raw clicks (once the window is open); without X it stays off.</summary>

@@ -99,6 +99,14 @@ internal sealed class X11RawButtons : IDisposable
         }
     }
 
+    /// <summary>Where the pointer is on the screen (pixels from the top left of the root window), as the X server says.</summary>
+    public bool TryPointer(out int x, out int y)
+    {
+        x = y = 0;
+        if (display == IntPtr.Zero) return false;
+        return XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out x, out y, out _, out _, out _) != 0;
+    }
+
     public void Dispose()
     {
         if (display != IntPtr.Zero) XCloseDisplay(display);
@@ -120,6 +128,9 @@ internal sealed class X11RawButtons : IDisposable
     [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
     [DllImport(LibX11)] private static extern int XPending(IntPtr display);
+    [DllImport(LibX11)]
+    private static extern int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY,
+        out int winX, out int winY, out uint mask);
     [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, IntPtr evt);
     [DllImport(LibX11)] private static extern int XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
