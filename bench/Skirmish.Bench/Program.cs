@@ -10,6 +10,7 @@ public static class Program
     {
         ["engine"] = Engine.EngineBench.Run,
         ["net"] = Net.RelayBench.Run,
+        ["scaleout"] = Net.ScaleOutBench.Run,
         ["bots"] = Game.BotBattleBench.Run,
         ["match"] = Game.PlayerMatchBench.Run,
         ["physics"] = args => { Physics.PhysicsBench.Run(args); return 0; },

@@ -11,7 +11,12 @@ public static class GameStatics
         AdvertSettings.Current = AdvertSettings.FromEnvironment();
         InterstitialAd.nextCreative = 0;
         BackToMenu.leaveOnlineGame = null;
+        NetworkDriver.ResetCurrent();
+        MainMenu.pendingAlert = null;
+        PlayerController.quitAfterOnlineMatch = false;
         PlayerController.touchControls = false;
+        Setting.autopilot = false;
+        MatchReport.onlineScores = null;
         JoyStick.deltaPos = System.Numerics.Vector2.Zero;
         MarkerManager.assistTargrt = null;
         ScreenshotStage.Requested = null;

@@ -14,10 +14,10 @@ public static partial class Program
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
             "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality", "window-size",
-            "map", "allies", "foes", "skill", "score-limit", "stage",
+            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server", "trace",
         };
 
-        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch" };
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online", "autopilot" };
 
         public bool Headless { get; private set; }
         public bool Verbose { get; private set; }
@@ -32,14 +32,26 @@ public static partial class Program
         public bool Report { get; private set; }
         public bool Developer { get; private set; }
 
+        /// <summary>A file to write the soldiers' places to every few seconds (--trace PATH), or null.</summary>
+        public string? TracePath { get; private set; }
+
         /// <summary>The window's drawing area asked for with --window-size WxH, or null for the default.</summary>
         public (int Width, int Height)? WindowSize { get; private set; }
 
         /// <summary>The touch controls: the mouse's left button is a finger.</summary>
         public bool Touch { get; private set; }
 
+        /// <summary>The local player is driven by the bots' logic.</summary>
+        public bool Autopilot { get; private set; }
+
         /// <summary>A developer scene to stage for a screenshot of an offline match, or null.</summary>
         public string? Stage { get; private set; }
+
+        /// <summary>The online start asked for (--online or --room), or null to stay in the menu.</summary>
+        public OnlineStartOptions? Online { get; private set; }
+
+        /// <summary>"host:port" every region connects to for this run (--server), or null for the profile's addresses.</summary>
+        public string? Server { get; private set; }
 
         /// <summary>The offline match to start at once, or null to stay in the menu.</summary>
         public OfflineMatchOptions? Offline { get; private set; }
@@ -72,9 +84,12 @@ public static partial class Program
             if (cl.Has("window-size")) o.WindowSize = ParseWindowSize(cl.Text("window-size"), o.Errors);
             o.Report = cl.Has("report");
             o.Developer = cl.Has("developer");
+            o.TracePath = cl.Text("trace");
             // The touch branch and a staged screenshot are read by the game when its soldier and HUD start.
             o.Touch = cl.Has("touch");
             PlayerController.touchControls = o.Touch;
+            o.Autopilot = cl.Has("autopilot");
+            Setting.autopilot = o.Autopilot;
             o.Stage = cl.Text("stage");
             if (o.Stage != null && !ScreenshotStage.Names.Contains(o.Stage))
                 o.Errors.Add($"--stage is one of {string.Join(", ", ScreenshotStage.Names)}, not '{o.Stage}'.");
@@ -87,9 +102,31 @@ public static partial class Program
                     InRange(cl, "foes", 1, 1000, 5, o.Errors),
                     InRange(cl, "skill", 1, 10, 4, o.Errors),
                     InRange(cl, "score-limit", 1, 50, 15, o.Errors));
+            else if (cl.Has("room"))
+            {
+                // A named room is played on the map and to the score limit its creator chose.
+                o.Online = new OnlineStartOptions(cl.Text("room") ?? "",
+                    InRange(cl, "map", 1, Content.Maps.Count, 1, o.Errors), InRange(cl, "score-limit", 1, 50, 15, o.Errors));
+                foreach (var n in new[] { "allies", "foes", "skill" })
+                    if (cl.Has(n)) o.Errors.Add($"--{n} goes with --offline: an online room holds players, not bots.");
+            }
             else
                 foreach (var n in new[] { "map", "allies", "foes", "skill", "score-limit" })
-                    if (cl.Has(n)) o.Errors.Add($"--{n} goes with --offline.");
+                    if (cl.Has(n)) o.Errors.Add(cl.Has("online")
+                        ? $"--{n} does not go with --online: a quick match plays a random map to 15 kills (use --room NAME to choose)."
+                        : $"--{n} goes with --offline (or --map and --score-limit with --room).");
+            if (cl.Has("online"))
+            {
+                if (cl.Has("offline") || cl.Has("room")) o.Errors.Add("--online is a quick match: it goes with neither --offline nor --room.");
+                else o.Online = new OnlineStartOptions(null, 0, 0);
+            }
+            if (cl.Has("room") && cl.Has("offline")) o.Errors.Add("--room goes online: it does not go with --offline.");
+            if (cl.Has("room") && string.IsNullOrWhiteSpace(cl.Text("room"))) o.Errors.Add("--room needs a room name.");
+            if (cl.Has("server"))
+            {
+                o.Server = cl.Text("server");
+                if (!ServerAddresses.IsValid(o.Server)) o.Errors.Add($"--server needs HOST:PORT, for example 127.0.0.1:5056, not '{o.Server}'.");
+            }
             // Parse errors and malformed numbers, gathered by the command line itself.
             o.Errors.InsertRange(0, cl.Errors);
 
@@ -124,10 +161,15 @@ public static partial class Program
             sb.AppendLine("      --foes F         enemy bots, 1..1000 (default 5)");
             sb.AppendLine("      --skill S        bot skill 1..10 (default 4)");
             sb.AppendLine("      --score-limit L  kills to win, 1..50 (default 15)");
+            sb.AppendLine("  --online             start a quick match at once (random map, 15 kills)");
+            sb.AppendLine("  --room NAME          join the online room of that name at start, or open it (with --map and --score-limit)");
+            sb.AppendLine("  --server HOST:PORT   connect every region to this room server for this run");
             sb.AppendLine("  --developer          developer mode behind the menu: high view, sight lines and bot statistics");
             sb.AppendLine("  --touch              touch controls: the mouse's left button is a finger (stick left, aim right)");
+            sb.AppendLine("  --autopilot          your soldier plays by itself with the bots' logic; the game quits after the result");
             sb.AppendLine("  --stage NAME         stage an offline match for a screenshot: " + string.Join(", ", ScreenshotStage.Names));
-            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, kills and deaths per team, errors logged");
+            sb.AppendLine("  --report             at exit, print one JSON line: frames, scene, online or not, kills and deaths per team and per player, errors logged");
+            sb.AppendLine("  --trace PATH         every 5 s of game time, write each soldier's place and health to PATH (compare two runs)");
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");
             sb.AppendLine("  --help               show this text");
@@ -168,6 +210,9 @@ public static partial class Program
         }
     }
 }
+
+/// <summary>The online start asked for on the command line: a quick match (no room name) or a named room.</summary>
+internal sealed record OnlineStartOptions(string? RoomName, int Map, int ScoreLimit);
 
 /// <summary>The offline match asked for on the command line.</summary>
 internal sealed record OfflineMatchOptions(int Map, int Allies, int Foes, int Skill, int ScoreLimit);

@@ -66,10 +66,12 @@ public static partial class Program
     }
 
     /// <summary>A world with the game's systems, templates and scenes, before any scene is loaded.</summary>
-    internal static World CreateWorld(int seed, ProfileStore profile)
+    internal static World CreateWorld(int seed, ProfileStore profile, string? server = null)
     {
         var world = new World(seed, profile);
         RenderSystem.Of(world);
+        NetworkDriver.Of(world, ServerAddresses.Read(profile, server));
+        BackToMenu.leaveOnlineGame = _ => MainMenu.LeaveOnlineGame();
         Content.GameContent.RegisterTemplates(world);
         foreach (var s in SceneTable) world.Scenes.Register(s.BuildNumber, s.Name, s.Build);
         return world;
@@ -78,13 +80,20 @@ public static partial class Program
     private static int Play(LaunchOptions options, TextWriter output)
     {
         var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath());
+        // A staged view plays a made-up match: it shows the player's profile but never writes it.
+        if (options.Stage != null) profile = profile.InMemoryCopy();
         int seed = options.Seed ?? Environment.TickCount;
-        Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath}, {(options.Headless ? "headless" : "window")}.");
-        var world = CreateWorld(seed, profile);
+        Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath ?? "kept in memory for a staged view"}, {(options.Headless ? "headless" : "window")}.");
+        var world = CreateWorld(seed, profile, options.Server);
+        // Network timing is real: a headless run connected to a server runs at 60 frames a second.
+        if (options.Headless) NetworkDriver.Current!.PaceFrames = true;
+        PlayerController.quitAfterOnlineMatch = options.Headless;
         if (options.Quality is int q) world.App.QualityLevel = q;
         var scene = FindScene(options.SceneName ?? DefaultScene)!;
         world.LoadSceneNow(scene.BuildNumber);
+        if (options.TracePath != null) BattleTrace.Add(world, options.TracePath);
         if (options.Offline != null || options.Developer || options.Quality != null) OfflineLauncher.Add(world, options.Offline, options.Developer, options.Quality);
+        if (options.Online != null) OnlineLauncher.Add(world, options.Online);
 
         if (options.Headless)
         {

@@ -17,6 +17,7 @@ public static class ServerOptions
         string gameVersion = Program.DefaultGameVersion;
         var bind = IPAddress.Any;
         int maxClients = 2000;
+        var claims = new ClaimOptions.Builder();
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -29,10 +30,16 @@ public static class ServerOptions
                 case "--game-version" when value.Length is > 0 and <= 32: gameVersion = value; break;
                 case "--bind" when IPAddress.TryParse(value, out var address): bind = address; break;
                 case "--max-clients" when int.TryParse(value, out maxClients) && maxClients > 0: break;
+                case var _ when ClaimOptions.TryTake(option, value, claims): break;
                 default: error = $"bad option or value: {option} {value}"; return false;
             }
         }
-        settings = new ServerSettings { Port = port, Region = region, GameVersion = gameVersion, BindAddress = bind, MaxClients = maxClients };
+        settings = new ServerSettings
+        {
+            Port = port, Region = region, GameVersion = gameVersion, BindAddress = bind, MaxClients = maxClients,
+            ClaimGuard = claims.Enabled ? Net.Guard.MatchClaimGuard.For(claims.Limits) : null,
+            RefusedClaimsBeforeDisconnect = claims.RefusalsBeforeDisconnect,
+        };
         return true;
     }
 }

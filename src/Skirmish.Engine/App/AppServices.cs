@@ -62,6 +62,12 @@ public sealed class AppServices
     /// <summary>Replaces how URLs are opened (tests record them instead).</summary>
     public Func<Uri, bool>? UrlOpener { get; set; }
 
+    /// <summary>
+    /// The text handed to the desktop's opener: the link as the game wrote it. The parsed form would put a "/" before
+    /// the query of a link without a path ("market://details/?id=…"), which the store does not understand.
+    /// </summary>
+    internal static string OpenerArgument(Uri uri) => uri.OriginalString;
+
     /// <summary>Asks the game to quit after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
@@ -80,14 +86,14 @@ public sealed class AppServices
         try
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
+            psi.ArgumentList.Add(OpenerArgument(uri));
             using var p = Process.Start(psi);
-            Core.Log.Info($"Opened {uri.AbsoluteUri}");
+            Core.Log.Info($"Opened {OpenerArgument(uri)}");
             return p != null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Core.Log.Info($"No opener for {uri.AbsoluteUri}: {e.Message}");
+            Core.Log.Info($"No opener for {OpenerArgument(uri)}: {e.Message}");
             return false;
         }
     }

@@ -151,13 +151,14 @@ public sealed class WindowHost
         }
     }
 
-    // Losing focus or being minimised pauses the game the way a phone's home button would.
+    // Being minimised pauses the game the way a phone's home button would. Losing focus does not: a desktop player
+    // clicks into another window (a second game window, a chat) without leaving the match.
     private void CheckPause()
     {
-        bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        bool nowPaused = Raylib.IsWindowMinimized();
         if (nowPaused == paused) return;
         paused = nowPaused;
-        Log.Info(paused ? "Window lost focus: pausing." : "Window back in focus: resuming.");
+        Log.Info(paused ? "Window minimised: pausing." : "Window restored: resuming.");
         World.NotifyPause(paused);
     }
 }

@@ -10,7 +10,7 @@ namespace Skirmish.Engine.Physics;
 
 /// <summary>
 /// The physics of one world: colliders, rigid bodies, joints and casts, on Jitter2. Steps once per fixed step of the
-/// frame, single-threaded, so a seeded run repeats exactly. Get it with <see cref="Of"/>.
+/// frame, single-threaded and with contacts solved in a fixed order, so a seeded run repeats exactly, in any process. Get it with <see cref="Of"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
 {
@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         jitter = new JWorld();
         jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        // The regular solver orders contacts by where they sit in memory, which differs from process to process even
+        // single-threaded: the same seed must give the same battle in every process (online peers, replays).
+        jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         Array.Fill(layerCollisions, uint.MaxValue);
         var filter = new ContactFilter(this);
         jitter.BroadPhaseFilter = filter;

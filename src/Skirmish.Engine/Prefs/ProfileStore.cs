@@ -34,6 +34,14 @@ public sealed class ProfileStore
     /// <summary>A store that is never written to disk.</summary>
     public static ProfileStore InMemory() => new(null);
 
+    /// <summary>A store in memory that starts with this store's values; what is written to it never reaches this store or its file.</summary>
+    public ProfileStore InMemoryCopy()
+    {
+        var copy = new ProfileStore(null);
+        foreach (var (key, value) in values) copy.values[key] = value;
+        return copy;
+    }
+
     /// <summary>The default profile: $XDG_CONFIG_HOME/skirmish/profile.json, else ~/.config/skirmish/profile.json.</summary>
     public static string DefaultPath()
     {

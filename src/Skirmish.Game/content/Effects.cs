@@ -13,12 +13,16 @@ public static class Effects
 
     public static void Register(World world)
     {
-        world.Templates.Register(Blood, w => Build(w, Blood, new Color(0.6f, 0.02f, 0.02f), bits: 6, speed: 1.6f, life: 0.45f, size: 0.06f, gravity: 6f));
+        // Blood is a spray of small dark droplets: flat cubes of that colour read as red squares.
+        world.Templates.Register(Blood, w => Build(w, Blood, new Color(0.45f, 0.02f, 0.02f), bits: 8, speed: 1.8f, life: 0.4f, size: BloodDropSize, gravity: 7f, Meshes.Sphere));
         world.Templates.Register(Sparks, w => Build(w, Sparks, new Color(1f, 0.85f, 0.4f), bits: 5, speed: 3f, life: 0.25f, size: 0.03f, gravity: 9f));
         world.Templates.Register(TpsMuzzleFlash, w => Build(w, TpsMuzzleFlash, new Color(1f, 0.8f, 0.3f), bits: 3, speed: 0.6f, life: 0.06f, size: 0.12f, gravity: 0f));
     }
 
-    private static SceneObject Build(World world, string name, Color color, int bits, float speed, float life, float size, float gravity)
+    /// <summary>Size in units of one blood droplet as it leaves the wound.</summary>
+    public const float BloodDropSize = 0.03f;
+
+    private static SceneObject Build(World world, string name, Color color, int bits, float speed, float life, float size, float gravity, Mesh? shape = null)
     {
         var root = new SceneObject(world, name);
         var material = new Material(color, lit: false);
@@ -31,7 +35,7 @@ public static class Effects
         {
             var bit = new SceneObject(world, "bit" + i, root);
             bit.Transform.LocalScale = new Vector3(size);
-            MeshRenderer.Add(bit, Meshes.Cube, material);
+            MeshRenderer.Add(bit, shape ?? Meshes.Cube, material);
         }
         root.SetActive(false);
         return root;

@@ -50,12 +50,16 @@ public static class MenuScene
         HudScreens.Build(world, menu.hudGo, menu.joystickGo);
     }
 
-    // The developer statistics panel: a text in the upper left over everything else, hidden until developer mode.
+    // The developer statistics panel: a text on a dark panel over everything else, between the menu's two columns
+    // below the title, hidden until developer mode.
     private static SceneObject DebugPanel(World world, SceneObject parent)
     {
         var canvas = UiFactory.Canvas(world, "DebugText", sortOrder: 90, referenceResolution: new Vector2(1920, 1080), parent: parent);
-        var text = UiFactory.Text(canvas.Object, "text", "", 26f, new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(520f, 420f), TextAlign.UpperLeft);
-        text.WidgetTransform.Pivot = new Vector2(0f, 1f);
+        var back = UiFactory.Image(canvas.Object, "back", new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(560f, 420f), new Color(0.03f, 0.04f, 0.06f, 0.8f));
+        back.WidgetTransform.Pivot = new Vector2(0.5f, 1f);
+        back.TakesPointer = false;
+        var text = UiFactory.Text(canvas.Object, "text", "", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(530f, 400f), TextAlign.UpperLeft);
+        text.WidgetTransform.Pivot = new Vector2(0.5f, 1f);
         text.TakesPointer = false;
         canvas.Object.SetActive(false);
         return canvas.Object;

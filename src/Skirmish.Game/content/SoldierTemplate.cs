@@ -33,6 +33,8 @@ public static class SoldierTemplate
     public static void Register(World world)
     {
         world.Templates.Register(Name, Build);
+        // Every player's soldier is made on each device from this name; it is the same soldier.
+        world.Templates.Register(NetworkDriver.SoldierTemplate, Build);
         Effects.Register(world);
     }
 

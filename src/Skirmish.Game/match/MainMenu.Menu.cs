@@ -133,6 +133,7 @@ public sealed partial class MainMenu
         cloudRegion = CloudRegionOf(region);
         if (cloudRegion != null) Log.Info(cloudRegion);
         playerRegion = region;
+        NetworkRegionChosen();
         World.Prefs.SetString(ProfileKeys.Region, region);
         SetText(regionTxt, region);
         OptionsChanged?.Invoke();
@@ -153,6 +154,7 @@ public sealed partial class MainMenu
     public void ChangePlayerName()
     {
         playerName = nameTxt?.Text ?? "";
+        NetworkNameChosen();
         World.Prefs.SetString(ProfileKeys.PlayerName, playerName);
     }
 
@@ -199,13 +201,17 @@ public sealed partial class MainMenu
         {
             if (nameTxt != null) nameTxt.Text = prefs.GetString(ProfileKeys.PlayerName);
             playerName = nameTxt?.Text ?? prefs.GetString(ProfileKeys.PlayerName);
+            NetworkNameChosen();
         }
     }
 
     partial void MenuFrame()
     {
         AlertStep();
-        if (isBrowsing) ScrollStep(World.Input.Touches);
+        if (!isBrowsing) return;
+        // The wheel scrolls the room list a row a notch, as a swipe would.
+        scrollPos += World.Input.MouseWheel * (World.Screen.Height / 10);
+        ScrollStep(World.Input.Touches);
     }
 
     // Fully open while the timer runs, then folding shut vertically.

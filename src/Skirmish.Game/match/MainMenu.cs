@@ -22,11 +22,16 @@ public sealed partial class MainMenu : Behaviour
         foesNum = 5;
         RefreshOptions(withScoreLimit: false);
         MenuStartUp();
+        NetworkStartUp();
         CreateOfflineRoom();
         World.SceneLoaded += OnSceneLoaded;
     }
 
-    protected override void OnDestroyed() => World.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDestroyed()
+    {
+        World.SceneLoaded -= OnSceneLoaded;
+        NetworkShutDown();
+    }
 
     protected override void OnFrame()
     {
@@ -47,4 +52,15 @@ public sealed partial class MainMenu : Behaviour
     partial void RefreshOptions(bool withScoreLimit);
 
     partial void ShowUpdateAlert();
+
+    /// <summary>Follows the room service's answers (the online partial).</summary>
+    partial void NetworkStartUp();
+
+    partial void NetworkShutDown();
+
+    /// <summary>Hands the chosen region to the room service.</summary>
+    partial void NetworkRegionChosen();
+
+    /// <summary>Hands the player's name to the room service.</summary>
+    partial void NetworkNameChosen();
 }

@@ -31,7 +31,7 @@ public static class HudWidgets
     // Desktop feedback and the pause menu.
     public static SceneObject? hitMarker, pauseMenu;
     public static WidgetTransform? damageArrow;
-    public static TextWidget? pauseNote, fpsTxt;
+    public static TextWidget? pauseNote, pauseSensitivity, fpsTxt;
 
     /// <summary>Shows or hides the touch controls (fire, aim, run, reload, grenade, switches, scoreboard, pause).</summary>
     public static void ShowTouchControls(bool shown)
@@ -131,7 +131,7 @@ public static class HudWidgets
         scoreMyTxt = scoreEnTxt = scoreTxt = wlLabel = teamScoreLabel = myPlayerScoreLabel = enPlayerScoreLabel = expLabel = exitButtonLabel = null;
         hitMarker = pauseMenu = null;
         damageArrow = null;
-        pauseNote = fpsTxt = null;
+        pauseNote = pauseSensitivity = fpsTxt = null;
         vignetteAlpha = 0f;
     }
 }

@@ -35,6 +35,7 @@ public static class PauseMenu
         }
         Log.Info(stoppedTime ? "Match paused." : "Pause menu open; the online match goes on.");
         HudWidgets.SetText(HudWidgets.pauseNote, stoppedTime ? "The match waits for you" : "The match goes on while you are here");
+        Content.DesktopHud.ShowSensitivity(world);
         HudWidgets.SetActive(HudWidgets.pauseMenu, true);
     }
 

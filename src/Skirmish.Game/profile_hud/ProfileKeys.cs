@@ -32,6 +32,9 @@ public static class ProfileKeys
     public const string LosesPrefix = "loses_";
     public const string HighestKillstreakPrefix = "highestKillstreak_";
 
+    /// <summary>The room server of a region, "host:port" (absent: this machine's built-in server).</summary>
+    public static string ServerAddress(string regionCode) => "server_" + regionCode;
+
     /// <summary>The loadout key of a slot.</summary>
     public static string Equipment(int slot) => slot switch { 0 => Equipment0, 1 => Equipment1, _ => Equipment2 };
 

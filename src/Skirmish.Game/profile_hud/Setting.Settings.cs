@@ -226,7 +226,7 @@ public sealed partial class Setting
         if (bigIcons[s] != null && row < pictures.Length) bigIcons[s]!.Texture = pictures[row];
 
         bool unlocked = IsUnlocked(s, row, rank);
-        string name = unlocked ? EquipmentName(s, row) : LockText(World.Screen.Height, RankNeeded(s, row));
+        string name = unlocked ? EquipmentName(s, row) : LockText(World.Screen.Height, RankNeeded(s, row), equipName?.Object.GetComponentInParent<Canvas>()?.Scale ?? 1f);
         SetText(equipName, name);
         SetText(NameOf(s), name);
 
@@ -261,9 +261,16 @@ public sealed partial class Setting
         LoadoutRedrawn?.Invoke();
     }
 
-    /// <summary>The name shown for a locked row: red, sized to the screen height.</summary>
-    public static string LockText(int screenHeight, int rankNeeded) =>
-        "<size=" + Number(screenHeight / 28) + "><color=#ff0000>Unlock At Rank " + Number(rankNeeded) + "</color></size>";
+    /// <summary>
+    /// The name shown for a locked row: red, a 28th of the screen height in pixels, written in the units of the text's
+    /// canvas (pixelsPerUnit of them to a unit), so a canvas scaled down for a small window does not shrink it further.
+    /// </summary>
+    public static string LockText(int screenHeight, int rankNeeded, float pixelsPerUnit = 1f)
+    {
+        int size = screenHeight / 28;
+        if (pixelsPerUnit > 0f && pixelsPerUnit != 1f) size = (int)MathF.Round(size / pixelsPerUnit);
+        return "<size=" + Number(size) + "><color=#ff0000>Unlock At Rank " + Number(rankNeeded) + "</color></size>";
+    }
 
     /// <summary>Shows obj after time seconds (a timed routine).</summary>
     public IEnumerator ToActive(SceneObject obj, float time)

@@ -48,23 +48,7 @@ public sealed partial class PlayerController
         mm?.AddMarker(markerGo, Transform, Vector3.UnitY * 1.75f, 40f, World.Screen.Width * 1.5f / 1920f, newCastLine: true);
 
         if (Object.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = true;
-
-        var go = new SceneObject(World, ObjectNames.BotParent) { Layer = GameLayers.Soldier };
-        go.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-        Transform.SetParent(go.Transform);
-        agent = go.AddComponent<NavAgent>();
-        agent.AvoidsObstacles = false;
-        agent.AutoTraverseOffMeshLink = false;
-        agent.AngularSpeed = 180f;
-
-        spawnners = World.FindAllWithTag(Tags.SpawnPrefix + Object.Tag).ToArray();
-        waypoints = World.FindAllWithTag(Tags.Waypoint).ToArray();
-        if (spawnners.Length > 0) agent.Warp(spawnners[World.Random.Range(0, spawnners.Length)].Transform.Position);
-        if (waypoints.Length > 0)
-        {
-            preWaypoint = waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position;
-            agent.Destination = preWaypoint;
-        }
+        AttachNavAgent(atSpawn: true);
 
         botWep = World.Random.Range(0, Setting.equipmentName0.Length - 1);
         equipment[0] = botWep;
@@ -80,9 +64,7 @@ public sealed partial class PlayerController
 
         for (int k = 1; k < MainMenu.alliesNum + MainMenu.foesNum; k++) yield return null;
 
-        bool isA = Object.Tag == Tags.TeamA;
-        enems = isA ? MainMenu.foesTf : MainMenu.alliesTf;
-        enemKey = isA ? ObjectNames.FoePrefix : ObjectNames.AllyPrefix;
+        TakeEnemyRoster();
         if (!Setting.isDemo) mySkill = MainMenu.aiSkill;
         fallTime = 0f;
         droppingState = 0;
@@ -95,6 +77,78 @@ public sealed partial class PlayerController
             BotPass();
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// Puts the soldier under a new parent object named "bot" that carries its navigation agent: from then on the agent
+    /// moves and turns the parent. Finds the side's spawn points and the waypoints; the agent starts at a random spawn
+    /// point (or where the soldier stands) and heads for a random waypoint.
+    /// </summary>
+    private void AttachNavAgent(bool atSpawn)
+    {
+        var go = new SceneObject(World, ObjectNames.BotParent) { Layer = GameLayers.Soldier };
+        go.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        Transform.SetParent(go.Transform);
+        agent = go.AddComponent<NavAgent>();
+        agent.AvoidsObstacles = false;
+        agent.AutoTraverseOffMeshLink = false;
+        agent.AngularSpeed = 180f;
+
+        spawnners = World.FindAllWithTag(Tags.SpawnPrefix + Object.Tag).ToArray();
+        waypoints = World.FindAllWithTag(Tags.Waypoint).ToArray();
+        if (!atSpawn) agent.Warp(Transform.Position);
+        else if (spawnners.Length > 0) agent.Warp(spawnners[World.Random.Range(0, spawnners.Length)].Transform.Position);
+        if (waypoints.Length > 0)
+        {
+            preWaypoint = waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position;
+            agent.Destination = preWaypoint;
+        }
+    }
+
+    // The other side's roster of the offline registry and the prefix of its names.
+    private void TakeEnemyRoster()
+    {
+        bool isA = Object.Tag == Tags.TeamA;
+        enems = isA ? MainMenu.foesTf : MainMenu.alliesTf;
+        enemKey = isA ? ObjectNames.FoePrefix : ObjectNames.AllyPrefix;
+    }
+
+    /// <summary>True when enemy i of the roster is dead: its flag in the registry (or, online, its health here).</summary>
+    private bool EnemyDown(int i) => enemiesOnThisDevice ? EnemyDownHere(i) : MainMenu.IsDead(RegistryKeys.Name(enemKey, i));
+
+    /// <summary>
+    /// Whether the heads of this soldier and enemy i see each other: the registry's pair key (false when the match
+    /// routine has not written it yet, and the scan waits), or online a sight test of our own.
+    /// </summary>
+    private bool TryLineOfFire(int i, bool isA, out bool clear)
+    {
+        if (enemiesOnThisDevice)
+        {
+            clear = SeesHere(i);
+            return true;
+        }
+        string key = isA ? RegistryKeys.Pair(myNumber, i) : RegistryKeys.Pair(i, myNumber);
+        return MainMenu.lineOfFire.TryGetValue(key, out clear);
+    }
+
+    private bool BotIsReloading => isAutopilot ? equipmentScript is { isReloading: true } : isBotReloading;
+
+    private bool BotMagazineHalfEmpty => isAutopilot
+        ? equipmentScript is { } es && es.magAndCamber <= (es.defMagAndCamber - 1) * 0.5f
+        : botMag <= Setting.equipmentMagSize0[botWep] * 0.5f;
+
+    private void StartBotReload()
+    {
+        if (isAutopilot) RequestReload();
+        else StartRoutine(BotReload());
+    }
+
+    /// <summary>The reaction build-up and the stalk countdown, every frame of a soldier the bot logic drives.</summary>
+    private void BotSightTimers()
+    {
+        stalkTimer -= dt;
+        if (Now - lastSightedTime < mySkill / 5f) sightingTime = System.Math.Clamp(sightingTime + dt, 0f, 99f);
+        else sightingTime = System.Math.Clamp(sightingTime - 2f * dt, 0f, 5f);
     }
 
     // The scan of a pass that had to wait for a pair key resumes here on the next frame.
@@ -123,6 +177,7 @@ public sealed partial class PlayerController
                 scanPosition = Transform.Position;
                 targetNum = -1;
                 scanIndex = 1;
+                if (isAutopilot) RefreshAutopilotRoster();
             }
             scanPending = false;
             Vector3 tfPosition = scanPosition;
@@ -132,9 +187,8 @@ public sealed partial class PlayerController
                 int i = scanIndex;
                 var enemy = enems[i];
                 if (enemy == null || enemy.Object.IsDestroyed) continue;
-                if (MainMenu.IsDead(RegistryKeys.Name(enemKey, i))) continue;
-                string key = isA ? RegistryKeys.Pair(myNumber, i) : RegistryKeys.Pair(i, myNumber);
-                if (!MainMenu.lineOfFire.TryGetValue(key, out bool clear))
+                if (EnemyDown(i)) continue;
+                if (!TryLineOfFire(i, isA, out bool clear))
                 {
                     scanPending = true;
                     return false;
@@ -156,11 +210,15 @@ public sealed partial class PlayerController
                 var target = enems[targetNum]!;
                 targetPos = target.Position;
                 lastSightedTime = Now;
-                if (sightingTime > BotRules.ReactionThreshold(mySkill) && hp > 0f && sinceRespawned > 3f) TpsFire(target);
+                if (sightingTime > BotRules.ReactionThreshold(mySkill) && hp > 0f && sinceRespawned > 3f)
+                {
+                    if (isAutopilot) PullTrigger(target);
+                    else TpsFire(target);
+                }
             }
             else if (stalkTimer > 0f)
             {
-                if (stalkNum > 0 && stalkNum < enems.Length && enems[stalkNum] is { } stalked && !MainMenu.IsDead(RegistryKeys.Name(enemKey, stalkNum)))
+                if (stalkNum > 0 && stalkNum < enems.Length && enems[stalkNum] is { } stalked && !EnemyDown(stalkNum))
                     targetPos = stalked.Position;
             }
             else if (MainMenu.lookPos.TryGetValue(Object.Name, out var look) && look != Vector3.Zero && MainMenu.lastFiredTime < 0.5f)
@@ -170,10 +228,14 @@ public sealed partial class PlayerController
 
             if (targetNum != -1 || agent.Velocity.Length() < 4f)
             {
-                var e = Transform.EulerAngles;
                 float bearing = MathX.Bearing(targetPos.X - tfPosition.X, targetPos.Z - tfPosition.Z);
-                Transform.EulerAngles = new Vector3(0f, MathX.LerpAngle(e.Y, bearing, dt * 6f), 0f);
-                toTpsCamAng = new Vector2(0f, -MathF.Atan2(targetPos.Y - tfPosition.Y, scanLeastDist) * MathX.Rad2Deg - 10f);
+                if (isAutopilot) AutopilotFace(bearing, targetNum != -1 ? enems[targetNum] : null);
+                else
+                {
+                    var e = Transform.EulerAngles;
+                    Transform.EulerAngles = new Vector3(0f, MathX.LerpAngle(e.Y, bearing, dt * 6f), 0f);
+                    toTpsCamAng = new Vector2(0f, -MathF.Atan2(targetPos.Y - tfPosition.Y, scanLeastDist) * MathX.Rad2Deg - 10f);
+                }
                 if (targetNum != -1 && hp > 50f)
                 {
                     agent.Destination = targetPos;
@@ -182,14 +244,18 @@ public sealed partial class PlayerController
             }
             else
             {
-                var le = Transform.LocalEulerAngles;
-                Transform.LocalEulerAngles = new Vector3(le.X, MathX.LerpAngle(le.Y, 0f, dt * 6f), le.Z);
+                if (isAutopilot) AutopilotFaceAlongPath();
+                else
+                {
+                    var le = Transform.LocalEulerAngles;
+                    Transform.LocalEulerAngles = new Vector3(le.X, MathX.LerpAngle(le.Y, 0f, dt * 6f), le.Z);
+                }
                 toTpsCamAng = new Vector2(0f, -10f);
                 if (stalkTimer > 0f && stalkNum > 0 && stalkNum < enems.Length && enems[stalkNum] is { } stalked)
                     agent.Destination = stalked.Position;
             }
 
-            if (hp < 70f || isBotReloading)
+            if (hp < 70f || BotIsReloading)
             {
                 if (targetNum != -1 && Vector3.Distance(tfPosition, targetPos) > 10f
                     && (int)MathF.Ceiling(Now * targetNum) % 5 == 0 && !Setting.isDemo)
@@ -231,8 +297,8 @@ public sealed partial class PlayerController
                 }
             }
 
-            if (targetNum == -1 && Now - lastSightedTime > 3f && !isBotReloading && botMag <= Setting.equipmentMagSize0[botWep] * 0.5f)
-                StartRoutine(BotReload());
+            if (targetNum == -1 && Now - lastSightedTime > 3f && !BotIsReloading && BotMagazineHalfEmpty)
+                StartBotReload();
         }
         CrossOffMeshLink();
         return true;

@@ -88,6 +88,7 @@ public sealed partial class PlayerController
 
     private void FpsControll()
     {
+        if (isAutopilot) return;
         if (touchControls) TouchControll();
         else DesktopControll();
     }

@@ -124,6 +124,8 @@ public sealed partial class PlayerController
         var camera = cam?.Object.GetComponent<Camera>();
         while (t < DeathTime)
         {
+            // The controls and the sway, which keep dt, do not run while dead: take this frame's own game time.
+            dt = World.Time.DeltaTime;
             if (killerTf != null && !killerTf.Object.IsDestroyed && cam != null)
             {
                 Vector3 look = killerTf.Position + Vector3.UnitY;
@@ -168,6 +170,9 @@ public sealed partial class PlayerController
     {
         SetLayerRecursive(Object, GameLayers.Ragdoll);
         if (anm != null) anm.Enabled = false;
+        // The fallen soldier lets go of the weapon: mounted on the chest it would stand out of the body at odd angles.
+        var weapon = ThirdPersonWeaponMount;
+        weapon?.SetActive(false);
         foreach (var body in bodyPartsRigid)
         {
             if (body == null) continue;
@@ -214,8 +219,13 @@ public sealed partial class PlayerController
             body.DetectCollisions = false;
         }
         if (anm != null) anm.Enabled = true;
+        weapon?.SetActive(true);
         SetLayerRecursive(Object, GameLayers.Soldier);
     }
+
+    // The object the third-person weapon models hang on.
+    private SceneObject? ThirdPersonWeaponMount =>
+        tpsEquipment0.Length > 0 ? tpsEquipment0[0].Parent?.Object : tpsEquipment1.Length > 0 ? tpsEquipment1[0].Parent?.Object : null;
 
     private static void SetLayerRecursive(SceneObject obj, int layer)
     {

@@ -20,15 +20,6 @@ public sealed partial class PlayerController
     /// <summary>Force of the throw (over one physics step) and of its spin.</summary>
     public const float ThrowForce = 600f;
 
-    /// <summary>The soldier's network view id; offline nobody has one (the online issue sets it).</summary>
-    private int NetworkViewId => 0;
-
-    /// <summary>Online, the other clients hear of a weapon switch here ("SwitchTpsEquipment", kept for late joiners).</summary>
-    private void SendSwitchTpsEquipment(int newEquipId) { }
-
-    /// <summary>Online, the other clients play the throw here ("TpsThrowGrenade").</summary>
-    private void SendTpsThrowGrenade() { }
-
     /// <summary>Switches the first-person weapon to a slot; −1 lowers and draws the weapon in hand again.</summary>
     private IEnumerator SwitchFpsEquipment(int newEquipId)
     {
@@ -85,6 +76,7 @@ public sealed partial class PlayerController
     /// The third-person weapon switch of a soldier seen from outside (the remote call "SwitchTpsEquipment"; offline it is
     /// called locally). Waits until the soldier's view is known, then shows the model of the slot's chosen row.
     /// </summary>
+    [RemoteCall]
     public IEnumerator SwitchTpsEquipment(int vId, int newEquipId)
     {
         while (NetworkRole.IsConnected && NetworkViewId == 0) yield return null;
@@ -103,6 +95,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The throw seen in third person: the throwing overlay on the left shoulder.</summary>
+    [RemoteCall]
     public void TpsThrowGrenade()
     {
         if (shoulderL != null) StartRoutine(AnimationMixRequest(ClipThrow, shoulderL));
@@ -110,8 +103,16 @@ public sealed partial class PlayerController
 
     /// <summary>Whether a throw would start now (the routine's guard).</summary>
     public bool CanThrowGrenade =>
-        equipmentScript != null && !Setting.isGameEnded && !isThrownGrenade && !isSwitching
-        && !equipmentScript.isReloading && !equipmentScript.IsPlaying(EquipmentScript.ClipFire) && grenadeQty > 0 && Setting.isFaded;
+        !Setting.isGameEnded && !isThrownGrenade && !isSwitching && grenadeQty > 0 && Setting.isFaded
+        && (isMine ? WeaponModelReady : BotWeaponReady);
+
+    // The local player throws with a live weapon model in hand that is neither reloading nor firing.
+    private bool WeaponModelReady =>
+        equipmentScript is { IsDestroyed: false } es && !es.isReloading && !es.IsPlaying(EquipmentScript.ClipFire);
+
+    // A bot's weapon is its catalogue primary, shown by its third-person model; its first-person models went with the
+    // rig it never uses, so its own reload decides.
+    private bool BotWeaponReady => botWep >= 0 && botWep < Setting.equipmentName0.Length && !isBotReloading;
 
     /// <summary>The grenade throw of the local player or an offline bot: in hand, thrown, three seconds, the blast.</summary>
     private IEnumerator FpsThrowGrenade()
@@ -139,7 +140,11 @@ public sealed partial class PlayerController
 
         // The local player's grenade leaves just ahead of the camera, so it does not start inside the player's own capsule.
         Vector3 start = local && cam != null ? cam.Position + cam.Forward * 0.5f : Transform.Position + Vector3.UnitY * 1.5f;
-        var go = World.Instantiate(grenade, start, Quaternion.Identity);
+        // Online the player's grenade is made on every device and follows this one's flight there.
+        var go = local && NetworkRole.IsConnected && NetworkDriver.Current != null
+            ? NetworkDriver.Current.Instantiate(NetworkDriver.GrenadeTemplate, start, Quaternion.Identity)
+            : null;
+        go ??= World.Instantiate(grenade, start, Quaternion.Identity);
         var script = go.GetComponent<Grenade>();
         if (script != null) script.isThrower = true;
         var capsule = go.AddComponent<CapsuleCollider>();

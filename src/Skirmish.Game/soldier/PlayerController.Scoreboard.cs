@@ -17,8 +17,11 @@ public sealed partial class PlayerController
     /// <summary>Object name of the advert manager that shows an advert at the match end.</summary>
     public const string AdvertManagerName = "AdvertManager(Clone)";
 
-    /// <summary>Seconds of the result screen's countdown before the exit button shows.</summary>
+    /// <summary>Seconds the result screen counts down from before the exit button shows.</summary>
     public const float ResultCountdown = 4f;
+
+    /// <summary>The countdown in whole tenths of a second.</summary>
+    public const int ResultCountdownTenths = 40;
 
     private readonly StringBuilder myRows = new(), enRows = new();
 
@@ -47,16 +50,22 @@ public sealed partial class PlayerController
                 enTeamScore += AppendRow(enRows, foeRows[n]);
                 yield return null;
             }
-            myStr = myRows.ToString();
-            enStr = enRows.ToString();
-            Setting.ShowScoreboard(isShowScore, myStr, enStr);
-            Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
-            if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
-            {
-                StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
-                OfflineScoreSave(enTeamScore < myTeamScore);
-            }
+            FinishScoreboardPass(OfflineScoreSave);
             yield return null;
+        }
+    }
+
+    /// <summary>The close of a pass: the rows shown, the score line, and at the limit the result and the save.</summary>
+    private void FinishScoreboardPass(Action<bool> save)
+    {
+        myStr = myRows.ToString();
+        enStr = enRows.ToString();
+        Setting.ShowScoreboard(isShowScore, myStr, enStr);
+        Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
+        if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
+        {
+            StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
+            save(enTeamScore < myTeamScore);
         }
     }
 
@@ -91,9 +100,11 @@ public sealed partial class PlayerController
         return my + "|" + I(limit) + "|" + en;
     }
 
-    /// <summary>The countdown label of the result screen: the tenths left, "4" down to "0.1" and "0".</summary>
-    public static string CountdownLabel(float timer) =>
-        ((int)(40f - 10f * timer) * 0.1f).ToString("0.#", CultureInfo.InvariantCulture);
+    /// <summary>The countdown label of the result screen for the tenths of a second left: "4", "3.9", … "0.1", "0".</summary>
+    public static string CountdownLabel(int tenthsLeft) =>
+        tenthsLeft % 10 == 0
+            ? (tenthsLeft / 10).ToString(CultureInfo.InvariantCulture)
+            : (tenthsLeft / 10).ToString(CultureInfo.InvariantCulture) + "." + (tenthsLeft % 10).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The result sequence: the match stops, the result screen shows, an advert, the countdown, the exit button.</summary>
     private IEnumerator GameEnd(int myScore, int enScore, string myPlayerScore, string enPlayerScore)
@@ -112,17 +123,19 @@ public sealed partial class PlayerController
         Log.Info("<color=red>here</color>");
         World.Find(AdvertManagerName)?.SendMessage("Show");
 
-        float timer = 0f;
-        do
+        // Whole tenths: a sum of 0.1f drifts and would skip one label and show another twice.
+        for (int tenths = ResultCountdownTenths; tenths >= 0; tenths--)
         {
-            Setting.UpdateExitButton(CountdownLabel(timer), false);
+            Setting.UpdateExitButton(CountdownLabel(tenths), false);
             canSway = false;
-            timer += 0.1f;
             yield return Wait.Seconds(0.1f);
-        } while (timer < ResultCountdown);
+        }
         Setting.UpdateExitButton(ExitText, true);
-        // Online this leaves the room (without a second advert); offline there is nothing to leave.
+        LeaveFinishedOnlineMatch();
     }
+
+    /// <summary>Online the room is left here, without a second advert; offline there is nothing to leave.</summary>
+    partial void LeaveFinishedOnlineMatch();
 
     /// <summary>Saves the offline match: best streak, kills, experience by the bots' skill, deaths, and the win or loss.</summary>
     internal void OfflineScoreSave(bool isWon)

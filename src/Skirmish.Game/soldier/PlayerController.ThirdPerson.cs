@@ -42,9 +42,7 @@ public sealed partial class PlayerController
         if (NetworkRole.IsConnected) RemoteSmoothing();
         else
         {
-            stalkTimer -= dt;
-            if (Now - lastSightedTime < mySkill / 5f) sightingTime = System.Math.Clamp(sightingTime + dt, 0f, 99f);
-            else sightingTime = System.Math.Clamp(sightingTime - 2f * dt, 0f, 5f);
+            BotSightTimers();
             if (lastDamageTimer < 10f) lastDamageTimer += dt;
             else if (hp < 100f) hp = MathF.Min(100f, hp + 5f * dt);
         }

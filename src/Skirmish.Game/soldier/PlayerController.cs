@@ -146,6 +146,7 @@ public sealed partial class PlayerController : Behaviour
     {
         World.Time.TimeScale = 1f;
         tf = Transform;
+        pv = Object.GetComponent<NetworkView>();
         audio = Object.GetComponent<AudioSource>();
         AudioSystem.Of(World).MasterVolume = (Setting.isDemo ? 0.25f : 1f) * DesktopSettings.VolumeFactor;
         mm = World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>();
@@ -170,6 +171,8 @@ public sealed partial class PlayerController : Behaviour
         grenadeQty = Setting.equipmentMagSize2[equipment[2]];
         Setting.UpdateGrenadeTxt(grenadeQty);
         edgeHeight = Transform.Position.Y;
+        isAutopilot = AutopilotWanted;
+        if (isAutopilot) StartRoutine(AutopilotInitialize());
     }
 
     private void NonLocalSetUp()
@@ -239,7 +242,11 @@ public sealed partial class PlayerController : Behaviour
     protected override void OnDestroyed()
     {
         if (markerGo != null) World.Destroy(markerGo);
+        NetworkShutDown();
     }
+
+    /// <summary>Stops following the room (the network partial).</summary>
+    partial void NetworkShutDown();
 
     /// <summary>
     /// Team choice, loadout and spawn of the local player. Offline nobody else is present, so the side is "A".
@@ -247,7 +254,7 @@ public sealed partial class PlayerController : Behaviour
     private IEnumerator NetworkInitialize()
     {
         NetworkSyncOthers();
-        while (CountWaiting() != 1) yield return null;
+        while (WaitingForEarlierPlayers()) yield return null;
         Log.Info(teamA + "AvsB" + teamB);
         string side = teamB < teamA ? Tags.TeamB : Tags.TeamA;
         Object.Tag = side;
@@ -272,7 +279,8 @@ public sealed partial class PlayerController : Behaviour
             return;
         }
         var p = spawns[World.Random.Range(0, spawns.Count)].Transform.Position;
-        if (cc != null) cc.Teleport(p);
+        if (agent != null) agent.Warp(p);
+        else if (cc != null) cc.Teleport(p);
         else Transform.Position = p;
     }
 

@@ -12,6 +12,9 @@ namespace Skirmish.Game;
 /// </summary>
 public sealed class DemoCamera : Behaviour
 {
+    /// <summary>Units the camera keeps from the followed soldier's upright axis, so it never films from inside the body.</summary>
+    public const float KeepOut = 0.9f;
+
     /// <summary>The followed soldier.</summary>
     public Transform? target;
 
@@ -61,9 +64,26 @@ public sealed class DemoCamera : Behaviour
         Vector3 goal = Setting.isDebug
             ? target.Position + Vector3.UnitY * 8f - target.Forward * 6f
             : target.Position + Vector3.UnitY * 1.6f - target.Forward + target.Right * 0.5f;
-        tf.Position = MathX.Lerp(tf.Position, goal, dt * 8f);
+        tf.Position = KeptOut(MathX.Lerp(tf.Position, goal, dt * 8f), target.Position, goal);
         float yaw = MathX.LerpAngle(tf.EulerAngles.Y, target.EulerAngles.Y, dt * (Setting.isDebug ? 5f : 8f));
         tf.EulerAngles = new Vector3(Setting.isDebug ? 35f : 15f, yaw, 0f);
+    }
+
+    // The easing lags behind a soldier that turns about or backs towards the camera: push the camera out of the body,
+    // sideways, towards where it is going.
+    private static Vector3 KeptOut(Vector3 at, Vector3 soldier, Vector3 goal)
+    {
+        var away = new Vector2(at.X - soldier.X, at.Z - soldier.Z);
+        float d = away.Length();
+        if (d >= KeepOut) return at;
+        if (d < 1e-3f)
+        {
+            away = new Vector2(goal.X - soldier.X, goal.Z - soldier.Z);
+            d = away.Length();
+            if (d < 1e-3f) return at;
+        }
+        away *= KeepOut / d;
+        return new Vector3(soldier.X + away.X, at.Y, soldier.Z + away.Y);
     }
 
     // Drawn in the GUI pass, in screen pixels: a point behind the camera has both pixel coordinates negated.

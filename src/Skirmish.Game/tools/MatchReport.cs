@@ -3,23 +3,102 @@ using Skirmish.Engine.Core;
 
 namespace Skirmish.Game;
 
-/// <summary>One JSON line about a run: frames, scene, the offline kills and deaths per team, errors logged.</summary>
+/// <summary>
+/// One JSON line about a run: frames, scene, kills and deaths per team and per player, whether the match was online,
+/// errors logged. Offline the scores are the registry's; an online match hands its own in through <see cref="onlineScores"/>.
+/// </summary>
 public static class MatchReport
 {
+    /// <summary>Kills and deaths of one player (offline: one soldier) on team "A" or "B".</summary>
+    public readonly record struct PlayerScore(string Name, string Team, int Kills, int Deaths);
+
+    /// <summary>
+    /// The scores of the online match, read when the report is written; the network driver sets it when the match is
+    /// online and clears it when it is not. Null means the match was offline and the registry holds the scores.
+    /// </summary>
+    public static Func<IReadOnlyList<PlayerScore>>? onlineScores;
+
+    /// <summary>The room's players as report rows, from their properties (a player not yet on a side counts for "A").</summary>
+    public static List<PlayerScore> OnlineScores(Net.Client.RoomClient client) => OnlineScores(client.Players);
+
+    private static List<PlayerScore> OnlineScores(IEnumerable<Net.Client.NetPlayer> players)
+    {
+        var rows = new List<PlayerScore>();
+        foreach (var player in players)
+        {
+            var h = player.Properties;
+            rows.Add(new PlayerScore(player.Name, h.GetValueOrDefault(PlayerProps.Team) as string == Tags.TeamB ? Tags.TeamB : Tags.TeamA,
+                h.GetValueOrDefault(PlayerProps.Kill) is int k ? k : 0, h.GetValueOrDefault(PlayerProps.Death) is int d ? d : 0));
+        }
+        return rows;
+    }
+
+    /// <summary>Follows the room's scores while the match is played.</summary>
+    public static void FollowOnlineMatch(Net.Client.RoomClient client) => onlineScores = () => OnlineScores(client);
+
+    private static readonly SortedDictionary<int, PlayerScore> finalRows = new();
+
+    /// <summary>
+    /// Keeps the room's scores when the match ends, so the report still has them once the room is left. Called again
+    /// when leaving, it takes in what changed since for the players still there (a kill that crossed the end) and
+    /// keeps those who have already gone home.
+    /// </summary>
+    public static void KeepOnlineResult(Net.Client.RoomClient client, bool matchEnd)
+    {
+        if (matchEnd) finalRows.Clear();
+        foreach (var player in client.Players)
+            if (matchEnd || finalRows.ContainsKey(player.ActorNumber))
+                finalRows[player.ActorNumber] = OnlineScores(new[] { player })[0];
+        var rows = finalRows.Values.ToList();
+        onlineScores = () => rows;
+    }
+
     public static string Json(World world, int frames)
     {
-        var (killsA, deathsA) = Sum(ObjectNames.AllyPrefix, MainMenu.alliesNum);
-        var (killsB, deathsB) = Sum(ObjectNames.FoePrefix, MainMenu.foesNum);
+        var players = onlineScores?.Invoke() ?? OfflineScores();
+        var teamA = Team(players, Tags.TeamA);
+        var teamB = Team(players, Tags.TeamB);
         string sceneName = world.Scenes.TryGet(world.CurrentScene, out var scene) ? scene.Name : "";
         return JsonSerializer.Serialize(new
         {
             frames,
             scene = world.CurrentScene,
             sceneName,
-            teamA = new { kills = killsA, deaths = deathsA },
-            teamB = new { kills = killsB, deaths = deathsB },
+            online = onlineScores != null,
+            teamA = new { kills = teamA.kills, deaths = teamA.deaths },
+            teamB = new { kills = teamB.kills, deaths = teamB.deaths },
+            players = players.Select(p => new { name = p.Name, team = p.Team, kills = p.Kills, deaths = p.Deaths }),
             errors = Log.ErrorCount,
         });
+    }
+
+    /// <summary>Every soldier of the offline rosters with its registry scores: the allies ("A") first, then the foes ("B").</summary>
+    public static List<PlayerScore> OfflineScores()
+    {
+        var rows = new List<PlayerScore>();
+        void Add(string prefix, int count, string team)
+        {
+            for (int n = 1; n <= count; n++)
+            {
+                string name = RegistryKeys.Name(prefix, n);
+                rows.Add(new PlayerScore(name, team, MainMenu.offlineScore.GetValueOrDefault(RegistryKeys.Kill(name)),
+                    MainMenu.offlineScore.GetValueOrDefault(RegistryKeys.Death(name))));
+            }
+        }
+        Add(ObjectNames.AllyPrefix, MainMenu.alliesNum, Tags.TeamA);
+        Add(ObjectNames.FoePrefix, MainMenu.foesNum, Tags.TeamB);
+        return rows;
+    }
+
+    private static (int kills, int deaths) Team(IEnumerable<PlayerScore> players, string team)
+    {
+        int kills = 0, deaths = 0;
+        foreach (var p in players.Where(p => p.Team == team))
+        {
+            kills += p.Kills;
+            deaths += p.Deaths;
+        }
+        return (kills, deaths);
     }
 
     /// <summary>Kills and deaths of the soldiers of one roster by their registry keys.</summary>

@@ -8,8 +8,10 @@ namespace Skirmish.Game;
 /// A thrown grenade: a marker over it while it lives; the thrower's copy flies by physics, other clients' copies
 /// follow the thrower's stream. Detonation shows the explosion, which outlives the grenade.
 /// </summary>
-public sealed class Grenade : Behaviour
+public sealed class Grenade : Behaviour, Net.Client.IObservedState
 {
+    public const string RpcDetonateTps = "DetonateTps";
+
     /// <summary>Marker distance and size over a live grenade.</summary>
     public const float MarkerRange = 20f, MarkerSize = 3f;
 
@@ -44,15 +46,46 @@ public sealed class Grenade : Behaviour
     public void Detonate()
     {
         ShowExplosion();
-        if (NetworkRole.IsConnected) { /* online: "DetonateTps" on the grenade's view, kept for late joiners */ }
+        var view = Object.GetComponent<NetworkView>();
+        if (NetworkRole.IsConnected && view != null && view.IsMine)
+        {
+            // Kept for players joining in the same moment; the view's end then takes the call and the grenade away
+            // everywhere, so a late joiner sees neither and a long match never runs out of view identifiers.
+            view.Send(RpcDetonateTps, true);
+            if (markerGo != null) World.Destroy(markerGo);
+            NetworkDriver.Current?.Destroy(Object);
+            return;
+        }
         Remove();
     }
 
     /// <summary>The detonation on other clients' copies.</summary>
+    [RemoteCall]
     public void DetonateTps()
     {
+        if (IsDestroyed) return;
         ShowExplosion();
         Remove();
+    }
+
+    /// <summary>The thrower streams the grenade's flight.</summary>
+    public void WriteState(Net.Client.StateWriter stream)
+    {
+        if (!isThrower) return;
+        stream.Write(Transform.Position);
+        stream.Write(Transform.Rotation);
+    }
+
+    /// <summary>Other devices' copies ease towards the thrower's latest position and rotation.</summary>
+    public void ReadState(Net.Client.StateReader stream)
+    {
+        if (isThrower) return;
+        var position = stream.ReadVector3();
+        var rotation = stream.ReadQuaternion();
+        if (stream.IsTruncated || !float.IsFinite(position.X + position.Y + position.Z)
+            || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f) return;
+        toPos = position;
+        toRot = Quaternion.Normalize(rotation);
     }
 
     private void ShowExplosion()

@@ -36,7 +36,13 @@ public sealed class RegionSettings
     public bool TryGetEndPoint(string region, out IPEndPoint endPoint)
     {
         endPoint = null!;
-        if (!Addresses.TryGetValue(region, out var address)) return false;
+        return Addresses.TryGetValue(region, out var address) && TryParseAddress(address, out endPoint);
+    }
+
+    /// <summary>Resolves "host:port" (an IPv4 address or a host name); false when it does not parse or resolve.</summary>
+    public static bool TryParseAddress(string address, out IPEndPoint endPoint)
+    {
+        endPoint = null!;
         int colon = address.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out int port) || port is <= 0 or > 65535) return false;
         string host = address[..colon].Trim('[', ']');

@@ -78,6 +78,7 @@ public sealed partial class RoomClient
             return false;
         }
         gameVersion = version.Length > NetLimits.MaxGameVersionChars ? version[..NetLimits.MaxGameVersionChars] : version;
+        redirecting = false;
         LastDisconnect = new DisconnectInfo(DisconnectCause.None, "");
         incoming.Clear();
         bool started = manualMode ? manager.StartInManualMode(0) : manager.Start();
@@ -117,13 +118,34 @@ public sealed partial class RoomClient
         ConnectTo(best.Key, best.Value.EndPoint);
     }
 
-    /// <summary>Leaves the room and the service at once; raises <see cref="Disconnected"/> with ClientRequest on the next <see cref="Poll"/>.</summary>
+    /// <summary>How long a disconnection waits for what was sent just before it to be acknowledged.</summary>
+    public static readonly TimeSpan DisconnectLinger = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// Leaves the room and the service; raises <see cref="Disconnected"/> with ClientRequest on the next <see cref="Poll"/>.
+    /// What was sent just before (a last property change) is delivered first, waiting at most <see cref="DisconnectLinger"/>.
+    /// </summary>
     public void Disconnect()
     {
         if (!manager.IsRunning && State == ClientState.Disconnected) return;
+        if (server != null && manager.IsRunning) LingerForReliableSends();
         server?.Disconnect();
         manager.TriggerUpdate();
         EndConnection(DisconnectCause.ClientRequest, "disconnected by the game");
+    }
+
+    // Closing the connection drops unacknowledged reliable messages: give them a moment to arrive.
+    private void LingerForReliableSends()
+    {
+        var until = libraryClock.Elapsed + DisconnectLinger;
+        Flush();
+        while (server != null && server.GetPacketsCountInReliableQueue(NetLimits.ReliableChannel, true) > 0 && libraryClock.Elapsed < until)
+        {
+            Thread.Sleep(2);
+            sentSomething = true;
+            Flush();
+            if (manualMode) manager.PollEvents();
+        }
     }
 
     private void FailConnect(DisconnectCause cause, string message) => EndConnection(cause, message);
@@ -174,6 +196,7 @@ public sealed partial class RoomClient
     {
         string region = r.ReadString(NetLimits.MaxRoomNameChars);
         Write($"connected to region {Region} (server region {region})");
+        if (WelcomeAfterRedirect()) return;
         State = ClientState.InLobby;
         Raise(JoinedLobby);
     }

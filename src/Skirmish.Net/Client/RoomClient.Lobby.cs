@@ -44,11 +44,20 @@ public sealed partial class RoomClient
     }
 
     /// <summary>Creates a room in the default lobby and joins it as its master client. False when not in the lobby.</summary>
-    public bool CreateRoom(string roomName, RoomOptions options)
+    public bool CreateRoom(string roomName, RoomOptions options) => SendRoomRequest(OpCode.CreateRoom, "create", roomName, options);
+
+    /// <summary>
+    /// Joins the oldest open visible room with a free place, or creates <paramref name="roomName"/> when none has one,
+    /// in one request the server handles whole: quick matches started at the same moment meet in one room.
+    /// A refused creation raises <see cref="CreateRoomFailed"/>. False when not in the lobby.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(string roomName, RoomOptions options) => SendRoomRequest(OpCode.JoinRandomOrCreate, "quick match", roomName, options);
+
+    private bool SendRoomRequest(OpCode op, string what, string roomName, RoomOptions options)
     {
-        if (!BeginJoin("create")) return false;
+        if (!BeginJoin(what)) return false;
         writer.Reset();
-        writer.WriteOp(OpCode.CreateRoom);
+        writer.WriteOp(op);
         writer.WriteString(Cut(roomName, NetLimits.MaxRoomNameChars));
         writer.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, NetLimits.MaxPlayersPerRoom));
         writer.WriteBool(options.IsVisible);
@@ -96,13 +105,13 @@ public sealed partial class RoomClient
         var op = (OpCode)r.ReadByte();
         var failure = new OperationFailure((FailureCode)r.ReadByte(), r.ReadString(512));
         Write($"{op} refused: {failure.Code} {failure.Message}");
-        if (op is OpCode.JoinRandom or OpCode.JoinRoom or OpCode.CreateRoom && State == ClientState.JoiningRoom)
+        if (op is OpCode.JoinRandom or OpCode.JoinRoom or OpCode.CreateRoom or OpCode.JoinRandomOrCreate && State == ClientState.JoiningRoom)
             State = ClientState.InLobby;
         switch (op)
         {
             case OpCode.JoinRandom: Raise(JoinRandomFailed, failure); break;
             case OpCode.JoinRoom: Raise(JoinRoomFailed, failure); break;
-            case OpCode.CreateRoom: Raise(CreateRoomFailed, failure); break;
+            case OpCode.CreateRoom or OpCode.JoinRandomOrCreate: Raise(CreateRoomFailed, failure); break;
             default: Raise(OperationRefused, failure); break;
         }
     }

@@ -190,6 +190,7 @@ public sealed partial class RoomClient
                 case OpCode.JoinedRoom: HandleJoinedRoom(ref r); break;
                 case OpCode.OperationFailed: HandleOperationFailed(ref r); break;
                 case OpCode.LeftRoom: HandleLeftRoom(); break;
+                case OpCode.Redirect: HandleRedirect(ref r); break;
                 case OpCode.PlayerJoined when InRoom: HandlePlayerJoined(ref r); break;
                 case OpCode.PlayerLeft when InRoom: HandlePlayerLeft(ref r); break;
                 case OpCode.MasterChanged when InRoom: HandleMasterChanged(ref r); break;

@@ -27,4 +27,6 @@ public enum FailureCode : byte
     NotOwnProperties = 10,
     /// <summary>No view identifier left, or a buffer of the room is full.</summary>
     LimitReached = 11,
+    /// <summary>The server's checks refused what the request claimed (see the message).</summary>
+    ClaimRefused = 12,
 }

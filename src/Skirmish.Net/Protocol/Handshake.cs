@@ -5,15 +5,21 @@ namespace Skirmish.Net.Protocol;
 /// <summary>The connection request payload, the refusal payload and the region ping.</summary>
 internal static class Handshake
 {
-    internal readonly record struct Request(int Protocol, string GameVersion, string PlayerName);
+    internal readonly record struct Request(int Protocol, string GameVersion, string PlayerName, byte[]? Ticket = null);
 
-    public static byte[] WriteRequest(string gameVersion, string playerName)
+    /// <summary>The request payload; a room ticket (from a redirect) follows the name when given.</summary>
+    public static byte[] WriteRequest(string gameVersion, string playerName, byte[]? ticket = null)
     {
         var w = new WireWriter(64);
         w.WriteInt(NetInfo.HandshakeMagic);
         w.WriteInt(NetInfo.ProtocolVersion);
         w.WriteString(gameVersion);
         w.WriteString(playerName);
+        if (ticket != null)
+        {
+            w.WriteUShort((ushort)ticket.Length);
+            w.WriteBytes(ticket);
+        }
         return w.ToArray();
     }
 
@@ -27,6 +33,12 @@ internal static class Handshake
         // Versions are compared before the rest is parsed, so an older client still gets a clear reason.
         if (protocol != NetInfo.ProtocolVersion) return new Request(protocol, "", "");
         var request = new Request(protocol, r.ReadString(NetLimits.MaxGameVersionChars), r.ReadString(NetLimits.MaxPlayerNameChars));
+        if (r.Remaining > 0)
+        {
+            int length = r.ReadUShort();
+            if (length > NetLimits.MaxTicketBytes) throw new ProtocolException("room ticket too large");
+            request = request with { Ticket = r.ReadBytes(length).ToArray() };
+        }
         r.ExpectEnd();
         return request;
     }

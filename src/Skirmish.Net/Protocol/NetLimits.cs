@@ -5,8 +5,10 @@ public static class NetLimits
 {
     /// <summary>Largest message a client may send, in bytes.</summary>
     public const int MaxClientMessageBytes = 4096;
-    /// <summary>Largest connection request payload, in bytes.</summary>
-    public const int MaxHandshakeBytes = 256;
+    /// <summary>Largest connection request payload, in bytes (room tickets included).</summary>
+    public const int MaxHandshakeBytes = 900;
+    /// <summary>Largest room ticket, in bytes.</summary>
+    public const int MaxTicketBytes = 640;
     /// <summary>Longest player name, in characters.</summary>
     public const int MaxPlayerNameChars = 32;
     /// <summary>Longest room name, in characters.</summary>

@@ -14,6 +14,7 @@ internal enum OpCode : byte
     Destroy = 9,
     RemoteCall = 10,
     Streams = 11,
+    JoinRandomOrCreate = 12,
 
     Welcome = 100,
     RoomList = 101,
@@ -30,6 +31,7 @@ internal enum OpCode : byte
     RemoteCallRelayed = 112,
     StreamsRelayed = 113,
     LeftRoom = 114,
+    Redirect = 115,
 }
 
 /// <summary>Bits of a remote call's flag byte.</summary>

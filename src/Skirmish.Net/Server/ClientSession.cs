@@ -14,6 +14,8 @@ internal sealed class ClientSession(NetPeer peer, string name, RateLimiter limit
     public byte[] Properties { get; set; } = EmptyProperties;
     public bool InLobby => Room == null;
     public bool Kicked { get; set; }
+    /// <summary>When the room's guard refused this client's claims, within the counting window.</summary>
+    public Queue<double> RefusedClaims { get; } = new();
 
     public static readonly byte[] EmptyProperties = [0];
 

@@ -14,7 +14,9 @@ public static class EmbeddedServer
     /// null when a server answers there, the address is not loopback (someone else runs it), the
     /// region is unknown, or the port is taken. Blocks for up to <see cref="ProbeTimeout"/>.
     /// </summary>
-    public static RoomServerHost? StartIfNoneAnswers(RegionSettings regions, string region, string gameVersion, IServerLog? log = null)
+    /// <param name="claimGuard">Makes the check of what the room's clients claim, one per room (null: none).</param>
+    public static RoomServerHost? StartIfNoneAnswers(RegionSettings regions, string region, string gameVersion, IServerLog? log = null,
+        Func<IClaimGuard>? claimGuard = null)
     {
         log ??= NullServerLog.Instance;
         if (!regions.TryGetEndPoint(region, out var endPoint)) return null;
@@ -28,6 +30,7 @@ public static class EmbeddedServer
                 Region = region,
                 Port = endPoint.Port,
                 BindAddress = endPoint.Address,
+                ClaimGuard = claimGuard,
             }, log);
         }
         catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)

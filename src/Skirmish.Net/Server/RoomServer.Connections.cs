@@ -32,7 +32,9 @@ public sealed partial class RoomServer
             Refuse(request, DisconnectCause.GameVersionMismatch, $"the server runs game version {settings.GameVersion}, the client {hello.GameVersion}; please update the application");
             return;
         }
+        if (!AdmitTicket(request, hello, out var ticket)) return;
         var peer = request.Accept();
+        NoteArrival(peer, ticket);
         var session = new ClientSession(peer, CleanName(hello.PlayerName), new RateLimiter(settings, Now));
         sessions[peer.Id] = session;
         peer.Tag = session;
@@ -52,11 +54,12 @@ public sealed partial class RoomServer
         writer.WriteOp(OpCode.Welcome);
         writer.WriteString(settings.Region);
         Send(session, writer.Span);
-        SendRoomList(session);
+        if (!EnterTicketRoom(session)) SendRoomList(session);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        arrivals.Remove(peer.Id);
         if (!sessions.Remove(peer.Id, out var session)) return;
         if (session.Room != null) LeaveRoom(session);
         log.Info($"disconnected {session}: {info.Reason} ({sessions.Count} clients)");

@@ -14,11 +14,13 @@ public sealed partial class RoomServer
     {
         var r = new WireReader(data);
         var op = (OpCode)r.ReadByte();
+        if (RefuseWhileAwaiting(session, op)) return;
         switch (op)
         {
             case OpCode.CreateRoom: HandleCreateRoom(session, ref r); break;
             case OpCode.JoinRoom: HandleJoinRoom(session, ref r); break;
             case OpCode.JoinRandom: r.ExpectEnd(); HandleJoinRandom(session); break;
+            case OpCode.JoinRandomOrCreate: HandleJoinRandomOrCreate(session, ref r); break;
             case OpCode.LeaveRoom: r.ExpectEnd(); HandleLeaveRoom(session); break;
             case OpCode.SetName: HandleSetName(session, ref r); break;
             case OpCode.SetProperties: HandleSetProperties(session, data, ref r); break;
@@ -33,24 +35,45 @@ public sealed partial class RoomServer
 
     private void HandleCreateRoom(ClientSession session, ref WireReader r)
     {
+        var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
+        if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
+        else if (!TryPlaceNewRoom(session, OpCode.CreateRoom, joinOpenRoom: false, name, maxPlayers, visible, open))
+            CreateAndEnter(session, OpCode.CreateRoom, name, maxPlayers, visible, open);
+    }
+
+    // A room's name and options, as a create request and a join-random-or-create request carry them.
+    private (string Name, int MaxPlayers, bool Visible, bool Open) ReadRoomRequest(ref WireReader r)
+    {
         string name = r.ReadString(NetLimits.MaxRoomNameChars);
         int maxPlayers = r.ReadByte();
         bool visible = r.ReadBool();
         bool open = r.ReadBool();
         r.ExpectEnd();
         if (maxPlayers == 0) maxPlayers = settings.MaxPlayersPerRoom;
-        if (!session.InLobby) SendFailure(session, OpCode.CreateRoom, FailureCode.WrongState, "already in a room");
-        else if (name.Trim().Length == 0) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, "a room needs a name");
-        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, OpCode.CreateRoom, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
-        else if (rooms.ContainsKey(name)) SendFailure(session, OpCode.CreateRoom, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
-        else if (rooms.Count >= settings.MaxRooms) SendFailure(session, OpCode.CreateRoom, FailureCode.LimitReached, "the server has no room for another room");
+        return (name, maxPlayers, visible, open);
+    }
+
+    private void CreateAndEnter(ClientSession session, OpCode op, string name, int maxPlayers, bool visible, bool open)
+    {
+        if (RefuseNewRoom(session, op, name, maxPlayers)) { }
+        else if (rooms.Count >= settings.MaxRooms) SendFailure(session, op, FailureCode.LimitReached, "the server has no room for another room");
         else
         {
-            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++);
+            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++) { Guard = settings.ClaimGuard?.Invoke() };
             rooms.Add(name, room);
             log.Info($"room \"{name}\" created by {session} ({rooms.Count} rooms)");
             EnterRoom(session, room);
         }
+    }
+
+    /// <summary>Refuses a new room's bad name or size, or a name this server holds; true when it did.</summary>
+    private bool RefuseNewRoom(ClientSession session, OpCode op, string name, int maxPlayers)
+    {
+        if (name.Trim().Length == 0) SendFailure(session, op, FailureCode.InvalidRequest, "a room needs a name");
+        else if (maxPlayers > settings.MaxPlayersPerRoom) SendFailure(session, op, FailureCode.InvalidRequest, $"rooms hold at most {settings.MaxPlayersPerRoom} players");
+        else if (rooms.ContainsKey(name)) SendFailure(session, op, FailureCode.RoomExists, $"a room named \"{name}\" exists already");
+        else return false;
+        return true;
     }
 
     private void HandleJoinRoom(ClientSession session, ref WireReader r)
@@ -58,7 +81,11 @@ public sealed partial class RoomServer
         string name = r.ReadString(NetLimits.MaxRoomNameChars);
         r.ExpectEnd();
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRoom, FailureCode.WrongState, "already in a room"); return; }
-        if (!rooms.TryGetValue(name, out var room)) { SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named \"{name}\""); return; }
+        if (!rooms.TryGetValue(name, out var room))
+        {
+            if (!TryJoinElsewhere(session, name)) SendFailure(session, OpCode.JoinRoom, FailureCode.RoomNotFound, $"no room named \"{name}\"");
+            return;
+        }
         var (code, reason) = CanJoin(room);
         if (code != FailureCode.None) SendFailure(session, OpCode.JoinRoom, code, reason);
         else EnterRoom(session, room);
@@ -74,12 +101,30 @@ public sealed partial class RoomServer
     private void HandleJoinRandom(ClientSession session)
     {
         if (!session.InLobby) { SendFailure(session, OpCode.JoinRandom, FailureCode.WrongState, "already in a room"); return; }
+        if (TryPlace(session, OpCode.JoinRandom, joinOpenRoom: true, null, 0, true, true)) return;
+        var best = OldestJoinableRoom();
+        if (best == null) SendFailure(session, OpCode.JoinRandom, FailureCode.NoRoomAvailable, "no open room has a free place");
+        else EnterRoom(session, best);
+    }
+
+    // One request, handled whole between two others: two players asking at the same moment meet in one room.
+    private void HandleJoinRandomOrCreate(ClientSession session, ref WireReader r)
+    {
+        var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
+        if (!session.InLobby) { SendFailure(session, OpCode.JoinRandomOrCreate, FailureCode.WrongState, "already in a room"); return; }
+        if (TryPlaceNewRoom(session, OpCode.JoinRandomOrCreate, joinOpenRoom: true, name, maxPlayers, visible, open)) return;
+        var best = OldestJoinableRoom();
+        if (best != null) EnterRoom(session, best);
+        else CreateAndEnter(session, OpCode.JoinRandomOrCreate, name, maxPlayers, visible, open);
+    }
+
+    private ServerRoom? OldestJoinableRoom()
+    {
         ServerRoom? best = null;
         foreach (var room in rooms.Values)
             if (room.IsVisible && CanJoin(room).Item1 == FailureCode.None && (best == null || room.Order < best.Order))
                 best = room;
-        if (best == null) SendFailure(session, OpCode.JoinRandom, FailureCode.NoRoomAvailable, "no open room has a free place");
-        else EnterRoom(session, best);
+        return best;
     }
 
     private void HandleLeaveRoom(ClientSession session)
@@ -130,12 +175,12 @@ public sealed partial class RoomServer
         int countAt = w.Length;
         w.WriteUShort(0);
         ushort count = 0;
-        foreach (var room in rooms.Values.OrderBy(room => room.Order))
+        foreach (var room in ListedRooms())
         {
             if (!room.IsVisible) continue;
             if (count == settings.MaxListedRooms) break;
             w.WriteString(room.Name);
-            w.WriteByte((byte)room.Players.Count);
+            w.WriteByte((byte)room.PlayerCount);
             w.WriteByte((byte)room.MaxPlayers);
             w.WriteBool(room.IsOpen);
             w.WriteBool(room.IsVisible);

@@ -8,14 +8,15 @@ public sealed partial class RoomServer
     {
         byte flags = r.ReadByte();
         int viewId = r.ReadInt();
-        r.ReadString(NetLimits.MaxIdentifierChars);
-        ValueCodec.ReadArguments(ref r);
+        string method = r.ReadString(NetLimits.MaxIdentifierChars);
+        var args = ValueCodec.ReadArguments(ref r);
         r.ExpectEnd();
         if ((flags & ~CallFlags.Buffered) != 0) throw new ProtocolException("unknown call flags");
         if (!RequireRoom(session, OpCode.RemoteCall)) return;
         var room = session.Room!;
         // A call on a view that has just gone is not the sender's fault: it crossed the destruction.
         if (!room.Views.ContainsKey(viewId)) return;
+        if (!AdmitCall(session, room, viewId, method, args)) return;
 
         // Relayed as the same bytes with the sender's actor number in place of the flags.
         var message = new byte[data.Length + 3];

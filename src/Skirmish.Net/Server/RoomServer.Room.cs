@@ -61,6 +61,7 @@ public sealed partial class RoomServer
         var gone = room.ViewOrder.Where(view => view.Owner == session).ToList();
         foreach (var view in gone) RemoveView(room, view, except: session);
         room.Buffered.RemoveAll(call => call.Sender == session);
+        room.Guard?.PlayerLeft(session.Actor);
 
         writer.Reset();
         writer.WriteOp(OpCode.PlayerLeft);
@@ -107,10 +108,11 @@ public sealed partial class RoomServer
     {
         int actor = r.ReadInt();
         int start = r.Position;
-        ValueCodec.ReadProperties(ref r);
+        var properties = ValueCodec.ReadProperties(ref r);
         int end = r.Position;
         r.ExpectEnd();
         if (!RequireRoom(session, OpCode.SetProperties)) return;
+        if (!AdmitProperties(session, session.Room!, actor, properties)) return;
         if (actor != session.Actor)
         {
             SendFailure(session, OpCode.SetProperties, FailureCode.NotOwnProperties, $"actor {session.Actor} may not set the properties of actor {actor}");

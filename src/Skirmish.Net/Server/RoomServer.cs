@@ -20,8 +20,8 @@ public sealed partial class RoomServer : IDisposable
     private readonly WireWriter writer = new(1024);
     private bool sentSomething;
 
-    /// <summary>Creates a stopped server; <paramref name="clock"/> gives seconds (a manual clock in tests).</summary>
-    public RoomServer(ServerSettings settings, IServerLog? log = null, Func<double>? clock = null)
+    /// <summary>Creates a stopped server; <paramref name="clock"/> gives seconds (a manual clock in tests); <paramref name="directory"/> makes it a node of its region.</summary>
+    public RoomServer(ServerSettings settings, IServerLog? log = null, Func<double>? clock = null, IRoomDirectory? directory = null)
     {
         this.settings = settings;
         this.log = log ?? NullServerLog.Instance;
@@ -31,6 +31,7 @@ public sealed partial class RoomServer : IDisposable
             clock = () => watch.Elapsed.TotalSeconds;
         }
         this.clock = clock;
+        SetUpDirectory(directory);
         QuietNetLogger.Install();
         listener.ConnectionRequestEvent += request => Guard("connection request", () => OnConnectionRequest(request));
         listener.PeerConnectedEvent += peer => Guard("connect", () => OnPeerConnected(peer));
@@ -80,6 +81,7 @@ public sealed partial class RoomServer : IDisposable
     public void Pump()
     {
         manager.PollEvents();
+        Guard("directory", PumpDirectory);
         Guard("room list", SendRoomListIfDue);
         if (sentSomething)
         {

@@ -6,10 +6,10 @@ public sealed class RoomServerHost : IDisposable
     private readonly Thread thread;
     private volatile bool running;
 
-    /// <summary>Starts the server (binding its port) and its thread; throws when the port cannot be bound.</summary>
-    public RoomServerHost(ServerSettings settings, IServerLog? log = null)
+    /// <summary>Starts the server (binding its port) and its thread; throws when the port cannot be bound. A directory makes it a node of its region.</summary>
+    public RoomServerHost(ServerSettings settings, IServerLog? log = null, IRoomDirectory? directory = null)
     {
-        Server = new RoomServer(settings, log);
+        Server = new RoomServer(settings, log, directory: directory);
         Server.Start();
         running = true;
         thread = new Thread(Run) { IsBackground = true, Name = "Skirmish room server" };

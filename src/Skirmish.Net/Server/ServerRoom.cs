@@ -1,8 +1,10 @@
 namespace Skirmish.Net.Server;
 
 /// <summary>A room as the server holds it: players, master, scene, networked objects and buffered calls.</summary>
-internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bool isOpen, long order)
+internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bool isOpen, long order) : IClaimRoom
 {
+    /// <summary>The check of the players' claims, when the server runs with one.</summary>
+    public IClaimGuard? Guard { get; init; }
     public string Name { get; } = name;
     public int MaxPlayers { get; } = maxPlayers;
     public bool IsVisible { get; } = isVisible;
@@ -20,6 +22,8 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
     public List<BufferedCall> Buffered { get; } = [];
 
     public bool IsFull => Players.Count >= MaxPlayers;
+
+    public int OwnerOfView(int viewId) => Views.TryGetValue(viewId, out var view) ? view.Owner.Actor : 0;
 }
 
 internal sealed record ServerView(int ViewId, ClientSession Owner, byte[] CreationMessage);

@@ -3,7 +3,7 @@ using System.Net;
 namespace Skirmish.Net.Server;
 
 /// <summary>Everything a room server is configured with; one server serves one region.</summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     /// <summary>The game version clients must announce; any other is refused with a reason.</summary>
     public required string GameVersion { get; init; }
@@ -37,4 +37,14 @@ public sealed class ServerSettings
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Makes the check of what clients claim, one per room; null relays every call and property set unchecked.</summary>
+    public Func<IClaimGuard>? ClaimGuard { get; init; }
+    /// <summary>A client whose claims are refused this many times within the window is disconnected.</summary>
+    public int RefusedClaimsBeforeDisconnect { get; init; } = 5;
+    /// <summary>The window refused claims are counted in, in seconds.</summary>
+    public double RefusedClaimWindowSeconds { get; init; } = 60;
+    /// <summary>Key the nodes of a region sign room tickets with (at least 16 bytes); needed only with a room directory. Never logged.</summary>
+    public byte[]? TicketKey { get; init; }
+    /// <summary>How long a room ticket of a redirect stays good, in seconds.</summary>
+    public double TicketLifetime { get; init; } = 10;
 }

@@ -54,6 +54,24 @@ public class CommandLineTests
         Assert.DoesNotContain("ERROR", log);
     }
 
+    // The result stage plays a match to its end; a staged view shows the player's profile but never writes it.
+    [Fact]
+    public void A_staged_result_leaves_the_profile_file_as_it_was()
+    {
+        using var game = new GameProcess();
+        string profile = Path.Combine(game.Folder, "profile.json");
+        var stored = Engine.Prefs.ProfileStore.Open(profile);
+        stored.SetInt("experience", 1200);
+        stored.SetInt("kills_offline", 6);
+        stored.FlushIfDirty();
+        string before = File.ReadAllText(profile);
+        var (code, output, errors) = game.Run(new[] { "--headless", "--offline", "--stage", "result", "--frames", "900", "--seed", "3", "--report" });
+        Assert.True(code == 0, errors);
+        Assert.Contains("\"kills\":1", output);
+        Assert.Equal(before, File.ReadAllText(profile));
+        Assert.Single(Directory.GetFiles(game.Folder, "profile.json*"));
+    }
+
     [Fact]
     public void Asking_for_a_window_without_a_display_explains_instead_of_crashing()
     {
@@ -79,6 +97,27 @@ public class CommandLineTests
         // Every kill is someone's death.
         Assert.Equal(r.GetProperty("teamA").GetProperty("kills").GetInt32(), r.GetProperty("teamB").GetProperty("deaths").GetInt32());
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void A_headless_autopilot_match_plays_to_its_end_quits_by_itself_and_reports_every_soldier()
+    {
+        using var game = new GameProcess();
+        var (code, output, errors) = game.Run(new[] { "--headless", "--seed", "5", "--offline", "--autopilot", "--score-limit", "5", "--report" });
+        Assert.True(code == 0, errors);
+        string line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        using var report = System.Text.Json.JsonDocument.Parse(line);
+        var r = report.RootElement;
+        Assert.False(r.GetProperty("online").GetBoolean());
+        var players = r.GetProperty("players").EnumerateArray().ToList();
+        Assert.Equal(new[] { "ALY_1", "ALY_2", "ALY_3", "ALY_4", "ALY_5", "FOE_1", "FOE_2", "FOE_3", "FOE_4", "FOE_5" },
+            players.Select(p => p.GetProperty("name").GetString()));
+        int killsA = r.GetProperty("teamA").GetProperty("kills").GetInt32(), killsB = r.GetProperty("teamB").GetProperty("kills").GetInt32();
+        Assert.True(killsA >= 5 || killsB >= 5, line);
+        Assert.Equal(killsA, players.Where(p => p.GetProperty("team").GetString() == "A").Sum(p => p.GetProperty("kills").GetInt32()));
+        Assert.Equal(killsA, r.GetProperty("teamB").GetProperty("deaths").GetInt32());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        Assert.Contains("the autopilot leaves the game", File.ReadAllText(game.LogPath));
     }
 
     [Theory]

@@ -34,7 +34,8 @@ public class DesktopPlayEndToEndTests
         using var screen = new XScreen();
         using var game = new GameProcess();
         var env = new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["SKIRMISH_AD_FAIL"] = "1" };
-        using var p = game.Start(new[] { "--offline", "--allies", "1", "--foes", "1", "--skill", "10", "--score-limit", "2", "--seed", "5" }, env);
+        using var running = game.Start(new[] { "--offline", "--allies", "1", "--foes", "1", "--skill", "10", "--score-limit", "2", "--seed", "5" }, environment: env);
+        var p = running.Process;
         try
         {
             string? w = null;
@@ -82,7 +83,7 @@ public class DesktopPlayEndToEndTests
         }
         finally
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            if (!p.HasExited) running.Kill();
         }
     }
 }

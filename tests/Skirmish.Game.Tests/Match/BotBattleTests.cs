@@ -37,19 +37,23 @@ public class BotBattleTests : GameStateTest
         for (int frame = 0; frame < 60 * 120; frame++)
         {
             host.Step();
-            if (frame % 30 != 0) continue;
             double now = world.Time.Time;
+            // Deaths every frame: a bot a grenade kills again just after its respawn has two deaths, not a long one.
+            foreach (var bot in Bots(world))
+            {
+                if (!bot.isDead) { diedAt.Remove(bot); continue; }
+                if (!diedAt.ContainsKey(bot)) diedAt[bot] = now;
+                longestDead = System.Math.Max(longestDead, now - diedAt[bot]);
+            }
+            if (frame % 30 != 0) continue;
             foreach (var bot in Bots(world))
             {
                 var p = bot.Transform.Position;
                 if (bot.isDead)
                 {
-                    if (!diedAt.ContainsKey(bot)) diedAt[bot] = now;
-                    longestDead = System.Math.Max(longestDead, now - diedAt[bot]);
                     lastMoved[bot] = (p, now);
                     continue;
                 }
-                diedAt.Remove(bot);
                 if (!lastMoved.TryGetValue(bot, out var last) || Vector3.Distance(last.pos, p) > 1f) lastMoved[bot] = (p, now);
                 else if (now - last.at > longestStill)
                 {

@@ -7,12 +7,12 @@ namespace Skirmish.Game.Tests.Menu;
 public class LoadoutTests : GameStateTest
 {
     // Rank 4: 600..999 experience.
-    private static MenuFixture AtRank4()
+    private static MenuFixture AtRank4(int width = 1920, int height = 1080)
     {
         var prefs = ProfileStore.InMemory();
         prefs.SetInt("aimSensitivity", 5);
         prefs.SetInt("experience", 700);
-        var m = new MenuFixture(prefs);
+        var m = new MenuFixture(prefs, width, height);
         m.Host.RunSeconds(1.2f); // the start's redraw lock runs out
         return m;
     }
@@ -52,6 +52,17 @@ public class LoadoutTests : GameStateTest
     [Fact]
     public void The_lock_text_is_sized_to_the_screen_height() =>
         Assert.Equal("<size=25><color=#ff0000>Unlock At Rank 10</color></size>", Setting.LockText(720, 10));
+
+    // The size is a height in pixels: on a canvas that shrinks with a 720-line window it is written in the canvas's
+    // own units, so the text keeps its 25 pixels instead of shrinking to 17.
+    [Fact]
+    public void The_lock_text_keeps_its_pixel_size_on_a_smaller_window()
+    {
+        var m = AtRank4(1280, 720);
+        m.Setting.SetEquip(1);
+        Assert.Equal("<size=38><color=#ff0000>Unlock At Rank 5</color></size>", m.Setting.equipName!.Text);
+        Assert.Equal("<size=38><color=#ff0000>Unlock At Rank 5</color></size>", Setting.LockText(720, 5, pixelsPerUnit: 2f / 3f));
+    }
 
     [Fact]
     public void An_unlocked_choice_is_stored_and_the_list_stops_at_both_ends()

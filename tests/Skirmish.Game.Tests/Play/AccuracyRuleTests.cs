@@ -53,13 +53,29 @@ public class AccuracyRuleTests : GameStateTest
     }
 
     [Fact]
-    public void After_a_rest_or_a_reload_the_next_shot_has_the_resting_spread()
+    public void After_a_reload_the_next_shot_has_the_resting_spread()
     {
         var pc = Soldier(ads: false);
+        // Only the weapon's routines run: the soldier itself stays switched off, so nothing else eases the spread.
+        pc.Enabled = false;
         pc.minHipAcc = 2f; pc.perAcc = 0.5f;
+        var gun = pc.equipmentScript!;
+        gun.pc = pc;
+        gun.defMagAndCamber = 31;
+        gun.magAndCamber = 10;
+        gun.amo = 100;
         for (int i = 0; i < 8; i++) pc.FireSpread();
-        Assert.True(pc.FireSpread() > 2f);
-        pc.currentAcc = 0f; // what the end of a reload does
+        float held = pc.currentAcc;
+        Assert.True(held > 2f);
+
+        gun.StartRoutine(gun.Reload());
+        Assert.True(gun.isReloading);
+        var world = pc.World;
+        for (int i = 0; i < 30; i++) world.RunFrame(1f / 60f);
+        Assert.Equal(held, pc.currentAcc);
+        for (int i = 0; i < 60 * 2; i++) world.RunFrame(1f / 60f);
+        Assert.False(gun.isReloading);
+        Assert.Equal(31, gun.magAndCamber);
         Assert.Equal(2f, pc.FireSpread());
     }
 

@@ -17,11 +17,13 @@ public class HudRuleTests : GameStateTest
     }
 
     [Theory]
-    [InlineData(0f, "4")]
-    [InlineData(0.1f, "3.9")]
-    [InlineData(3.9f, "0.1")]
-    [InlineData(4f, "0")]
-    public void The_result_countdown_counts_tenths(float timer, string label) => Assert.Equal(label, PlayerController.CountdownLabel(timer));
+    [InlineData(40, "4")]
+    [InlineData(39, "3.9")]
+    [InlineData(29, "2.9")]
+    [InlineData(18, "1.8")]
+    [InlineData(1, "0.1")]
+    [InlineData(0, "0")]
+    public void The_result_countdown_counts_tenths(int tenthsLeft, string label) => Assert.Equal(label, PlayerController.CountdownLabel(tenthsLeft));
 
     [Theory]
     [InlineData(10f, 52.5f)]

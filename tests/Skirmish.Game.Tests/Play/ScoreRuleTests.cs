@@ -36,6 +36,51 @@ public class ScoreRuleTests : GameStateTest
         Assert.Equal(15, profile.GetInt("kills_offline"));
     }
 
+    // One label a tenth of a second, each once, from "4" to "0", then the exit button about 4.1 s after the end.
+    [Fact]
+    public void The_result_countdown_shows_every_tenth_once_then_the_exit_button()
+    {
+        var (world, pc, _) = Local(1, 1);
+        MainMenu.offlineScore["ALY_1_kill"] = 15;
+        Setting.scoreLimit = 15;
+        pc.StartRoutine(pc.UpdateOfflineScoreboard());
+        var labels = new List<string>();
+        double endedAt = -1, exitAt = -1;
+        for (int i = 0; i < 60 * 6 && exitAt < 0; i++)
+        {
+            world.RunFrame(1f / 60f);
+            if (Setting.isGameEnded && endedAt < 0) endedAt = world.Time.Time;
+            if (Setting.exitShown) exitAt = world.Time.Time;
+            else if (Setting.isGameEnded && (labels.Count == 0 || labels[^1] != Setting.exitLabelText)) labels.Add(Setting.exitLabelText);
+        }
+        var expected = Enumerable.Range(0, 41).Select(k => ((40 - k) / 10m).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(expected, labels);
+        Assert.Equal(PlayerController.ExitText, Setting.exitLabelText);
+        Assert.InRange(exitAt - endedAt, 4.05, 4.2);
+    }
+
+    // The match ends on the sums of a whole pass of rows, one row a frame: a kill on a row already read waits for the
+    // next pass, so two quick kills can end a match one past its limit. That is how the match is meant to end.
+    [Fact]
+    public void Two_kills_within_one_pass_end_the_match_one_past_the_limit()
+    {
+        var (world, pc, _) = Local(5, 5);
+        Setting.scoreLimit = 15;
+        MainMenu.offlineScore["FOE_1_kill"] = 14;
+        pc.StartRoutine(pc.UpdateOfflineScoreboard());
+        for (int i = 0; i < 5; i++) world.RunFrame(1f / 60f);
+        MainMenu.offlineScore["FOE_1_kill"] = 15;
+        for (int i = 0; i < 6; i++) world.RunFrame(1f / 60f);
+        Assert.False(Setting.isGameEnded);
+        Assert.Equal(PlayerController.ScoreLine(0, 14, 15), Setting.scoreLineText);
+
+        MainMenu.offlineScore["FOE_2_kill"] = 1;
+        for (int i = 0; i < 11; i++) world.RunFrame(1f / 60f);
+        Assert.True(Setting.isGameEnded);
+        Assert.Equal("0 || 16", Setting.teamScoreText);
+        Assert.Equal(PlayerController.DefeatText, Setting.wlText);
+    }
+
     [Fact]
     public void A_pass_takes_a_frame_a_row_and_marks_the_own_row()
     {

@@ -45,4 +45,22 @@ public class SwitchAndThrowTests : GameStateTest
         input.Grenade(rig);
         Assert.False(me.isThrownGrenade);
     }
+
+    // A bot's weapon is the primary it was given, seen in third person: its grenades do not hang on the first-person
+    // model it never shows.
+    [Fact]
+    public void A_bot_throws_with_the_weapon_it_carries_and_not_while_it_reloads()
+    {
+        var rig = new MatchRig(foes: 1, scoreLimit: 50);
+        rig.StartInYard();
+        var bot = rig.Foes[0];
+        bot.equipmentScript = null;
+        bot.grenadeQty = 1;
+        Assert.True(bot.CanThrowGrenade);
+        bot.isBotReloading = true;
+        Assert.False(bot.CanThrowGrenade);
+        bot.isBotReloading = false;
+        bot.grenadeQty = 0;
+        Assert.False(bot.CanThrowGrenade);
+    }
 }

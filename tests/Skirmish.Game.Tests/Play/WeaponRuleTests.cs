@@ -100,26 +100,34 @@ public class WeaponRuleTests : GameStateTest
         Assert.Equal(sparks % 12, pc.sparkNum);
     }
 
+    // A pellet weapon's shot is six rays, each carrying a sixth of the damage by the height it strikes at; the blood
+    // left at each hit point tells where each ray struck.
     [Theory]
-    [InlineData(0.9f, 30f, 15f)]
-    [InlineData(1.8f, 30f, 30f)]
-    [InlineData(0.9f, 300f, 25f)]
-    public void Damage_follows_the_height_of_the_hit_and_is_shared_by_pellets(float height, float dmg, float perRay)
+    [InlineData(0.9f, 30f, 1)]
+    [InlineData(1.8f, 30f, 1)]
+    [InlineData(0.9f, 300f, 6)]
+    public void Damage_follows_the_height_of_the_hit_and_is_shared_by_pellets(float height, float dmg, int rays)
     {
         var (world, pc) = Shooter();
         pc.dmg = dmg;
         pc.camAxis!.LocalPosition = new Vector3(0f, height, 0f);
         var foe = new SceneObject(world, "FOE_1") { Tag = Tags.TeamB, Layer = GameLayers.Soldier };
-        foe.Transform.Position = new Vector3(0f, 0f, 8f);
+        foe.Transform.Position = new Vector3(0f, 0f, 4f);
         var victim = foe.AddComponent<PlayerController>();
         victim.isMine = false;
+        // Health enough that no ray's hit finds the soldier already dead.
+        victim.hp = 1000f;
         var bone = new SceneObject(world, "chest", foe) { Layer = GameLayers.Soldier };
-        bone.AddComponent<BoxCollider>().Size = new Vector3(1f, 4f, 0.5f);
-        int pellets = Setting.IsPelletWeapon(dmg) ? 1 : 1;
+        bone.AddComponent<BoxCollider>().Size = new Vector3(3f, 4f, 0.5f);
+
+        int pellets = Setting.IsPelletWeapon(dmg) ? Setting.PelletCount : 1;
+        Assert.Equal(rays, pellets);
         pc.PelletRayCast(pellets);
-        Assert.Equal(100f - dmg / pellets * height / 1.8f, victim.hp, 3);
-        Assert.Equal(perRay, dmg / (Setting.IsPelletWeapon(dmg) ? 6 : 1) * height / 1.8f, 3);
-        Assert.Equal(1, pc.bloodNum);
+
+        Assert.Equal(rays, pc.bloodNum);
+        var hits = pc.bloodFxTf.Skip(1).Take(rays).Select(b => b.Position.Y).ToArray();
+        if (rays > 1) Assert.True(hits.Distinct().Count() > 1, "the pellets scatter");
+        Assert.Equal(1000f - hits.Sum(y => dmg / rays * y / 1.8f), victim.hp, 2);
     }
 
     [Fact]

@@ -35,6 +35,31 @@ public class DemoCameraTests : GameStateTest
         Assert.Equal(35f, cam.Transform.EulerAngles.X, 2);
     }
 
+    // A soldier that turns about or walks back towards the camera would pull it through its own body: the camera keeps
+    // out of the followed soldier whatever it does.
+    [Fact]
+    public void The_camera_never_ends_up_inside_the_soldier_it_follows()
+    {
+        var world = new World();
+        var host = new HeadlessHost(world);
+        var cam = new SceneObject(world, "Main Camera").AddComponent<DemoCamera>();
+        new SceneObject(world, "ALY_1") { Tag = Tags.TeamA };
+        var soldier = new SceneObject(world, "ALY_2") { Tag = Tags.TeamA };
+        host.RunSeconds(2f);
+        float closest = float.MaxValue;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            // Backwards at a sprint, turning about now and then.
+            var t = soldier.Transform;
+            t.Position -= t.Forward * (7f / 60f);
+            if (frame % 60 == 0) t.EulerAngles = new Vector3(0f, t.EulerAngles.Y + 180f, 0f);
+            host.Step();
+            var d = cam.Transform.Position - t.Position;
+            closest = System.Math.Min(closest, new Vector2(d.X, d.Z).Length());
+        }
+        Assert.True(closest >= DemoCamera.KeepOut - 0.01f, $"the camera came within {closest:F2} of the soldier's axis");
+    }
+
     [Fact]
     public void Queued_lines_are_drawn_once_behind_the_menu_and_kept_outside_it()
     {

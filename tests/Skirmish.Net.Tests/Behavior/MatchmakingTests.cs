@@ -84,6 +84,48 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void Quick_matches_sent_in_the_same_frame_meet_in_one_room()
+    {
+        using var net = new TestNetwork();
+        var ann = net.InLobby("Ann");
+        var bob = net.InLobby("Bob");
+        var options = new RoomOptions { MaxPlayers = 10 };
+        // Each asks with a room name of its own; the server creates only the first and puts the second in it.
+        Assert.True(ann.Client.JoinRandomOrCreateRoom("TDM,ann", options));
+        Assert.True(bob.Client.JoinRandomOrCreateRoom("TDM,bob", options));
+        Assert.True(net.RunUntil(() => ann.Client.InRoom && bob.Client.InRoom && ann.Client.Players.Count == 2));
+
+        Assert.Equal(ann.Client.CurrentRoom!.Name, bob.Client.CurrentRoom!.Name);
+        Assert.Equal(1, net.Server.RoomCount);
+    }
+
+    [Fact]
+    public void A_quick_match_joins_the_oldest_open_room_and_creates_only_when_none_has_a_place()
+    {
+        using var net = new TestNetwork();
+        var pair = new RoomOptions { MaxPlayers = 2 };
+        net.InRoom("Ann", "full", new RoomOptions { MaxPlayers = 1 });
+        net.InRoom("Bob", "older", pair);
+        net.InRoom("Cid", "newer", pair);
+        var dan = net.InLobby("Dan");
+        dan.Client.JoinRandomOrCreateRoom("TDM,dan", new RoomOptions());
+        Assert.True(net.RunUntil(() => dan.Client.InRoom));
+        Assert.Equal("older", dan.Client.CurrentRoom!.Name);
+        var eve = net.InLobby("Eve");
+        eve.Client.JoinRandomOrCreateRoom("TDM,eve", new RoomOptions());
+        Assert.True(net.RunUntil(() => eve.Client.InRoom));
+        Assert.Equal("newer", eve.Client.CurrentRoom!.Name);
+
+        // With no place anywhere, a taken name is refused as a creation would be, back in the lobby.
+        var fay = net.InLobby("Fay");
+        fay.Client.JoinRandomOrCreateRoom("full", new RoomOptions());
+        Assert.True(net.RunUntil(() => fay.Failures.Count > 0));
+        Assert.Equal(FailureCode.RoomExists, fay.Failures[0].Code);
+        Assert.True(fay.Saw("create-failed"));
+        Assert.True(fay.Client.InLobby);
+    }
+
+    [Fact]
     public void The_lobby_room_list_shows_visible_rooms_and_stays_current()
     {
         using var net = new TestNetwork();

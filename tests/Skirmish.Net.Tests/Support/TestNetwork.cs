@@ -21,11 +21,11 @@ public sealed class TestNetwork : IDisposable
     private readonly bool realTime;
 
     /// <summary>With <paramref name="realTime"/> the frame clock follows the wall clock (streams at 20 Hz of real time, for long runs).</summary>
-    public TestNetwork(ServerSettings? settings = null, Func<double>? serverClock = null, bool realTime = false)
+    public TestNetwork(ServerSettings? settings = null, Func<double>? serverClock = null, bool realTime = false, IRoomDirectory? directory = null)
     {
         this.realTime = realTime;
         Log = new CollectingLog();
-        Server = new RoomServer(settings ?? Settings(), Log, serverClock);
+        Server = new RoomServer(settings ?? Settings(), Log, serverClock, directory);
         Server.Start();
     }
 
@@ -45,6 +45,16 @@ public sealed class TestNetwork : IDisposable
         var probe = new ClientProbe(client);
         probes.Add(probe);
         client.Connect(gameVersion, Regions.Europe);
+        return probe;
+    }
+
+    /// <summary>A client that connects straight into a room with a ticket, as a redirect would.</summary>
+    public ClientProbe WithTicket(string name, byte[] ticket)
+    {
+        var client = new RoomClient(RegionSettings.AllAt("127.0.0.1", Server.Port), () => Time) { PlayerName = name, PreferredRegion = Regions.Europe };
+        var probe = new ClientProbe(client);
+        probes.Add(probe);
+        client.ConnectWithTicket(GameVersion, new IPEndPoint(IPAddress.Loopback, Server.Port), ticket);
         return probe;
     }
 

@@ -69,10 +69,7 @@ public static class DesktopHud
         Label(panel, "Title", "PAUSED", 64, new Vector2(0, -30), new Vector2(760, 90), TextAlign.MiddleCenter);
         HudWidgets.pauseNote = Label(panel, "Note", "", 26, new Vector2(0, -118), new Vector2(760, 40), TextAlign.MiddleCenter, Muted);
         Button(panel, "Resume", "RESUME", new Vector2(130, -180), new Vector2(500, 96), () => PauseMenu.Resume(world), fontSize: 40, color: AccentDark);
-        var sensitivity = Stepper(panel, "Sensitivity", "SENSITIVITY", -300, 760, step => StepSensitivity(world, step));
-        // The settings object writes the in-match sensitivity text whenever the sensitivity changes.
-        var setting = hudRoot.Parent?.GetComponent<Setting>();
-        if (setting != null) setting.sensiTextInGame = sensitivity;
+        HudWidgets.pauseSensitivity = Stepper(panel, "Sensitivity", "SENSITIVITY", -300, 760, step => StepSensitivity(world, step));
         Button(panel, "Leave", "LEAVE MATCH", new Vector2(130, -410), new Vector2(500, 96), () => PauseMenu.LeaveMatch(world), fontSize: 36);
         Button(panel, "Quit", "QUIT GAME", new Vector2(130, -530), new Vector2(500, 96), () => PauseMenu.QuitGame(world), fontSize: 36,
             color: new Color(0.55f, 0.16f, 0.12f, 0.95f));
@@ -82,7 +79,15 @@ public static class DesktopHud
     }
 
     // The settings object of the menu root keeps the stored sensitivity and the look speed in step.
-    private static void StepSensitivity(World world, int step) => world.Find(ObjectNames.Setting)?.GetComponent<Setting>()?.SetAimSensitivity(step);
+    private static void StepSensitivity(World world, int step)
+    {
+        world.Find(ObjectNames.Setting)?.GetComponent<Setting>()?.SetAimSensitivity(step);
+        ShowSensitivity(world);
+    }
+
+    /// <summary>Writes the stored sensitivity on the pause menu.</summary>
+    public static void ShowSensitivity(World world) =>
+        HudWidgets.SetText(HudWidgets.pauseSensitivity, world.Prefs.GetInt(ProfileKeys.AimSensitivity).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private static void FpsCounter(World world, SceneObject settingRoot)
     {

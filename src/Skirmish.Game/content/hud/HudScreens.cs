@@ -38,6 +38,7 @@ public static class HudScreens
         var hudBase = UiFactory.Rect(hudRoot, "hudBase", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         HudWidgets.hudBase = hudBase;
         ReadOuts(hudBase.Object);
+        if (setting.GetComponent<Setting>() is { } settings) Sensitivity(hudBase.Object, settings);
         Crosshair(hudBase.Object);
         Messages(hudBase.Object);
         Controls(world, hudBase.Object);
@@ -125,10 +126,35 @@ public static class HudScreens
         HudWidgets.amoTxt = Label(hud, "amoTxt", "", 48f, topRight, new Vector2(-60f, -82f), new Vector2(380f, 56f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
         Picture(hud, "amoBarBack", topRight, new Vector2(-60f, -150f), new Vector2(Setting.FullBarWidth, 12f), new Color(1f, 1f, 1f, 0.15f), new Vector2(1f, 0.5f));
         HudWidgets.amoBar = Picture(hud, "amoBar", topRight, new Vector2(-60f, -150f), new Vector2(Setting.FullBarWidth, 12f), new Color(1f, 0.8f, 0.3f, 0.9f), new Vector2(1f, 0.5f)).WidgetTransform;
-        Label(hud, "greIcon", "GRENADE", 22f, topRight, new Vector2(-150f, -196f), new Vector2(140f, 30f), TextAlign.MiddleRight, new Color(1f, 1f, 1f, 0.7f), new Vector2(1f, 1f));
-        HudWidgets.greTxt = Label(hud, "greTxt", "", 32f, topRight, new Vector2(-60f, -192f), new Vector2(80f, 36f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
+        // The grenades left, on the ammunition panel's last line, clear of the weapon switches below it.
+        Label(hud, "greIcon", "GRENADE", 28f, topRight, new Vector2(-150f, -156f), new Vector2(200f, 32f), TextAlign.MiddleRight, new Color(1f, 1f, 1f, 0.95f), new Vector2(1f, 1f));
+        HudWidgets.greTxt = Label(hud, "greTxt", "", 32f, topRight, new Vector2(-60f, -154f), new Vector2(80f, 34f), TextAlign.MiddleRight, pivot: new Vector2(1f, 1f));
 
+        // The score line sits on a panel of its own: its blue digits would fade into the sky.
+        Picture(hud, "scoreLineBack", new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(380f, 68f), new Color(0.05f, 0.06f, 0.08f, 0.8f));
         HudWidgets.scoreTxt = Label(hud, "scoreTxt", "", 46f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(400f, 60f), TextAlign.MiddleCenter);
+    }
+
+    /// <summary>Object names of the in-match sensitivity steps.</summary>
+    public const string SensitivityDown = "sensiDown", SensitivityUp = "sensiUp";
+
+    // The aim sensitivity in a match, under the health panel and the kill log: its value between a step down and a step up.
+    private static void Sensitivity(SceneObject hud, Setting setting)
+    {
+        var topLeft = new Vector2(0f, 1f);
+        var panel = Picture(hud, "sensiBack", topLeft, new Vector2(40f, -240f), new Vector2(250f, 110f), PanelColour, new Vector2(0f, 1f)).Object;
+        Label(panel, "sensiLabel", "SENSITIVITY", 24f, topLeft, new Vector2(0f, -4f), new Vector2(250f, 32f), TextAlign.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), new Vector2(0f, 1f));
+        setting.sensiTextInGame = Label(panel, "sensiTextInGame", "", 44f, topLeft, new Vector2(70f, -40f), new Vector2(110f, 64f), TextAlign.MiddleCenter, pivot: new Vector2(0f, 1f));
+        SensitivityStep(panel, SensitivityDown, "-", new Vector2(8f, -40f), () => setting.SetAimSensitivity(-1));
+        SensitivityStep(panel, SensitivityUp, "+", new Vector2(182f, -40f), () => setting.SetAimSensitivity(1));
+    }
+
+    private static void SensitivityStep(SceneObject panel, string name, string caption, Vector2 at, Action step)
+    {
+        var img = UiFactory.Rect(panel, name, new Vector2(0f, 1f), at, new Vector2(60f, 60f), pivot: new Vector2(0f, 1f)).Object.AddComponent<ImageWidget>();
+        img.Color = new Color(1f, 1f, 1f, 0.2f);
+        UiFactory.FillText(img.Object, "Text", caption, 40f, TextAlign.MiddleCenter, Color.White).TakesPointer = false;
+        img.Object.AddComponent<ButtonWidget>().Clicked += step;
     }
 
     private static void Crosshair(SceneObject hud)
@@ -152,12 +178,12 @@ public static class HudScreens
         HudWidgets.killMessageRt = kill;
         HudWidgets.deathNameTxt = Label(kill.Object, "deathNameTxt", "", 36f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 60f), TextAlign.MiddleCenter);
 
-        var log = UiFactory.Rect(hud, "killLog", new Vector2(0f, 1f), new Vector2(40f, -170f), new Vector2(520f, 44f), pivot: new Vector2(0f, 1f));
-        log.Object.AddComponent<ImageWidget>().Color = new Color(0.05f, 0.06f, 0.08f, 0.45f);
+        var log = UiFactory.Rect(hud, "killLog", new Vector2(0f, 1f), new Vector2(40f, -168f), new Vector2(560f, 52f), pivot: new Vector2(0f, 1f));
+        log.Object.AddComponent<ImageWidget>().Color = new Color(0.05f, 0.06f, 0.08f, 0.78f);
         log.Object.GetComponent<ImageWidget>()!.TakesPointer = false;
         log.LocalScale = new Vector3(1f, 0f, 1f);
         HudWidgets.killLogRt = log;
-        HudWidgets.killLogTxt = Label(log.Object, "killLogTxt", "", 26f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 40f), TextAlign.MiddleLeft);
+        HudWidgets.killLogTxt = Label(log.Object, "killLogTxt", "", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(530f, 48f), TextAlign.MiddleLeft);
     }
 
     private static void Controls(World world, SceneObject hud)
@@ -224,22 +250,41 @@ public static class HudScreens
         back.Object.SetActive(false);
     }
 
+    /// <summary>Height of the result screen's canvas in its own units, whatever the window: its row re-lays for the width.</summary>
+    public const float ResultCanvasHeight = 1000f;
+
+    /// <summary>Margin in canvas units at each side of the result screen's row of three columns.</summary>
+    public const float ResultMargin = 40f;
+
+    // The result screen lays itself out for the screen's shape: on a canvas 1000 units high, three equal columns
+    // (allies, the experience earned, enemies) fill the width less a margin, and the big texts take their box's height.
     private static void ResultScreen(World world, SceneObject hudRoot)
     {
-        var root = UiFactory.Rect(hudRoot, "resultScreen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Object;
+        var canvasObj = new SceneObject(world, "Canvas_result", hudRoot.Parent ?? hudRoot);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.SortOrder = HudCanvasOrder + 1;
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(ResultCanvasHeight * 16f / 9f, ResultCanvasHeight);
+        canvas.MatchWidthOrHeight = 1f;
+
+        var root = UiFactory.Rect(canvasObj, "resultScreen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Object;
         var shade = root.AddComponent<ImageWidget>();
         shade.Color = new Color(0.02f, 0.03f, 0.05f, 0.8f);
         shade.TakesPointer = false;
         var top = new Vector2(0.5f, 1f);
-        HudWidgets.wlLabel = Label(root, "wlLabel", "", 110f, top, new Vector2(0f, -130f), new Vector2(1000f, 130f), TextAlign.MiddleCenter);
-        HudWidgets.teamScoreLabel = Label(root, "teamScoreLabel", "", 64f, top, new Vector2(0f, -250f), new Vector2(800f, 80f), TextAlign.MiddleCenter);
-        Label(root, "allies", "ALLIES", 32f, new Vector2(0.3f, 1f), new Vector2(0f, -330f), new Vector2(480f, 40f), TextAlign.MiddleLeft, Blue);
-        Label(root, "enemies", "ENEMIES", 32f, new Vector2(0.7f, 1f), new Vector2(0f, -330f), new Vector2(480f, 40f), TextAlign.MiddleLeft, new Color(1f, 0.27f, 0f));
-        HudWidgets.myPlayerScoreLabel = Label(root, "myPlayerScoreLabel", "", 30f, new Vector2(0.3f, 1f), new Vector2(0f, -360f), new Vector2(480f, 420f), TextAlign.UpperLeft, pivot: new Vector2(0.5f, 1f));
-        HudWidgets.enPlayerScoreLabel = Label(root, "enPlayerScoreLabel", "", 30f, new Vector2(0.7f, 1f), new Vector2(0f, -360f), new Vector2(480f, 420f), TextAlign.UpperLeft, pivot: new Vector2(0.5f, 1f));
-        HudWidgets.expLabel = Label(root, "expLabel", "", 44f, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(600f, 60f), TextAlign.MiddleCenter, new Color(1f, 0.85f, 0.3f));
+        HudWidgets.wlLabel = FittedLabel(root, "wlLabel", top, new Vector2(0f, -120f), new Vector2(1000f, 100f));
+        HudWidgets.teamScoreLabel = FittedLabel(root, "teamScoreLabel", top, new Vector2(0f, -225f), new Vector2(800f, 60f));
 
-        var exit = UiFactory.Rect(root, "exitButton", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(320f, 100f)).Object;
+        var allies = ResultColumn(root, "resultAllies", 3);
+        var middle = ResultColumn(root, "resultMiddle", 2);
+        var enemies = ResultColumn(root, "resultEnemies", 1);
+        ColumnHeader(allies, "allies", "ALLIES", Blue);
+        ColumnHeader(enemies, "enemies", "ENEMIES", new Color(1f, 0.27f, 0f));
+        HudWidgets.myPlayerScoreLabel = ColumnRows(allies, "myPlayerScoreLabel");
+        HudWidgets.enPlayerScoreLabel = ColumnRows(enemies, "enPlayerScoreLabel");
+        HudWidgets.expLabel = FittedLabel(middle, "expLabel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 50f), new Color(1f, 0.85f, 0.3f));
+
+        var exit = UiFactory.Rect(root, "exitButton", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(320f, 100f)).Object;
         exit.AddComponent<ImageWidget>().Color = new Color(0.15f, 0.45f, 0.75f, 0.95f);
         var button = exit.AddComponent<ButtonWidget>();
         // The match's end already asked for its advert: the way back shows none, and neither does the menu it opens.
@@ -251,9 +296,49 @@ public static class HudScreens
         HudWidgets.exitButton = exit;
         exit.SetActive(false);
         // The label stays up for the countdown while the button itself appears only at its end.
-        HudWidgets.exitButtonLabel = Label(root, "exitButtonLabel", "", 48f, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(320f, 100f), TextAlign.MiddleCenter);
+        HudWidgets.exitButtonLabel = Label(root, "exitButtonLabel", "", 46f, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(320f, 100f), TextAlign.MiddleCenter);
         HudWidgets.resultScreen = root;
         root.SetActive(false);
+    }
+
+    // A text whose font size follows the height of its box.
+    private static TextWidget FittedLabel(SceneObject parent, string name, Vector2 anchor, Vector2 at, Vector2 size, Color? color = null)
+    {
+        var t = Label(parent, name, "", size.Y, anchor, at, size, TextAlign.MiddleCenter, color);
+        t.Object.AddComponent<MyUITextFontResizer>();
+        return t;
+    }
+
+    // Column number queue of the row, counted from the right; the resizer gives it its width and place.
+    private static SceneObject ResultColumn(SceneObject root, string name, int queue)
+    {
+        var rt = UiFactory.Rect(root, name, new Vector2(1f, 1f), new Vector2(-ResultMargin, -290f), new Vector2(500f, 470f), pivot: new Vector2(1f, 1f));
+        // The backing sits a little inside the column, so the three read apart.
+        var back = UiFactory.Rect(rt.Object, "back", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, 0f)).Object.AddComponent<ImageWidget>();
+        back.Color = new Color(1f, 1f, 1f, 0.06f);
+        back.TakesPointer = false;
+        rt.Object.AddComponent<MyUIResizer2>().myQueue = queue;
+        return rt.Object;
+    }
+
+    private static void ColumnHeader(SceneObject column, string name, string text, Color color)
+    {
+        var rt = UiFactory.Rect(column, name, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -10f), new Vector2(-40f, 40f), new Vector2(0.5f, 1f));
+        var t = rt.Object.AddComponent<TextWidget>();
+        t.Text = text;
+        t.Color = color;
+        t.Alignment = TextAlign.MiddleLeft;
+        rt.Object.AddComponent<MyUITextFontResizer>();
+    }
+
+    private static TextWidget ColumnRows(SceneObject column, string name)
+    {
+        var rt = UiFactory.Rect(column, name, Vector2.Zero, Vector2.One, new Vector2(0f, -30f), new Vector2(-40f, -80f));
+        var t = rt.Object.AddComponent<TextWidget>();
+        t.FontSize = 30f;
+        t.Alignment = TextAlign.UpperLeft;
+        t.Color = Color.White;
+        return t;
     }
 
     private static void Stick(SceneObject root)

@@ -96,6 +96,7 @@ public sealed class Explosion : Behaviour
     private SceneObject? ball;
     private Material? fire;
     private readonly List<(Transform bit, Vector3 velocity)> debris = new();
+    private Vector3 start;
 
     protected override void OnEnabled()
     {
@@ -112,9 +113,19 @@ public sealed class Explosion : Behaviour
                 bit.Transform.LocalScale = new Vector3(0.12f);
                 MeshRenderer.Add(bit, Meshes.Cube, dark);
                 var r = World.Random;
-                debris.Add((bit.Transform, new Vector3(r.Range(-1f, 1f), r.Range(0.5f, 1.6f), r.Range(-1f, 1f)) * 7f));
+                debris.Add((bit.Transform, Vector3.Zero));
             }
         }
+        // Low throws: every bit comes down within the explosion's life instead of vanishing in mid-air.
+        var origin = Transform.Position;
+        for (int i = 0; i < debris.Count; i++)
+        {
+            var r = World.Random;
+            debris[i].bit.Position = origin;
+            debris[i].bit.Object.SetActive(true);
+            debris[i] = (debris[i].bit, new Vector3(r.Range(-1f, 1f) * 6f, r.Range(2.5f, 5.5f), r.Range(-1f, 1f) * 6f));
+        }
+        start = origin;
         Object.GetComponent<AudioSource>()?.PlayOneShot(HudSounds.Explosion, 1f);
     }
 
@@ -137,9 +148,12 @@ public sealed class Explosion : Behaviour
         for (int i = 0; i < debris.Count; i++)
         {
             var (bit, v) = debris[i];
+            if (!bit.Object.ActiveSelf) continue;
             v.Y -= 9.8f * dt;
             debris[i] = (bit, v);
             bit.Position += v * dt;
+            // Back down at the height it started from: it has landed.
+            if (v.Y < 0f && bit.Position.Y <= start.Y) bit.Object.SetActive(false);
         }
     }
 }

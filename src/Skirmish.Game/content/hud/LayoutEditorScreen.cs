@@ -24,7 +24,12 @@ public static class LayoutEditorScreen
 
         var shade = UiFactory.Rect(root, "shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Object.AddComponent<ImageWidget>();
         shade.Color = new Color(0.12f, 0.16f, 0.2f, 0.92f);
-        var hint = UiFactory.Text(root, "hint", "Drag the controls to where you want them", 36f, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(1000f, 50f), TextAlign.MiddleCenter, new Color(1f, 1f, 1f, 0.7f));
+        // The hint and the close and reset controls sit on a panel the player can drag out of the way, kept inside the screen.
+        var panel = UiFactory.Image(root, "editorPanel", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(1040f, 200f), new Color(0.05f, 0.06f, 0.08f, 0.85f));
+        var drag = panel.Object.AddComponent<UITest>();
+        drag.canvasRectTransform = canvas.WidgetTransform;
+        drag.panelRectTransform = panel.WidgetTransform;
+        var hint = UiFactory.Text(panel.Object, "hint", "Drag the controls to where you want them", 36f, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(1000f, 50f), TextAlign.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
         hint.TakesPointer = false;
 
         var copies = new List<ButtonPositionSetting>();
@@ -37,8 +42,8 @@ public static class LayoutEditorScreen
             copies.Add(button.Object.AddComponent<ButtonPositionSetting>());
         }
 
-        var close = UiFactory.Button(root, "close", "CLOSE", new Vector2(0.5f, 0.5f), new Vector2(-140f, -40f), new Vector2(240f, 80f), new Color(0.15f, 0.45f, 0.75f, 0.95f), 34f);
-        var reset = UiFactory.Button(root, "reset", "RESET", new Vector2(0.5f, 0.5f), new Vector2(140f, -40f), new Vector2(240f, 80f), new Color(0.55f, 0.2f, 0.15f, 0.95f), 34f);
+        var close = UiFactory.Button(panel.Object, "close", "CLOSE", new Vector2(0.5f, 0.5f), new Vector2(-140f, -40f), new Vector2(240f, 80f), new Color(0.15f, 0.45f, 0.75f, 0.95f), 34f);
+        var reset = UiFactory.Button(panel.Object, "reset", "RESET", new Vector2(0.5f, 0.5f), new Vector2(140f, -40f), new Vector2(240f, 80f), new Color(0.55f, 0.2f, 0.15f, 0.95f), 34f);
         var closer = root.AddComponent<ButtonPositionSettingCloser>();
         closer.btns = copies.ToArray();
         closer.screen = root;

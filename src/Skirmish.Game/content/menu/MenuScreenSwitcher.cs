@@ -17,8 +17,9 @@ public sealed class MenuScreenSwitcher : Behaviour
     public TextWidget? mapName, matchSummary, battleLogText;
     public ButtonWidget? debugButton;
     public InputFieldWidget? roomNameTxt;
+    public InputFieldWidget? serverField;
+    public TextWidget? serverLabel;
     public readonly Dictionary<string, ButtonWidget> regionButtons = new();
-    public readonly List<ButtonWidget> onlineControls = new();
 
     /// <summary>The name of the screen shown.</summary>
     public string Current { get; private set; } = "";
@@ -32,6 +33,20 @@ public sealed class MenuScreenSwitcher : Behaviour
         loadoutScreen?.SetActive(screen == MenuScreens.LoadoutScreenName);
         controlsScreen?.SetActive(screen == MenuScreens.ControlsScreenName);
         RefreshDeveloper();
+        if (screen == MenuScreens.SettingsScreenName) RefreshServer(accepted: true);
+    }
+
+    /// <summary>Shows the chosen region's server address, or says that a typed one was not understood.</summary>
+    public void RefreshServer(bool accepted)
+    {
+        if (menu == null) return;
+        string region = menu.playerRegion.Length > 0 && MainMenu.CloudRegionOf(menu.playerRegion) != null ? menu.playerRegion : MainMenu.DefaultRegion;
+        if (serverLabel != null)
+        {
+            serverLabel.Markup = false;
+            serverLabel.Text = accepted ? "SERVER FOR " + region : "SERVER FOR " + region + ": type HOST:PORT, or leave it empty";
+        }
+        if (serverField != null) serverField.Text = menu.ServerAddressText();
     }
 
     /// <summary>Writes the debug switch's caption.</summary>

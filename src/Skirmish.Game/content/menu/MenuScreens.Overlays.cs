@@ -36,6 +36,8 @@ public static partial class MenuScreens
         banner.TakesPointer = false;
         menu.alertTf = banner.WidgetTransform;
         menu.alertTxt = UiFactory.FillText(banner.Object, "AlertText", "", 40, TextAlign.MiddleCenter, Color.White, margin: 12);
+        // Alerts may quote the server's reasons: plain text, never markup.
+        menu.alertTxt.Markup = false;
         banner.WidgetTransform.LocalScale = new Vector3(1f, menu.alertTimer > 0f ? 1f : 0f, 1f);
     }
 

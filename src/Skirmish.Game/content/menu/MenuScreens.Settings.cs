@@ -33,6 +33,16 @@ public static partial class MenuScreens
         setting.timeScaleTxt.Text = "1";
         Button(left, "ControlsButton", "CONTROLS AND DISPLAY", new Vector2(24, -580), new Vector2(w - 48, 80), () => switcher.Show(ControlsScreenName));
 
+        // The room server of the chosen region: empty plays on this machine's built-in server.
+        var menu = switcher.menu!;
+        switcher.serverLabel = Label(left, "ServerLabel", "", 28, new Vector2(42, -556), new Vector2(w - 84, 44), color: Muted);
+        var server = UiFactory.InputField(left, "ServerField", "this machine (127.0.0.1:5056)", TopLeft, Vector2.Zero, new Vector2(w - 48, 64), characterLimit: 64, fontSize: 30);
+        var serverWt = server.Object.GetComponent<WidgetTransform>()!;
+        serverWt.Pivot = TopLeft;
+        serverWt.AnchoredPosition = new Vector2(24, -604);
+        server.EditEnded += text => switcher.RefreshServer(menu.SetServerAddress(text));
+        switcher.serverField = server;
+
         // Rank and statistics, right.
         var right = PanelAt(panel, "Status", TopLeft, new Vector2(740, -120), new Vector2(630, 730), Row).Object;
         Label(right, "RankLabel", "RANK", 28, new Vector2(32, -20), new Vector2(200, 50), color: Muted);

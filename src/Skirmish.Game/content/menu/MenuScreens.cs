@@ -126,19 +126,16 @@ public static partial class MenuScreens
             new Vector2(430, -170), new Vector2(100, 40), TextAlign.MiddleRight, Accent);
         Button(play, "OfflineButton", "offline", new Vector2(32, -232), new Vector2(496, 120), menu.JoinOfflineGame, fontSize: 48, color: AccentDark);
 
-        Label(play, "OnlineLabel", "ONLINE  <size=22><color=#ffffff80>(coming with online play)</color></size>", 28, new Vector2(32, -380), new Vector2(496, 48), color: Muted);
-        var quick = Button(play, "QuickMatchButton", "QUICK MATCH", new Vector2(32, -436), new Vector2(496, 90), null, fontSize: 34);
+        Label(play, "OnlineLabel", "ONLINE", 28, new Vector2(32, -380), new Vector2(496, 48), color: Muted);
+        Button(play, "QuickMatchButton", "QUICK MATCH", new Vector2(32, -436), new Vector2(496, 90), () => menu.JoinOnlineGame(), fontSize: 34);
         var roomName = UiFactory.InputField(play, "RoomNameField", "Room name", TopLeft, Vector2.Zero, new Vector2(496, 64), characterLimit: 24, fontSize: 30);
         var roomWt = roomName.Object.GetComponent<WidgetTransform>()!;
         roomWt.Pivot = TopLeft;
         roomWt.AnchoredPosition = new Vector2(32, -546);
-        var create = Button(play, "CreateRoomButton", "CREATE ROOM", new Vector2(32, -622), new Vector2(496, 90), null, fontSize: 34);
-        var browse = Button(play, "BrowseButton", "BROWSE ROOMS", new Vector2(32, -732), new Vector2(496, 90), null, fontSize: 34);
-        foreach (var b in new[] { quick, create, browse }) b.Interactable = false;
-        roomName.Interactable = false;
-        roomName.Object.GetComponent<ImageWidget>()!.Tint = new Color(0.6f, 0.6f, 0.6f, 0.5f);
-        switcher.onlineControls.AddRange(new[] { quick, create, browse });
+        Button(play, "CreateRoomButton", "CREATE ROOM", new Vector2(32, -622), new Vector2(496, 90), menu.CreateOnlineRoom, fontSize: 34);
+        Button(play, "BrowseButton", "BROWSE ROOMS", new Vector2(32, -732), new Vector2(496, 90), menu.Browse, fontSize: 34);
         switcher.roomNameTxt = roomName;
+        menu.roomNameTxt = roomName;
 
         // Quitting: the desktop's way out (the profile is written first).
         Button(main, "QuitButton", "QUIT", new Vector2(-820, -50), new Vector2(130, 64), () => PauseMenu.QuitGame(menu.World), fontSize: 28,

@@ -1,0 +1,119 @@
+using System.Net;
+using System.Text.Json;
+using Skirmish.Net.Server;
+using Skirmish.Net.Tests.Support;
+
+namespace Skirmish.Game.Tests.EndToEnd;
+
+/// <summary>
+/// Whole online matches played by separate game processes through a real room server on loopback: headless games
+/// on autopilot join one room, play it to the score limit and report what they saw.
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public class OnlineProcessTests
+{
+    private const int ScoreLimit = 10;
+    private static readonly TimeSpan MatchLimit = TimeSpan.FromMinutes(8);
+
+    private sealed record Report(int KillsA, int KillsB, int Errors, bool Online, string[] Players);
+
+    private static Report ReadReport(string output, string who)
+    {
+        var line = output.Split('\n').LastOrDefault(l => l.TrimStart().StartsWith('{'));
+        Assert.True(line != null, $"{who} printed no report:\n{output}");
+        using var json = JsonDocument.Parse(line!);
+        var root = json.RootElement;
+        var players = root.TryGetProperty("players", out var list)
+            ? list.EnumerateArray().Select(p => p.GetProperty("name").GetString() ?? "").ToArray()
+            : Array.Empty<string>();
+        return new Report(root.GetProperty("teamA").GetProperty("kills").GetInt32(), root.GetProperty("teamB").GetProperty("kills").GetInt32(),
+            root.GetProperty("errors").GetInt32(), root.TryGetProperty("online", out var online) && online.GetBoolean(), players);
+    }
+
+    // A profile that names the player, so reports can be told apart.
+    private static void WriteProfile(GameProcess game, string name) =>
+        File.WriteAllText(Path.Combine(game.Folder, "profile.json"),
+            "{\"format\":1,\"values\":{\"player_name\":{\"text\":\"" + name + "\"},\"region\":{\"text\":\"US\"}}}");
+
+    // Four autopilot games join one room a little apart (so the first opens it and the others find it listed).
+    private static List<(string Name, GameProcess Game, GameProcess.Running Run)> StartMatch(int port, string room)
+    {
+        var games = new List<(string, GameProcess, GameProcess.Running)>();
+        for (int i = 1; i <= 4; i++)
+        {
+            string name = "Bot" + i;
+            var game = new GameProcess { TimeLimit = MatchLimit };
+            WriteProfile(game, name);
+            var run = game.Start(new[] { "--headless", "--room", room, "--server", "127.0.0.1:" + port, "--autopilot",
+                "--score-limit", ScoreLimit.ToString(), "--report", "--seed", (40 + i).ToString() },
+                withDisplay: false, environment: new Dictionary<string, string> { ["SKIRMISH_AD_FAIL"] = "1" });
+            games.Add((name, game, run));
+            Thread.Sleep(2500);
+        }
+        return games;
+    }
+
+    private static List<Report> Finish(IEnumerable<(string Name, GameProcess Game, GameProcess.Running Run)> games)
+    {
+        var reports = new List<Report>();
+        foreach (var (name, game, run) in games)
+        {
+            var (code, output, errors) = run.WaitForEnd(MatchLimit);
+            Assert.True(code == 0, $"{name} exited with {code}: {errors}\n{Tail(game)}");
+            reports.Add(ReadReport(output, name));
+        }
+        return reports;
+    }
+
+    private static string Tail(GameProcess game) =>
+        File.Exists(game.LogPath) ? string.Join("\n", File.ReadLines(game.LogPath).TakeLast(40)) : "(no log)";
+
+    private static void AssertAgree(List<Report> reports)
+    {
+        var scores = reports.Select(r => (r.KillsA, r.KillsB)).Distinct().ToList();
+        Assert.True(scores.Count == 1, "the games disagree on the score: " + string.Join(", ", reports.Select(r => $"{r.KillsA}:{r.KillsB}")));
+        Assert.True(Math.Max(scores[0].KillsA, scores[0].KillsB) >= ScoreLimit, $"the match did not reach its limit: {scores[0]}");
+        Assert.All(reports, r => Assert.True(r.Online));
+        Assert.All(reports, r => Assert.Equal(0, r.Errors));
+    }
+
+    [Fact]
+    public void Four_game_processes_play_one_online_match_to_its_end_and_agree_on_the_score()
+    {
+        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
+        var games = StartMatch(server.Port, "e2e");
+        try { AssertAgree(Finish(games)); }
+        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+    }
+
+    [Fact]
+    public void The_same_match_through_ten_percent_loss_and_a_tenth_of_a_second_each_way_still_agrees()
+    {
+        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
+        using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0.10, delayMs: 100, seed: 7);
+        var games = StartMatch(proxy.Port, "lossy");
+        try { AssertAgree(Finish(games)); }
+        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+        Assert.True(proxy.Dropped > 0);
+    }
+
+    [Fact]
+    public void A_game_killed_mid_match_leaves_the_others_to_finish_without_its_soldier()
+    {
+        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
+        var games = StartMatch(server.Port, "killed");
+        try
+        {
+            // Let the match get going, then pull the plug on one player.
+            Thread.Sleep(TimeSpan.FromSeconds(20));
+            var victim = games[3];
+            Assert.False(victim.Run.Process.HasExited, "the fourth game ended before it could be killed");
+            victim.Run.Kill();
+            var reports = Finish(games.Take(3));
+            AssertAgree(reports);
+            Assert.All(reports, r => Assert.DoesNotContain(victim.Name, r.Players));
+            Assert.All(reports, r => Assert.Contains("Bot1", r.Players));
+        }
+        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+    }
+}

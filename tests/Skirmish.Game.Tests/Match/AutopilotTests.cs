@@ -1,0 +1,94 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Hosting;
+using Skirmish.Engine.Prefs;
+using Skirmish.Game;
+
+namespace Skirmish.Game.Tests.Match;
+
+public class AutopilotTests : GameStateTest
+{
+    private static PlayerController? Local(World world) => world.Find(ObjectNames.LocalPlayer)?.GetComponent<PlayerController>();
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 5)]
+    [InlineData(3, 6)]
+    public void An_autopilot_player_fights_an_offline_match_to_the_score_limit_as_the_local_player(int map, int seed)
+    {
+        Log.ResetCounters();
+        Setting.autopilot = true;
+        var profile = ProfileStore.InMemory();
+        var world = Program.CreateWorld(seed, profile);
+        world.LoadSceneNow(0);
+        OfflineLauncher.Add(world, new OfflineMatchOptions(map, Allies: 3, Foes: 3, Skill: 4, ScoreLimit: 10));
+        var host = new HeadlessHost(world);
+
+        Assert.True(host.RunUntil(() => Local(world) is { equipmentScript: not null } && world.CurrentScene == map, 60 * 20), "the match did not start");
+        var me = Local(world)!;
+        Vector3 start = me.Transform.Position;
+        float lastNextFire = me.nextFire, farthest = 0f;
+        int shots = 0;
+        bool ended = host.RunUntil(() =>
+        {
+            if (me.nextFire != lastNextFire) { shots++; lastNextFire = me.nextFire; }
+            farthest = MathF.Max(farthest, Vector3.Distance(start, me.Transform.Position));
+            return Setting.isGameEnded;
+        }, 60 * 60 * 5);
+
+        Assert.True(ended, "the match did not reach its score limit");
+        Assert.True(me.isAutopilot);
+        Assert.True(me.isMine);
+        Assert.Same(me.Transform, MainMenu.alliesTf[1]);
+        var (killsA, _) = MatchReport.Sum(ObjectNames.AllyPrefix, MainMenu.alliesNum);
+        var (killsB, _) = MatchReport.Sum(ObjectNames.FoePrefix, MainMenu.foesNum);
+        Assert.True(killsA >= 10 || killsB >= 10, $"kills {killsA} : {killsB}");
+        int myKills = MainMenu.offlineScore.GetValueOrDefault("ALY_1_kill");
+        int myDeaths = MainMenu.offlineScore.GetValueOrDefault("ALY_1_death");
+        Assert.True(shots > 10, $"the autopilot fired {shots} shots");
+        Assert.True(myKills > 0, $"the autopilot killed nobody in {shots} shots");
+        Assert.True(farthest > 10f, $"the autopilot moved at most {farthest:F1} from its spawn");
+
+        // The match end is the player's own: the result, the statistics and the experience are saved as the player's.
+        Assert.Equal(myKills, profile.GetInt("kills_offline"));
+        Assert.Equal(myDeaths, profile.GetInt("deaths_offline"));
+        Assert.Equal(1, profile.GetInt("wins_offline") + profile.GetInt("loses_offline"));
+        Assert.Equal(myKills * MainMenu.botExp[3], profile.GetInt("experience"));
+        Assert.False(Setting.fireFlag);
+
+        // After the result's countdown the autopilot leaves the game, so a process it plays in ends by itself.
+        Assert.False(world.App.QuitRequested);
+        Assert.True(host.RunUntil(() => world.App.QuitRequested, 60 * 10), "the autopilot did not leave after the result");
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_menus_battle_keeps_its_player_parked_with_the_autopilot_on()
+    {
+        Setting.autopilot = true;
+        var world = Program.CreateWorld(3, ProfileStore.InMemory());
+        world.LoadSceneNow(0);
+        var host = new HeadlessHost(world);
+        host.Frames(120);
+        var me = Local(world)!;
+        Assert.False(me.isAutopilot);
+        Assert.Null(me.agent);
+        Assert.Equal(PlayerController.DemoParkingPlace, me.Transform.Position);
+    }
+
+    [Fact]
+    public void Without_the_autopilot_the_local_player_waits_for_its_hands()
+    {
+        var world = Program.CreateWorld(4, ProfileStore.InMemory());
+        world.LoadSceneNow(0);
+        OfflineLauncher.Add(world, new OfflineMatchOptions(1, Allies: 2, Foes: 2, Skill: 4, ScoreLimit: 10));
+        var host = new HeadlessHost(world);
+        Assert.True(host.RunUntil(() => Local(world) is { equipmentScript: not null }, 60 * 20));
+        var me = Local(world)!;
+        var p = me.Transform.Position;
+        host.Frames(60 * 5);
+        Assert.False(me.isAutopilot);
+        Assert.Null(me.agent);
+        Assert.True(Vector3.Distance(p, me.Transform.Position) < 0.5f);
+    }
+}

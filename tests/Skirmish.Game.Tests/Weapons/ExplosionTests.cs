@@ -1,0 +1,61 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Hosting;
+using Skirmish.Game.Content;
+
+namespace Skirmish.Game.Tests.Weapons;
+
+public class ExplosionTests : GameStateTest
+{
+    [Fact]
+    public void Debris_falls_and_the_whole_explosion_is_gone_after_its_life()
+    {
+        var world = new World(seed: 4);
+        var host = new HeadlessHost(world);
+        HudTemplates.Register(world);
+        var ground = new SceneObject(world, "ground") { Layer = GameLayers.Level };
+        ground.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var go = world.Instantiate(HudTemplates.Grenade, new Vector3(5f, 1.5f, 5f), Quaternion.Identity);
+        var grenade = go.GetComponent<Grenade>()!;
+        grenade.isThrower = true;
+        var capsule = go.AddComponent<Engine.Physics.CapsuleCollider>();
+        capsule.Direction = Engine.Physics.CapsuleAxis.Z;
+        capsule.Radius = 3f;
+        capsule.Height = 11f;
+        capsule.Center = new Vector3(0f, 0f, 3.6f);
+        var body = go.AddComponent<Engine.Physics.RigidBody>();
+        body.ContinuousDetection = true;
+        body.AddForce(600f * new Vector3(0f, 1.25f, 1f));
+        host.RunSeconds(3f);
+        grenade.Detonate();
+        host.Step();
+        var bits = world.FindAll<Engine.Rendering.MeshRenderer>().Where(r => r.Object.Name.StartsWith("debris")).Select(r => r.Transform).ToList();
+        Assert.NotEmpty(bits);
+        float blastY = bits[0].Position.Y, highest = float.MinValue;
+        var lastSeen = bits.ToDictionary(b => b, b => b.Position);
+        for (int i = 0; i < 200; i++)
+        {
+            host.Step();
+            foreach (var b in bits)
+                if (!b.Object.IsDestroyed && b.Object.ActiveInHierarchy) { lastSeen[b] = b.Position; highest = System.Math.Max(highest, b.Position.Y); }
+        }
+        Assert.DoesNotContain(world.FindAll<Engine.Rendering.MeshRenderer>(), r => r.Object.Name.StartsWith("debris") || r.Object.Name == "fireball");
+        // Thrown low, and each bit last seen back down where it started, not hanging in the air.
+        Assert.True(highest < blastY + 2f, $"debris rose {highest - blastY:F1} above the blast");
+        Assert.All(lastSeen.Values, p => Assert.True(p.Y <= blastY + 0.2f, $"a bit vanished {p.Y - blastY:F1} above the blast"));
+    }
+
+    // Blood is a spray of small round droplets, not squares of colour.
+    [Fact]
+    public void Blood_is_small_round_droplets()
+    {
+        var world = new World(seed: 4);
+        Effects.Register(world);
+        var blood = world.Instantiate(Effects.Blood);
+        var drops = blood.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true).ToList();
+        Assert.True(drops.Count >= 6);
+        Assert.All(drops, d => Assert.Same(Meshes.Sphere, d.Mesh));
+        Assert.All(drops, d => Assert.True(d.Transform.LossyScale.X <= 0.035f));
+    }
+}
