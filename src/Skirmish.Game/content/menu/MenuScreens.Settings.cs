@@ -15,6 +15,8 @@ public static partial class MenuScreens
         var panel = PanelAt(screen, "Panel", Centre, new Vector2(-700, 440), new Vector2(1400, 880), PanelSolid).Object;
         Label(panel, "Title", "SETTINGS", 56, new Vector2(40, -20), new Vector2(600, 80));
         Button(panel, "BackButton", "BACK", new Vector2(1400 - 40 - 220, -24), new Vector2(220, 72), () => switcher.Show(MainScreenName));
+        Button(panel, "ControlsButton", "CONTROLS AND DISPLAY", new Vector2(1400 - 40 - 220 - 20 - 440, -24), new Vector2(440, 72),
+            () => switcher.Show(ControlsScreenName), fontSize: 28);
 
         // Controls and picture, left.
         const float w = 680;
@@ -31,7 +33,6 @@ public static partial class MenuScreens
         });
         setting.timeScaleTxt = Stepper(left, "TimeScale", "TIME SCALE", -464, w, step => setting.SetTimeScale(step * 0.5f));
         setting.timeScaleTxt.Text = "1";
-        Button(left, "ControlsButton", "CONTROLS AND DISPLAY", new Vector2(24, -580), new Vector2(w - 48, 80), () => switcher.Show(ControlsScreenName));
 
         // The room server of the chosen region: empty plays on this machine's built-in server.
         var menu = switcher.menu!;
