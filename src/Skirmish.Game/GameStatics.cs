@@ -21,5 +21,12 @@ public static class GameStatics
         JoyStick.deltaPos = System.Numerics.Vector2.Zero;
         MarkerManager.assistTargrt = null;
         ScreenshotStage.Requested = null;
+        Setting.ResetFeedback();
+        PauseMenu.ResetStatics();
+        DesktopSettings.ResetStatics();
+        KeyBindings.ResetToDefaults();
+        HouseAdvert.onScreen = null;
+        DesktopPlay.listeningForBinding = false;
+        DesktopPlay.escapeTakenFrame = -1;
     }
 }

@@ -87,6 +87,7 @@ public sealed class WindowHost
         // Escape belongs to the game (menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {World.App.QualityLevel}.");
+        input.OpenRawClicks();
 
         var graphics = new RaylibGraphics();
         var previousGraphics = World.Graphics;
@@ -107,6 +108,7 @@ public sealed class WindowHost
             raylibAudio?.Dispose();
             graphics.Unload();
             World.Graphics = previousGraphics;
+            input.CloseRawClicks();
             Raylib.CloseWindow();
         }
         return FramesRun;
@@ -146,6 +148,7 @@ public sealed class WindowHost
                 if (options.QuitAfterScreenshot && options.MaxFrames <= 0) World.App.Quit();
             }
             input.ApplyCursor(World.Input);
+            input.ReadRawClicks();
             Raylib.EndDrawing();
         }
     }
@@ -158,6 +161,7 @@ public sealed class WindowHost
             Raylib.ToggleBorderlessWindowed();
             fullScreenApplied = World.Screen.FullScreen;
         }
+        if (World.Screen.TakeRequestedSize() is { } size && !World.Screen.FullScreen) Raylib.SetWindowSize(size.Width, size.Height);
         World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int fps = World.App.TargetFrameRate;
         if (fps != appliedFrameRate)

@@ -137,7 +137,7 @@ public sealed class InputState
     {
         for (int i = 0; i < rawFingers.Count; i++)
             if (rawFingers[i].Id == fingerId) { rawFingers[i] = rawFingers[i] with { Position = position, Down = true }; return; }
-        rawFingers.Add(new RawFinger(fingerId, position, true, false));
+        rawFingers.Add(new RawFinger(fingerId, position, true, false, Fresh: true));
     }
 
     /// <summary>Lifts a finger; the next frame reports it as ended.</summary>
@@ -151,7 +151,7 @@ public sealed class InputState
     {
         for (int i = 0; i < KeyCount; i++) if (rawKeys[i]) SetKey((Key)i, false);
         for (int b = 0; b < 3; b++) rawButtons[b] = false;
-        for (int i = 0; i < rawFingers.Count; i++) rawFingers[i] = rawFingers[i] with { Down = false };
+        for (int i = 0; i < rawFingers.Count; i++) rawFingers[i] = rawFingers[i] with { Down = false, Fresh = false };
         injectedAxes.Clear();
     }
 
@@ -203,7 +203,8 @@ public sealed class InputState
         if (MouseActsAsTouch)
         {
             const int mouseFinger = 0;
-            if (buttons[0]) SetFinger(mouseFinger, MousePosition);
+            // A click within one frame still touches down; the finger lifts in the next frame.
+            if (buttons[0] || buttonsPressed[0]) SetFinger(mouseFinger, MousePosition);
             else if (lastTouchPos.ContainsKey(mouseFinger)) LiftFinger(mouseFinger);
         }
 
@@ -213,24 +214,30 @@ public sealed class InputState
             bool known = lastTouchPos.TryGetValue(f.Id, out var last);
             if (!known)
             {
-                if (!f.Down) continue;
+                // A finger put down and lifted before this frame still begins now, and ends in the next one.
+                if (!f.Down && !f.Fresh) continue;
                 touches.Add(new Touch(f.Id, TouchPhase.Began, f.Position, Vector2.Zero, frameDelta));
                 lastTouchPos[f.Id] = f.Position;
+                rawFingers[i] = f with { Fresh = false, Down = true, Lifting = !f.Down, Cancelled = false, EndCancelled = f.Cancelled };
                 continue;
             }
-            if (!f.Down)
+            if (!f.Down || f.Lifting)
             {
-                touches.Add(new Touch(f.Id, f.Cancelled ? TouchPhase.Cancelled : TouchPhase.Ended, f.Position, f.Position - last, frameDelta));
+                bool cancelled = f.Lifting ? f.EndCancelled : f.Cancelled;
+                touches.Add(new Touch(f.Id, cancelled ? TouchPhase.Cancelled : TouchPhase.Ended, f.Position, f.Position - last, frameDelta));
+                rawFingers[i] = f with { Down = false, Lifting = false, Fresh = false };
                 continue;
             }
             var delta = f.Position - last;
             touches.Add(new Touch(f.Id, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, f.Position, delta, frameDelta));
             lastTouchPos[f.Id] = f.Position;
+            rawFingers[i] = f with { Fresh = false };
         }
         rawFingers.RemoveAll(f => !f.Down);
     }
 
-    private readonly record struct RawFinger(int Id, Vector2 Position, bool Down, bool Cancelled);
+    // Fresh: put down since the last frame. Lifting: lifted before the frame it began in, so it ends in the next.
+    private readonly record struct RawFinger(int Id, Vector2 Position, bool Down, bool Cancelled, bool Fresh = false, bool Lifting = false, bool EndCancelled = false);
 }
 
 /// <summary>Names of the input axes.</summary>

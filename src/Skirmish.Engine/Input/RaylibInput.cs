@@ -18,6 +18,9 @@ public sealed class RaylibInput
         { (MouseButton.Left, RlButton.Left), (MouseButton.Right, RlButton.Right), (MouseButton.Middle, RlButton.Middle) };
 
     private readonly List<Key> quickPresses = new();
+    private X11RawButtons? rawButtons;
+    private readonly long[] clicksSeen = new long[3];
+    private readonly bool[] wasDown = new bool[3];
     private bool cursorLocked;
     private bool ignoreNextDelta = true;
 
@@ -38,10 +41,13 @@ public sealed class RaylibInput
         foreach (var (button, rl) in ButtonMap)
         {
             bool down = Raylib.IsMouseButtonDown(rl);
-            if (!down && Raylib.IsMouseButtonPressed(rl)) input.SetButton(button, true);
+            bool pressed = Raylib.IsMouseButtonPressed(rl);
+            bool quick = QuickClick(button, down, pressed);
+            if (!down && (pressed || quick)) input.SetButton(button, true);
             input.SetButton(button, down);
         }
 
+        FollowXPointer();
         Vector2 p = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(p.X, screenHeight - p.Y), countAsMovement: false);
         Vector2 d = Raylib.GetMouseDelta();
@@ -58,6 +64,64 @@ public sealed class RaylibInput
             if (c <= 0xFFFF) input.Type((char)c);
             else input.Type(char.ConvertFromUtf32(c));
         }
+    }
+
+    // A free pointer can be somewhere raylib has not heard of: freeing it puts raylib's idea of it in the middle of the
+    // window, and the warp behind that is refused when no window manager gave the window the focus; raylib then
+    // clicks at the middle until the pointer moves, and a pointer moved to where it already was sends no motion.
+    // The X server knows where the pointer is, so raylib is told.
+    private void FollowXPointer()
+    {
+        if (cursorLocked || rawButtons == null || !rawButtons.TryPointer(out int x, out int y)) return;
+        var at = Raylib.GetWindowPosition();
+        int wx = x - (int)at.X, wy = y - (int)at.Y;
+        var now = Raylib.GetMousePosition();
+        if ((int)now.X != wx || (int)now.Y != wy) Raylib.SetMousePosition(wx, wy);
+    }
+
+    /// <summary>Starts watching the X server's raw clicks (once the window is open); without X it stays off.</summary>
+    public void OpenRawClicks() => rawButtons ??= X11RawButtons.TryOpen();
+
+    /// <summary>Reads the raw clicks so far; called right before raylib polls, so they never run ahead of its view.</summary>
+    public void ReadRawClicks()
+    {
+        if (rawButtons == null) return;
+        // Clicks count while the window has the pointer: locked, or over the window. (Raylib's own on-screen flag
+        // misses the pointer coming back after a lock, so the position is asked instead.)
+        var p = Raylib.GetMousePosition();
+        bool over = p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+        rawButtons.Read(counting: Raylib.IsWindowFocused() && (Raylib.IsCursorHidden() || over));
+    }
+
+    /// <summary>Stops watching the raw clicks.</summary>
+    public void CloseRawClicks()
+    {
+        rawButtons?.Dispose();
+        rawButtons = null;
+    }
+
+    // A click raylib never saw: both its press and release fell between two of its polls. The raw clicks were read
+    // before raylib's poll, so every click they hold is one raylib had its chance to see; more of them than raylib
+    // saw down is a quick click. While both agree the button is up, the counts are put level again.
+    private bool QuickClick(MouseButton button, bool down, bool pressed)
+    {
+        int b = (int)button;
+        bool downNow = wasDown[b];
+        wasDown[b] = down;
+        if (pressed || (down && !downNow))
+        {
+            clicksSeen[b]++;
+            return false;
+        }
+        if (rawButtons == null || down || downNow) return false;
+        long raw = rawButtons.Clicks(button);
+        if (raw > clicksSeen[b])
+        {
+            clicksSeen[b] = raw;
+            return true;
+        }
+        if (!rawButtons.IsDown(button)) clicksSeen[b] = raw;
+        return false;
     }
 
     /// <summary>Locks or frees the cursor as the game asked through <see cref="InputState.CursorLocked"/>.</summary>

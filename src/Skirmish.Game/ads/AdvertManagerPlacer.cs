@@ -20,6 +20,11 @@ public sealed class AdvertManagerPlacer : Behaviour
             return;
         }
         var manager = found.GetComponent<NewAdvertManager>();
+        if (manager != null && manager.skipNextPlacerShow)
+        {
+            manager.skipNextPlacerShow = false;
+            return;
+        }
         if (manager != null && World.Time.UnscaledTime > manager.lastShowUpTime + MinSecondsBetweenShows) manager.Show();
     }
 }

@@ -20,6 +20,12 @@ public sealed class HouseAdvert : Behaviour
     private AdvertCard? card;
     private int creative;
 
+    /// <summary>The provider whose card is on screen, or null; the pointer is free while one is.</summary>
+    public static HouseAdvert? onScreen;
+
+    /// <summary>True while any advert card covers the screen.</summary>
+    public static bool AnyShowing => onScreen != null && !onScreen.IsDestroyed && onScreen.IsShowing;
+
     /// <summary>The handle this provider serves.</summary>
     public InterstitialAd? Owner { get; set; }
 
@@ -82,6 +88,7 @@ public sealed class HouseAdvert : Behaviour
         var settings = AdvertSettings.Current;
         var kind = creative % 2 == 0 ? AdvertCard.Kind.CrossPromotion : AdvertCard.Kind.OnlineMode;
         card = AdvertCard.Build(World, Object, kind);
+        onScreen = this;
         card.CloseClicked += Close;
         card.LinkClicked += () =>
         {
@@ -101,6 +108,12 @@ public sealed class HouseAdvert : Behaviour
         if (card == null) return;
         World.Destroy(card.Root);
         card = null;
+        if (onScreen == this) onScreen = null;
         Owner?.RaiseClosed();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (onScreen == this) onScreen = null;
     }
 }

@@ -25,6 +25,9 @@ public sealed class NewAdvertManager : Behaviour
     /// <summary>Application time (real seconds) when the delayed show last displayed an advert.</summary>
     public float lastShowUpTime = -9999f;
 
+    /// <summary>The next placer asks for no advert: the match that just ended already had its one.</summary>
+    public bool skipNextPlacerShow;
+
     /// <summary>Diagnostic trace, one line a step.</summary>
     public string adLog = "begin\n";
 
@@ -85,10 +88,13 @@ public sealed class NewAdvertManager : Behaviour
     {
         adLog += "Call RetryShow\n";
         RequestInterstitial();
+        var requested = interstitial!;
         float t0 = Now;
-        while (!interstitial!.IsLoaded() && Now < t0 + RetrySeconds) yield return null;
+        // The retry waits for its own advert only: one requested later (after a close, or by another retry) is not
+        // this retry's to show, or a single request could put up two adverts in a row.
+        while (interstitial == requested && !requested.IsLoaded() && Now < t0 + RetrySeconds) yield return null;
         // Shown here, the 60-second rule of the placer is not restarted.
-        if (interstitial.IsLoaded()) interstitial.Show();
+        if (interstitial == requested && requested.IsLoaded()) requested.Show();
     }
 
     public void HandleAdLoaded() => adLog += "HandleAdLoaded event received\n";

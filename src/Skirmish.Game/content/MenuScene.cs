@@ -18,6 +18,9 @@ public static class MenuScene
         var setting = new SceneObject(world, ObjectNames.Setting);
         var menu = setting.AddComponent<MainMenu>();
         var settings = setting.AddComponent<Setting>();
+        setting.AddComponent<DesktopPlay>();
+        // The desktop settings and key bindings are read before the screens that show them are built.
+        DesktopSettings.Load(world.Prefs);
         menu.playerObj = SoldierTemplate.Name;
         menu.bloodFxGo = Effects.Blood;
         menu.mainMenuGo = new SceneObject(world, "Menu", setting);

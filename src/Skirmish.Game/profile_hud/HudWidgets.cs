@@ -28,6 +28,18 @@ public static class HudWidgets
     public static SceneObject? scoreBack, resultScreen, exitButton;
     public static TextWidget? scoreMyTxt, scoreEnTxt, scoreTxt, wlLabel, teamScoreLabel, myPlayerScoreLabel, enPlayerScoreLabel, expLabel, exitButtonLabel;
 
+    // Desktop feedback and the pause menu.
+    public static SceneObject? hitMarker, pauseMenu;
+    public static WidgetTransform? damageArrow;
+    public static TextWidget? pauseNote, pauseSensitivity, fpsTxt;
+
+    /// <summary>Shows or hides the touch controls (fire, aim, run, reload, grenade, switches, scoreboard, pause).</summary>
+    public static void ShowTouchControls(bool shown)
+    {
+        foreach (var b in new[] { btnGre, btnSwitchPlus, btnSwitchMinus, btnReload, btnScore, btnPause, btnFire, btnAds, btnSprint })
+            if (b != null && !b.IsDestroyed) SetActive(b.Object, shown);
+    }
+
     /// <summary>Alpha of the vignette; kept here so matches without a HUD fade it the same way.</summary>
     public static float vignetteAlpha;
 
@@ -117,6 +129,9 @@ public static class HudWidgets
         killMessageRt = killLogRt = hudBase = null;
         scoreBack = resultScreen = exitButton = null;
         scoreMyTxt = scoreEnTxt = scoreTxt = wlLabel = teamScoreLabel = myPlayerScoreLabel = enPlayerScoreLabel = expLabel = exitButtonLabel = null;
+        hitMarker = pauseMenu = null;
+        damageArrow = null;
+        pauseNote = pauseSensitivity = fpsTxt = null;
         vignetteAlpha = 0f;
     }
 }

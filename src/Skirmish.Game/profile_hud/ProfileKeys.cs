@@ -13,6 +13,17 @@ public static class ProfileKeys
     public const string Equipment2 = "equipment2";
     public const string DisableText = "disableText";
 
+    // Desktop settings: 1 for on; absent keys read as the defaults.
+    public const string AimToggle = "aimToggle";
+    public const string ScoreToggle = "scoreToggle";
+    public const string InvertY = "invertMouseY";
+    public const string FieldOfView = "fieldOfView";
+    public const string Volume = "masterVolume";
+    public const string ShowFps = "showFps";
+    public const string HudScale = "hudScale";
+    public const string FullScreen = "fullScreen";
+    public const string WindowSize = "windowSize";
+
     public const string Online = "online";
     public const string Offline = "offline";
     public const string KillsPrefix = "kills_";

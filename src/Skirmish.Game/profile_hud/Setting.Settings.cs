@@ -40,6 +40,9 @@ public sealed partial class Setting
 
     public TextWidget? killsText, kdrText, winsText, wlrText, killstreakText, currentStatusText;
 
+    /// <summary>The deaths and losses beside the ratios, so a losing player sees more than zeros.</summary>
+    public TextWidget? deathsText, losesText;
+
     /// <summary>False: offline statistics shown; true: online.</summary>
     public bool currentStatus;
 
@@ -166,8 +169,10 @@ public sealed partial class Setting
         int w = prefs.GetInt(ProfileKeys.Stat(ProfileKeys.WinsPrefix, currentStatus));
         int l = prefs.GetInt(ProfileKeys.Stat(ProfileKeys.LosesPrefix, currentStatus));
         SetText(killsText, Number(k));
+        SetText(deathsText, Number(d));
         SetText(kdrText, Ratio(k, d));
         SetText(winsText, Number(w));
+        SetText(losesText, Number(l));
         SetText(wlrText, Ratio(w, l));
         SetText(killstreakText, Number(prefs.GetInt(ProfileKeys.Stat(ProfileKeys.HighestKillstreakPrefix, currentStatus))));
         SetText(currentStatusText, currentStatus ? "[ONLINE] OFFLINE" : "ONLINE [OFFLINE]");

@@ -40,7 +40,6 @@ public sealed partial class PlayerController
         Bind(HudWidgets.btnReload, OnReloadButton);
         Bind(HudWidgets.btnScore, OnScoreButton);
         Bind(HudWidgets.btnGre, OnGrenadeButton);
-        if (!touchControls) World.Input.CursorLocked = true;
     }
 
     // The handlers check the soldier is still there: the HUD goes with the menu root, the soldier with its scene.
@@ -135,32 +134,51 @@ public sealed partial class PlayerController
         return d / screenWidth;
     }
 
-    // Keyboard and mouse: the mouse steers while the cursor is locked (T toggles it, Escape frees it).
+    // Keyboard and mouse through the bindings: the mouse steers while the pointer is locked (see DesktopPlay).
     private void DesktopControll()
     {
         var input = World.Input;
-        if (input.WasKeyPressed(Key.Escape)) input.CursorLocked = false;
-        movement = new Vector3(input.GetAxis(Axes.Horizontal), 0f, input.GetAxis(Axes.Vertical))
-            + new Vector3(JoyStick.deltaPos.X, 0f, JoyStick.deltaPos.Y);
+        float x = (KeyBindings.IsDown(input, GameAction.MoveRight) ? 1f : 0f) - (KeyBindings.IsDown(input, GameAction.MoveLeft) ? 1f : 0f);
+        float z = (KeyBindings.IsDown(input, GameAction.MoveForward) ? 1f : 0f) - (KeyBindings.IsDown(input, GameAction.MoveBack) ? 1f : 0f);
+        movement = new Vector3(x, 0f, z) + new Vector3(JoyStick.deltaPos.X, 0f, JoyStick.deltaPos.Y);
         bool ads = equipmentScript != null && equipmentScript.isAds;
         if (input.CursorLocked)
         {
             float s = Setting.sensitivity * (ads ? 0.5f : 1f);
-            toFpsCamAng += s * new Vector2(input.GetAxis(Axes.MouseX), -input.GetAxis(Axes.MouseY));
+            float y = input.GetAxis(Axes.MouseY) * (DesktopSettings.invertY ? -1f : 1f);
+            toFpsCamAng += s * new Vector2(input.GetAxis(Axes.MouseX), -y);
         }
         float wheel = input.GetAxis(Axes.MouseScrollWheel);
         if (wheel != 0f) StartRoutine(SwitchFpsEquipment(System.Math.Clamp(equipId - (int)(wheel * 10f), 0, 1)));
-        if (input.WasButtonPressed(MouseButton.Right)) Setting.adsFlag = true;
-        if (input.WasButtonPressed(MouseButton.Middle) || input.WasKeyPressed(Key.G)) StartRoutine(FpsThrowGrenade());
-        if (input.WasKeyPressed(Key.Tab)) isShowScore = !isShowScore;
+        if (KeyBindings.WasPressed(input, GameAction.PrimaryWeapon) && equipId != 0) StartRoutine(SwitchFpsEquipment(0));
+        if (KeyBindings.WasPressed(input, GameAction.SecondaryWeapon) && equipId != 1) StartRoutine(SwitchFpsEquipment(1));
+        if (AimRequested(KeyBindings.IsDown(input, GameAction.Aim), KeyBindings.WasPressed(input, GameAction.Aim), DesktopSettings.aimToggle, ads,
+                isSwitching || equipmentScript == null || equipmentScript.isReloading))
+            Setting.adsFlag = true;
+        if (input.WasButtonPressed(MouseButton.Middle) && KeyBindings.BoundTo(InputBinding.Mouse(MouseButton.Middle)) == null
+            || KeyBindings.WasPressed(input, GameAction.Grenade))
+            StartRoutine(FpsThrowGrenade());
+        isShowScore = DesktopSettings.scoreToggle
+            ? isShowScore != KeyBindings.WasPressed(input, GameAction.Scoreboard)
+            : KeyBindings.IsDown(input, GameAction.Scoreboard);
 
-        // A click on a HUD control (cursor freed) presses the control, not the trigger.
-        bool held = input.IsButtonDown(MouseButton.Left) && !UiSystem.Of(World).IsPointerOnWidget(UiSystem.MousePointerId);
+        // A click on a control (pointer freed) presses the control, not the trigger; a press and release within one
+        // frame still fires once.
+        bool onWidget = UiSystem.Of(World).IsPointerOnWidget(UiSystem.MousePointerId);
+        bool held = (KeyBindings.IsDown(input, GameAction.Fire) || KeyBindings.WasPressed(input, GameAction.Fire)) && !onWidget;
         Setting.fireFlag = held;
-        if (!held && input.WasKeyPressed(Key.R)) RequestReload();
-        if (input.WasKeyPressed(Key.LeftShift)) Setting.sprintFlag = true;
-        if (input.WasKeyReleased(Key.LeftShift)) Setting.sprintFlag = false;
+        if (!held && KeyBindings.WasPressed(input, GameAction.Reload)) RequestReload();
+        if (KeyBindings.WasPressed(input, GameAction.Sprint)) Setting.sprintFlag = true;
+        if (KeyBindings.WasReleased(input, GameAction.Sprint) && !KeyBindings.IsDown(input, GameAction.Sprint)) Setting.sprintFlag = false;
     }
+
+    /// <summary>
+    /// Whether the aim control asks for the aim toggle this frame. Toggle mode: on each press. Hold mode: whenever the
+    /// aim differs from the control's state (held: aim; let go: leave the aim), except while the weapon is busy, so a
+    /// refused request is asked again once the switch or reload is over.
+    /// </summary>
+    public static bool AimRequested(bool down, bool pressed, bool toggleMode, bool aiming, bool busy) =>
+        toggleMode ? pressed : !busy && (down || pressed) != aiming;
 
     private void FpsUpdate()
     {

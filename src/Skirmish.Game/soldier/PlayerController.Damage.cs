@@ -36,11 +36,12 @@ public sealed partial class PlayerController
         {
             if (hitSfx != null) audio?.PlayOneShot(hitSfx, 0.25f);
             HudWidgets.FlashVignette();
+            Setting.ShowDamageDirection(new Vector3(dmgInf[2], dmgInf[3], dmgInf[4]), toFpsCamAng.X);
             Setting.UpdateHpText((int)MathF.Round(hp));
             ShakeCamera(dmgInf[0] * 0.1f);
         }
-        else if (!byLocalPlayer)
-            MainMenu.ShowBlood(Transform.Position + Vector3.UnitY * World.Random.Range(0.3f, 1.7f));
+        else if (byLocalPlayer) Setting.ShowHitMarker();
+        else MainMenu.ShowBlood(Transform.Position + Vector3.UnitY * World.Random.Range(0.3f, 1.7f));
 
         if (hp > 0f) return;
         if (equipmentScript != null && equipmentScript.isAds) equipmentScript.ADS(false);

@@ -148,7 +148,7 @@ public sealed partial class PlayerController : Behaviour
         tf = Transform;
         pv = Object.GetComponent<NetworkView>();
         audio = Object.GetComponent<AudioSource>();
-        AudioSystem.Of(World).MasterVolume = Setting.isDemo ? 0.25f : 1f;
+        AudioSystem.Of(World).MasterVolume = (Setting.isDemo ? 0.25f : 1f) * DesktopSettings.VolumeFactor;
         mm = World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>();
         if (IsLocal) LocalSetUp();
         else NonLocalSetUp();
@@ -207,7 +207,6 @@ public sealed partial class PlayerController : Behaviour
             TpsUpdate();
             return;
         }
-        if (World.Input.WasKeyPressed(Engine.Input.Key.T)) World.Input.CursorLocked = !World.Input.CursorLocked;
         if (Setting.isDemo)
         {
             Transform.Position = DemoParkingPlace;
@@ -217,13 +216,18 @@ public sealed partial class PlayerController : Behaviour
                 if (cam.Object.GetComponent<AudioListener>() is { } l) l.Enabled = false;
             }
         }
+        // The death view and respawn count by dt, which the controls below refresh; paused they do not run, so the
+        // match's own (stopped, offline) time is taken here instead.
+        if (PauseMenu.isPaused) dt = World.Time.DeltaTime;
         if (equipmentScript != null && hp > 0f)
         {
-            if (!Setting.isGameEnded)
+            if (!Setting.isGameEnded && !PauseMenu.isPaused)
             {
                 FpsControll();
                 FpsUpdate();
             }
+            // Paused (online the match goes on): the soldier stands still and holds its fire.
+            else if (PauseMenu.isPaused) movement = Vector3.Zero;
             if (canSway) RecoilAndSway();
         }
     }

@@ -152,7 +152,7 @@ public sealed class EquipmentScript : Behaviour
     {
         dt = World.Time.DeltaTime;
         if (Setting.mzlFls is { } flash && !flash.Object.IsDestroyed && mzlFlsPoint != null) flash.Position = mzlFlsPoint.Position;
-        if (cam != null) cam.FieldOfView = MathX.Lerp(cam.FieldOfView, isAds ? adsFov : HipFov, dt * 15f);
+        if (cam != null) cam.FieldOfView = MathX.Lerp(cam.FieldOfView, isAds ? adsFov : DesktopSettings.fieldOfView, dt * 15f);
         if (equipmentAxis != null) equipmentAxis.LocalPosition = MathX.Lerp(equipmentAxis.LocalPosition, isAds ? adsPos : Vector3.Zero, dt * 15f);
         if (reticle != null)
         {

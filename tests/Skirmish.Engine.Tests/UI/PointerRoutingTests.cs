@@ -194,6 +194,73 @@ public class PointerRoutingTests
         Assert.Equal(1, clicks);
     }
 
+    // A quick tap: the press and the release both arrive before one frame.
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("mouse as a finger")]
+    [InlineData("finger")]
+    public void APressAndReleaseWithinOneFrameStillClicks(string pointer)
+    {
+        var ui = new UiFixture();
+        var button = UiFactory.Button(ui.Canvas.Object, "B", "OK", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        var input = ui.World.Input;
+        input.MouseActsAsTouch = pointer == "mouse as a finger";
+
+        input.SetMousePosition(ui.Screen(10, 10));
+        if (pointer == "finger")
+        {
+            input.SetFinger(3, ui.Screen(10, 10));
+            input.LiftFinger(3);
+        }
+        else
+        {
+            input.SetButton(MouseButton.Left, true);
+            input.SetButton(MouseButton.Left, false);
+        }
+        ui.Host.Step();
+        ui.Host.Step();
+        ui.Host.Step();
+
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+        Assert.Empty(input.Touches);
+    }
+
+    [Fact]
+    public void AFingerTappedWithinOneFrameBeginsThenEnds()
+    {
+        var ui = new UiFixture();
+        var input = ui.World.Input;
+        input.SetFinger(5, ui.Screen(0, 0));
+        input.LiftFinger(5);
+        ui.Host.Step();
+        Assert.Equal(TouchPhase.Began, input.Touches.Single().Phase);
+        ui.Host.Step();
+        Assert.Equal(TouchPhase.Ended, input.Touches.Single().Phase);
+        ui.Host.Step();
+        Assert.Empty(input.Touches);
+    }
+
+    [Fact]
+    public void ADragWhoseLastMoveAndReleaseShareAFrameStillMovesAndEnds()
+    {
+        var ui = new UiFixture();
+        var panel = ui.Image("Panel", Vector2.Zero, new Vector2(400, 400));
+        var rec = panel.Object.AddComponent<Recorder>();
+        var input = ui.World.Input;
+        input.SetMousePosition(ui.Screen(0, 0));
+        ui.Host.Step();
+        input.SetButton(MouseButton.Left, true);
+        ui.Host.Step();
+        input.SetMousePosition(ui.Screen(60, 0));
+        input.SetButton(MouseButton.Left, false);
+        ui.Host.Step();
+        Assert.Contains("drag", rec.Events);
+        Assert.Contains("end", rec.Events);
+    }
+
     [Fact]
     public void DisabledCanvasHidesItsWidgetsFromThePointer()
     {

@@ -17,6 +17,17 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The scratch folder (profile, log, screenshots).</summary>
     public string Folder { get; }
 
+    /// <summary>The profile the game keeps in the scratch folder.</summary>
+    public string ProfilePath => Path.Combine(Folder, "profile.json");
+
+    /// <summary>The log so far (the game may still be writing it).</summary>
+    public string ReadLog()
+    {
+        if (!File.Exists(LogPath)) return "";
+        using var s = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
     /// <summary>The log file the game writes.</summary>
     public string LogPath => Path.Combine(Folder, "state", "skirmish", "skirmish.log");
 

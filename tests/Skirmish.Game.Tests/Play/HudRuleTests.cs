@@ -158,8 +158,9 @@ public class HudRuleTests : GameStateTest
         Assert.True(editor.IsDestroyed);
         Assert.Equal(dragged.X, profile.GetFloat("buttonPosition_btnFire_x"), 3);
 
-        // A restart: the HUD control takes the stored place on its first frame in a match.
+        // A restart: the HUD control takes the stored place on its first frame in a match (with touch controls).
         GameStatics.ResetAll();
+        PlayerController.touchControls = true;
         var again = Menu(profile);
         var hudFire = HudWidgets.btnFire!.Object;
         HudWidgets.hudBase!.Object.Parent!.SetActive(true);

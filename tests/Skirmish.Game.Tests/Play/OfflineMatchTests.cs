@@ -17,6 +17,8 @@ public class OfflineMatchTests : GameStateTest
         PlayerController.touchControls = branch == "touch";
         IPlayerInput hands = branch == "touch" ? new Touchscreen() : new KeyboardAndMouse();
         var rig = new MatchRig(foes: 3, scoreLimit: 3);
+        // The aim and the scoreboard as toggles, as the touch controls have them (the desktop's hold is tested apart).
+        DesktopSettings.aimToggle = DesktopSettings.scoreToggle = true;
         rig.StartInYard();
         var me = rig.Me;
         var (foe1, foe2, foe3) = (rig.Foes[0], rig.Foes[1], rig.Foes[2]);

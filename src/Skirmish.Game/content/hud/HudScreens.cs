@@ -46,6 +46,7 @@ public static class HudScreens
         DeathPanel(hudRoot);
         Scoreboard(hudRoot);
         ResultScreen(world, hudRoot);
+        DesktopHud.Build(world, hudRoot, hudBase.Object, setting);
 
         Stick(joystickRoot);
         Setting.mzlFls = MuzzleFlash(world, setting).Transform;
@@ -191,6 +192,8 @@ public static class HudScreens
         {
             var button = ControlButton(hud, c);
             button.Object.AddComponent<ButtonPositionSetter>();
+            // Keyboard and mouse play without them until a touch arrives.
+            button.Object.SetActive(PlayerController.touchControls);
             switch (c.Name)
             {
                 case HudLayout.Fire: button.Pressed += Setting.FireFlag; HudWidgets.btnFire = button; break;
@@ -205,7 +208,7 @@ public static class HudScreens
                 case HudLayout.SwitchPlus: HudWidgets.btnSwitchPlus = button; break;
                 case HudLayout.SwitchMinus: HudWidgets.btnSwitchMinus = button; break;
                 case HudLayout.Score: HudWidgets.btnScore = button; break;
-                case HudLayout.Pause: HudWidgets.btnPause = button; break;
+                case HudLayout.Pause: button.Clicked += () => PauseMenu.Open(world); HudWidgets.btnPause = button; break;
             }
         }
     }
@@ -284,7 +287,12 @@ public static class HudScreens
         var exit = UiFactory.Rect(root, "exitButton", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(320f, 100f)).Object;
         exit.AddComponent<ImageWidget>().Color = new Color(0.15f, 0.45f, 0.75f, 0.95f);
         var button = exit.AddComponent<ButtonWidget>();
-        button.Clicked += () => BackToMenu.LoadMenu(world, true);
+        // The match's end already asked for its advert: the way back shows none, and neither does the menu it opens.
+        button.Clicked += () =>
+        {
+            if (NewAdvertManager.Find(world) is { } adverts) adverts.skipNextPlacerShow = true;
+            BackToMenu.LoadMenu(world, false);
+        };
         HudWidgets.exitButton = exit;
         exit.SetActive(false);
         // The label stays up for the countdown while the button itself appears only at its end.

@@ -13,7 +13,7 @@ public sealed class MenuScreenSwitcher : Behaviour
 {
     public MainMenu? menu;
     public Setting? setting;
-    public SceneObject? mainScreen, settingsScreen, loadoutScreen, battleLog;
+    public SceneObject? mainScreen, settingsScreen, loadoutScreen, controlsScreen, battleLog;
     public TextWidget? mapName, matchSummary, battleLogText;
     public ButtonWidget? debugButton;
     public InputFieldWidget? roomNameTxt;
@@ -31,6 +31,7 @@ public sealed class MenuScreenSwitcher : Behaviour
         mainScreen?.SetActive(screen == MenuScreens.MainScreenName);
         settingsScreen?.SetActive(screen == MenuScreens.SettingsScreenName);
         loadoutScreen?.SetActive(screen == MenuScreens.LoadoutScreenName);
+        controlsScreen?.SetActive(screen == MenuScreens.ControlsScreenName);
         RefreshDeveloper();
         if (screen == MenuScreens.SettingsScreenName) RefreshServer(accepted: true);
     }
@@ -68,6 +69,9 @@ public sealed class MenuScreenSwitcher : Behaviour
 
     protected override void OnFrame()
     {
+        // Escape steps back: from the controls screen to the settings, from any other screen to the main one.
+        if (Current != MenuScreens.MainScreenName && DesktopPlay.EscapeForUs(World))
+            Show(Current == MenuScreens.ControlsScreenName ? MenuScreens.SettingsScreenName : MenuScreens.MainScreenName);
         if (menu == null || battleLog == null) return;
         bool show = menu.uiState == MainMenu.BattleLogState;
         if (battleLog.ActiveSelf != show) battleLog.SetActive(show);

@@ -41,6 +41,33 @@ public static partial class MenuScreens
         banner.WidgetTransform.LocalScale = new Vector3(1f, menu.alertTimer > 0f ? 1f : 0f, 1f);
     }
 
+    /// <summary>The tutorial's lines for the controls being played: the touch controls, or the keyboard and mouse as bound.</summary>
+    public static string[] TutorialLines(bool touch)
+    {
+        string K(GameAction a) => "<color=#00bfff>" + KeyBindings.Of(a).Label + "</color>";
+        string controls = touch
+            ? "Left of the screen: the <color=#00bfff>stick</color> walks. Drag on the right to look and aim."
+            : K(GameAction.MoveForward) + " " + K(GameAction.MoveLeft) + " " + K(GameAction.MoveBack) + " " + K(GameAction.MoveRight)
+              + " walk, the mouse looks, " + K(GameAction.Fire) + " fires, "
+              + (DesktopSettings.aimToggle ? K(GameAction.Aim) + " aims." : "hold " + K(GameAction.Aim) + " to aim.");
+        string more = touch
+            ? "The buttons on the right fire, aim down the sights, reload, switch and throw."
+            : K(GameAction.Reload) + " reloads, " + K(GameAction.Grenade) + " throws, " + K(GameAction.PrimaryWeapon) + " " + K(GameAction.SecondaryWeapon)
+              + " or the wheel switch, " + K(GameAction.Scoreboard) + " shows the scores, " + K(GameAction.Sprint) + " runs.";
+        string pause = touch
+            ? "<color=#00bfff>II</color> pauses the match; move the buttons in SETTINGS > HUD LAYOUT."
+            : "<color=#00bfff>ESC</color> pauses and frees the pointer; change keys in SETTINGS > CONTROLS AND DISPLAY.";
+        return new[]
+        {
+            "Two teams fight until one reaches the <color=#00bfff>score limit</color>.",
+            controls,
+            more,
+            pause,
+            "Pick the team sizes, the bot skill, the map and the score limit, then press <color=#00bfff>offline</color>.",
+            "Equip your weapons in <color=#00bfff>LOADOUT</color>: ranks unlock more of them.",
+        };
+    }
+
     private static void BuildTutorial(SceneObject root, MainMenu menu)
     {
         var overlay = Fill(root, "Tutorial");
@@ -48,17 +75,9 @@ public static partial class MenuScreens
         shade.Color = new Color(0f, 0f, 0f, 0.6f);
         var card = PanelAt(overlay, "Card", Centre, new Vector2(-620, 380), new Vector2(1240, 760), PanelSolid).Object;
         Label(card, "Title", "WELCOME TO SKIRMISH", 56, new Vector2(0, -30), new Vector2(1240, 80), TextAlign.MiddleCenter);
-        string[] lines =
-        {
-            "Two teams fight until one reaches the <color=#00bfff>score limit</color>.",
-            "Left of the screen: the <color=#00bfff>stick</color> walks. Drag on the right to look and aim.",
-            "The buttons on the right fire, aim down the sights, reload, switch and throw.",
-            "Pick the team sizes, the bot skill, the map and the score limit here,",
-            "then press <color=#00bfff>offline</color> to fight the bots.",
-            "Equip your weapons in <color=#00bfff>LOADOUT</color>: ranks unlock more of them.",
-        };
+        var lines = TutorialLines(PlayerController.touchControls);
         for (int i = 0; i < lines.Length; i++)
-            Label(card, "Line" + i, lines[i], 32, new Vector2(80, -150 - i * 70), new Vector2(1080, 60));
+            Label(card, "Line" + i, lines[i], 30, new Vector2(60, -150 - i * 70), new Vector2(1120, 60));
         Button(card, "GotIt", "GOT IT", new Vector2(620 - 160, -640), new Vector2(320, 90), () => overlay.SetActive(false), fontSize: 36, color: AccentDark);
         menu.tutorialObj = overlay;
     }

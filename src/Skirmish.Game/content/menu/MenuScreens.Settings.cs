@@ -15,6 +15,8 @@ public static partial class MenuScreens
         var panel = PanelAt(screen, "Panel", Centre, new Vector2(-700, 440), new Vector2(1400, 880), PanelSolid).Object;
         Label(panel, "Title", "SETTINGS", 56, new Vector2(40, -20), new Vector2(600, 80));
         Button(panel, "BackButton", "BACK", new Vector2(1400 - 40 - 220, -24), new Vector2(220, 72), () => switcher.Show(MainScreenName));
+        Button(panel, "ControlsButton", "CONTROLS AND DISPLAY", new Vector2(1400 - 40 - 220 - 20 - 440, -24), new Vector2(440, 72),
+            () => switcher.Show(ControlsScreenName), fontSize: 28);
 
         // Controls and picture, left.
         const float w = 680;
@@ -56,20 +58,22 @@ public static partial class MenuScreens
 
         var status = Button(right, "StatusButton", "", new Vector2(32, -200), new Vector2(566, 72), () => setting.GetPlayerStatus(true), fontSize: 32);
         setting.currentStatusText = status.Object.GetComponentInChildren<TextWidget>();
-        string[] labels = { "KILLS", "K/D", "WINS", "W/L", "BEST KILL STREAK" };
+        string[] labels = { "KILLS", "DEATHS", "K/D", "WINS", "LOSSES", "W/L", "BEST KILL STREAK" };
         var values = new TextWidget[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
-            float y = -300 - i * 80;
-            var row = PanelAt(right, "Stat" + i, TopLeft, new Vector2(32, y), new Vector2(566, 68), Row);
+            float y = -290 - i * 62;
+            var row = PanelAt(right, "Stat" + i, TopLeft, new Vector2(32, y), new Vector2(566, 56), Row);
             row.TakesPointer = false;
-            Label(row.Object, "Label", labels[i], 28, new Vector2(20, 0), new Vector2(340, 68), color: Muted);
-            values[i] = Label(row.Object, "Value", "0", 36, new Vector2(346, 0), new Vector2(200, 68), TextAlign.MiddleRight);
+            Label(row.Object, "Label", labels[i], 28, new Vector2(20, 0), new Vector2(340, 56), color: Muted);
+            values[i] = Label(row.Object, "Value", "0", 34, new Vector2(346, 0), new Vector2(200, 56), TextAlign.MiddleRight);
         }
         setting.killsText = values[0];
-        setting.kdrText = values[1];
-        setting.winsText = values[2];
-        setting.wlrText = values[3];
-        setting.killstreakText = values[4];
+        setting.deathsText = values[1];
+        setting.kdrText = values[2];
+        setting.winsText = values[3];
+        setting.losesText = values[4];
+        setting.wlrText = values[5];
+        setting.killstreakText = values[6];
     }
 }

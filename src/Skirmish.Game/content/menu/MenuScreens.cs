@@ -37,6 +37,7 @@ public static partial class MenuScreens
         var main = Fill(root, MainScreenName);
         var settings = Fill(root, SettingsScreenName);
         var loadout = Fill(root, LoadoutScreenName);
+        var controls = Fill(root, ControlsScreenName);
         switcher.mainScreen = main;
         switcher.settingsScreen = settings;
         switcher.loadoutScreen = loadout;
@@ -44,6 +45,7 @@ public static partial class MenuScreens
         BuildMain(main, menu, switcher);
         BuildSettings(settings, setting, switcher);
         BuildLoadout(loadout, setting, switcher);
+        BuildControls(controls, world, switcher);
         BuildPromotionBanner(root, main);
         BuildAlertBanner(root, menu);
         BuildTutorial(root, menu);
@@ -136,6 +138,10 @@ public static partial class MenuScreens
         Button(play, "BrowseButton", "BROWSE ROOMS", new Vector2(32, -732), new Vector2(496, 90), menu.Browse, fontSize: 34);
         switcher.roomNameTxt = roomName;
         menu.roomNameTxt = roomName;
+
+        // Quitting: the desktop's way out (the profile is written first).
+        Button(main, "QuitButton", "QUIT", new Vector2(-820, -50), new Vector2(130, 64), () => PauseMenu.QuitGame(menu.World), fontSize: 28,
+            color: new Color(0.55f, 0.16f, 0.12f, 0.95f), anchor: TopRight);
 
         // Screens and views, bottom.
         Button(main, "SettingsButton", "SETTINGS", new Vector2(700, 120), new Vector2(190, 76), () => switcher.Show(SettingsScreenName), anchor: BottomLeft);
