@@ -31,6 +31,16 @@ public static class MenuKit
         return img;
     }
 
+    /// <summary>A one-line input field placed by its top-left corner inside a panel.</summary>
+    public static InputFieldWidget InputAt(SceneObject parent, string name, string placeholder, Vector2 topLeft, Vector2 size, int characterLimit, float fontSize)
+    {
+        var field = UiFactory.InputField(parent, name, placeholder, TopLeft, Vector2.Zero, size, characterLimit, fontSize);
+        var wt = field.Object.GetComponent<WidgetTransform>()!;
+        wt.Pivot = TopLeft;
+        wt.AnchoredPosition = topLeft;
+        return field;
+    }
+
     /// <summary>A text placed by its top-left corner inside a panel.</summary>
     public static TextWidget Label(SceneObject parent, string name, string text, float size, Vector2 topLeft, Vector2 box,
         TextAlign align = TextAlign.MiddleLeft, Color? color = null)

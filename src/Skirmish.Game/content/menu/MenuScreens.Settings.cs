@@ -37,10 +37,7 @@ public static partial class MenuScreens
         // The room server of the chosen region: empty plays on this machine's built-in server.
         var menu = switcher.menu!;
         switcher.serverLabel = Label(left, "ServerLabel", "", 28, new Vector2(42, -556), new Vector2(w - 84, 44), color: Muted);
-        var server = UiFactory.InputField(left, "ServerField", "this machine (127.0.0.1:5056)", TopLeft, Vector2.Zero, new Vector2(w - 48, 64), characterLimit: 64, fontSize: 30);
-        var serverWt = server.Object.GetComponent<WidgetTransform>()!;
-        serverWt.Pivot = TopLeft;
-        serverWt.AnchoredPosition = new Vector2(24, -604);
+        var server = InputAt(left, "ServerField", "this machine (127.0.0.1:5056)", new Vector2(24, -604), new Vector2(w - 48, 64), characterLimit: 64, fontSize: 30);
         server.EditEnded += text => switcher.RefreshServer(menu.SetServerAddress(text));
         switcher.serverField = server;
 

@@ -85,10 +85,7 @@ public static partial class MenuScreens
         const float w = 640;
         var options = PanelAt(main, "Options", TopLeft, new Vector2(40, -176), new Vector2(w, 860)).Object;
         Label(options, "NameLabel", "NAME", 28, new Vector2(42, -20), new Vector2(200, 64), color: Muted);
-        var name = UiFactory.InputField(options, "NameField", "Enter your name", TopLeft, Vector2.Zero, new Vector2(400, 64), characterLimit: 16, fontSize: 32);
-        var nameWt = name.Object.GetComponent<WidgetTransform>()!;
-        nameWt.Pivot = TopLeft;
-        nameWt.AnchoredPosition = new Vector2(w - 24 - 400, -20);
+        var name = InputAt(options, "NameField", "Enter your name", new Vector2(w - 24 - 400, -20), new Vector2(400, 64), characterLimit: 16, fontSize: 32);
         name.EditEnded += _ => menu.ChangePlayerName();
         menu.nameTxt = name;
 
@@ -130,10 +127,7 @@ public static partial class MenuScreens
 
         Label(play, "OnlineLabel", "ONLINE", 28, new Vector2(32, -380), new Vector2(496, 48), color: Muted);
         Button(play, "QuickMatchButton", "QUICK MATCH", new Vector2(32, -436), new Vector2(496, 90), () => menu.JoinOnlineGame(), fontSize: 34);
-        var roomName = UiFactory.InputField(play, "RoomNameField", "Room name", TopLeft, Vector2.Zero, new Vector2(496, 64), characterLimit: 24, fontSize: 30);
-        var roomWt = roomName.Object.GetComponent<WidgetTransform>()!;
-        roomWt.Pivot = TopLeft;
-        roomWt.AnchoredPosition = new Vector2(32, -546);
+        var roomName = InputAt(play, "RoomNameField", "Room name", new Vector2(32, -546), new Vector2(496, 64), characterLimit: 24, fontSize: 30);
         Button(play, "CreateRoomButton", "CREATE ROOM", new Vector2(32, -622), new Vector2(496, 90), menu.CreateOnlineRoom, fontSize: 34);
         Button(play, "BrowseButton", "BROWSE ROOMS", new Vector2(32, -732), new Vector2(496, 90), menu.Browse, fontSize: 34);
         switcher.roomNameTxt = roomName;
