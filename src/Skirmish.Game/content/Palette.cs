@@ -22,11 +22,11 @@ public static class Palette
     public static readonly Color Steel = new(0.5f, 0.53f, 0.58f);
     public static readonly Color Scaffold = new(0.85f, 0.55f, 0.12f);
 
-    /// <summary>The player's side.</summary>
-    public static readonly Color TeamBlue = new(0.2f, 0.45f, 0.85f);
+    /// <summary>The player's side: blue, or yellow in the colour-blind palette (soldiers made from then on).</summary>
+    public static Color TeamBlue => DesktopSettings.colourBlindTeams ? new(0.9f, 0.75f, 0.1f) : new(0.2f, 0.45f, 0.85f);
 
-    /// <summary>The enemy side.</summary>
-    public static readonly Color TeamOrange = new(0.9f, 0.35f, 0.15f);
+    /// <summary>The enemy side: orange-red, or magenta in the colour-blind palette.</summary>
+    public static Color TeamOrange => DesktopSettings.colourBlindTeams ? new(0.85f, 0.2f, 0.7f) : new(0.9f, 0.35f, 0.15f);
 
     public static readonly Color Skin = new(0.85f, 0.68f, 0.55f);
     public static readonly Color Gear = new(0.22f, 0.24f, 0.2f);

@@ -42,13 +42,16 @@ public static class DesktopSettings
     /// <summary>Index into <see cref="WindowSizes"/> of the window size asked for, or -1 to keep the window as it opened.</summary>
     public static int windowSize = -1;
 
+    /// <summary>Teams in yellow and magenta instead of blue and orange-red, apart for every kind of colour blindness.</summary>
+    public static bool colourBlindTeams;
+
     /// <summary>Raised after a setting changed (screens that show them follow).</summary>
     public static event Action? Changed;
 
     /// <summary>Puts every setting back to its default (tests, a fresh process).</summary>
     public static void ResetStatics()
     {
-        aimToggle = scoreToggle = invertY = showFps = false;
+        aimToggle = scoreToggle = invertY = showFps = colourBlindTeams = false;
         fieldOfView = DefaultFieldOfView;
         volume = 100;
         hudScale = 100;
@@ -65,6 +68,7 @@ public static class DesktopSettings
         fieldOfView = System.Math.Clamp(prefs.GetInt(ProfileKeys.FieldOfView, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView);
         volume = System.Math.Clamp(prefs.GetInt(ProfileKeys.Volume, 100), 0, 100);
         showFps = prefs.GetInt(ProfileKeys.ShowFps) == 1;
+        colourBlindTeams = prefs.GetInt(ProfileKeys.ColourBlindTeams) == 1;
         hudScale = System.Math.Clamp(prefs.GetInt(ProfileKeys.HudScale, 100), MinHudScale, MaxHudScale);
         int size = prefs.HasKey(ProfileKeys.WindowSize) ? prefs.GetInt(ProfileKeys.WindowSize) : -1;
         windowSize = size >= 0 && size < WindowSizes.Length ? size : -1;
@@ -107,6 +111,9 @@ public static class DesktopSettings
     /// <summary>Changes the HUD's scale by step percent within 70..130.</summary>
     public static void StepHudScale(World world, int step) =>
         Store(world, ProfileKeys.HudScale, hudScale = System.Math.Clamp(hudScale + step, MinHudScale, MaxHudScale));
+
+    /// <summary>The team palette: texts, markers and soldiers made from now on take it.</summary>
+    public static void SetColourBlindTeams(World world, bool on) => Store(world, ProfileKeys.ColourBlindTeams, (colourBlindTeams = on) ? 1 : 0);
 
     /// <summary>Switches between a window and the whole display.</summary>
     public static void SetFullScreen(World world, bool on)

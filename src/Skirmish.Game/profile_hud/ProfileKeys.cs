@@ -20,6 +20,7 @@ public static class ProfileKeys
     public const string FieldOfView = "fieldOfView";
     public const string Volume = "masterVolume";
     public const string ShowFps = "showFps";
+    public const string ColourBlindTeams = "colourBlindTeams";
     public const string HudScale = "hudScale";
     public const string FullScreen = "fullScreen";
     public const string WindowSize = "windowSize";

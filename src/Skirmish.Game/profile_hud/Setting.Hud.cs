@@ -8,8 +8,11 @@ namespace Skirmish.Game;
 // Each operation keeps its text here and writes it to the widget when the HUD exists.
 public sealed partial class Setting
 {
-    public const string AllyColour = "#00bfff";
-    public const string EnemyColour = "#ff4500";
+    /// <summary>The player's team in texts: deep sky blue, or yellow in the colour-blind palette.</summary>
+    public static string AllyColour => DesktopSettings.colourBlindTeams ? "#ffd400" : "#00bfff";
+
+    /// <summary>The enemy team in texts: orange-red, or magenta in the colour-blind palette.</summary>
+    public static string EnemyColour => DesktopSettings.colourBlindTeams ? "#ff33cc" : "#ff4500";
     public const string DimTag = "<color=#ffffff30>";
     public const float FullBarWidth = 380f;
 

@@ -13,7 +13,8 @@ namespace Skirmish.Game;
 public sealed partial class PlayerController
 {
     /// <summary>Deep sky blue, the allies' colour of the marker text.</summary>
-    public static readonly Engine.Rendering.Color AllyMarkerColour = new(0f, 191f / 255f, 1f);
+    /// <summary>An allied name over a soldier: deep sky blue, or yellow in the colour-blind palette.</summary>
+    public static Engine.Rendering.Color AllyMarkerColour => DesktopSettings.colourBlindTeams ? new(1f, 212f / 255f, 0f) : new(0f, 191f / 255f, 1f);
 
     /// <summary>The bot's navigation agent, on the parent object it moves.</summary>
     public NavAgent? agent;

@@ -10,8 +10,8 @@ namespace Skirmish.Game;
 // score limit, the result screen and the statistics saved to the profile.
 public sealed partial class PlayerController
 {
-    public const string VictoryText = "<color=#00bfff>VICTORY</color>";
-    public const string DefeatText = "<color=#ff4500>DEFEAT</color>";
+    public static string VictoryText => "<color=" + Setting.AllyColour + ">VICTORY</color>";
+    public static string DefeatText => "<color=" + Setting.EnemyColour + ">DEFEAT</color>";
     public const string ExitText = "Exit";
 
     /// <summary>Object name of the advert manager that shows an advert at the match end.</summary>
@@ -95,8 +95,9 @@ public sealed partial class PlayerController
     public static string ScoreLine(int myScore, int enScore, int limit)
     {
         string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-        string my = myScore < 10 ? "<color=#00bfff30>0</color><color=#00bfff>" + I(myScore) + "</color>" : "<color=#00bfff>" + I(myScore) + "</color>";
-        string en = enScore < 10 ? "<color=#ff450030>0</color><color=#ff4500>" + I(enScore) + "</color>" : "<color=#ff4500>" + I(enScore) + "</color>";
+        string a = Setting.AllyColour, e = Setting.EnemyColour;
+        string my = myScore < 10 ? "<color=" + a + "30>0</color><color=" + a + ">" + I(myScore) + "</color>" : "<color=" + a + ">" + I(myScore) + "</color>";
+        string en = enScore < 10 ? "<color=" + e + "30>0</color><color=" + e + ">" + I(enScore) + "</color>" : "<color=" + e + ">" + I(enScore) + "</color>";
         return my + "|" + I(limit) + "|" + en;
     }
 

@@ -191,4 +191,30 @@ public class DesktopMenuTests : GameStateTest
         Assert.True(again.World.Screen.FullScreen);
         Assert.Equal("1600x900", DesktopSettings.WindowSizeText(again.World));
     }
+
+    [Fact]
+    public void The_colour_blind_team_palette_colours_texts_markers_and_new_soldiers_and_is_kept()
+    {
+        string path = MenuFixture.TempProfilePath();
+        var m = new MenuFixture(ProfileStore.Open(path));
+        // Blue and orange-red stay the default.
+        Assert.Equal("<color=#00bfff30>0</color><color=#00bfff>7</color>|15|<color=#ff4500>12</color>", PlayerController.ScoreLine(7, 12, 15));
+
+        DesktopSettings.SetColourBlindTeams(m.World, true);
+        Assert.Equal("<color=#ffd400>15</color>|15|<color=#ff33cc30>0</color><color=#ff33cc>3</color>", PlayerController.ScoreLine(15, 3, 15));
+        Setting.isDemo = false;
+        Setting.ShowKillLog("ALY_2", "M4A1", "FOE_1", true);
+        Assert.StartsWith("<color=#ffd400>ALY_2</color>", Setting.killLogText);
+        Assert.Contains("<color=#ff33cc>FOE_1</color>", Setting.killLogText);
+        Assert.Equal("<color=#ffd400>VICTORY</color>", PlayerController.VictoryText);
+        Assert.NotEqual(new Engine.Rendering.Color(0f, 191f / 255f, 1f), PlayerController.AllyMarkerColour);
+        var soldier = m.World.Instantiate(Content.SoldierTemplate.Name).GetComponent<PlayerController>()!;
+        Assert.Equal(Content.Palette.TeamOrange, soldier.enemyMat!.Color);
+        m.Host.Step();
+
+        m.World.Prefs.FlushIfDirty();
+        GameStatics.ResetAll();
+        _ = new MenuFixture(ProfileStore.Open(path));
+        Assert.True(DesktopSettings.colourBlindTeams);
+    }
 }

@@ -29,7 +29,6 @@ public class OnlineMatchTests : GameStateTest
         Assert.True(rig.StepUntil(() => Vector3.Distance(copy.Transform.Position, enemy.Position.Value) < 0.2f, 240),
             $"the copy is at {copy.Transform.Position}");
         Assert.Equal("Rex", copy.markerText!.Text);
-        Assert.Equal(Setting.EnemyColour, "#ff4500");
 
         enemy.Hp = 101f;
         Assert.True(rig.StepUntil(() => copy.markerText.Text == "Protect", 120));

@@ -92,7 +92,7 @@ public sealed class MenuScreenSwitcher : Behaviour
         string map = Content.Maps.Names[System.Math.Clamp(Setting.mapNum, 1, Content.Maps.Count)];
         if (mapName != null) mapName.Text = map;
         if (matchSummary != null)
-            matchSummary.Text = map + "\n<color=#00bfff>" + Number(MainMenu.alliesNum) + "</color> v <color=#ff4500>" + Number(MainMenu.foesNum) + "</color>";
+            matchSummary.Text = map + "\n<color=" + Setting.AllyColour + ">" + Number(MainMenu.alliesNum) + "</color> v <color=" + Setting.EnemyColour + ">" + Number(MainMenu.foesNum) + "</color>";
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

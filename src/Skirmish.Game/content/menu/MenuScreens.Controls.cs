@@ -46,6 +46,7 @@ public static partial class MenuScreens
         var full = Switch(display, "FullScreen", "FULLSCREEN", -500, w, () => DesktopSettings.SetFullScreen(world, !world.Screen.FullScreen));
         var size = Stepper(display, "WindowSize", "WINDOW SIZE", -580, w, step => DesktopSettings.StepWindowSize(world, step), valueWidth: 200);
         var fps = Switch(display, "FpsCounter", "FRAME RATE", -660, w, () => DesktopSettings.SetShowFps(world, !DesktopSettings.showFps));
+        var teams = Switch(display, "TeamColours", "TEAM COLOURS", -740, w, () => DesktopSettings.SetColourBlindTeams(world, !DesktopSettings.colourBlindTeams));
 
         bindings.refreshSettings = () =>
         {
@@ -58,6 +59,9 @@ public static partial class MenuScreens
             full.Text = world.Screen.FullScreen ? "ON" : "OFF";
             size.Text = DesktopSettings.WindowSizeText(world);
             fps.Text = DesktopSettings.showFps ? "ON" : "OFF";
+            teams.Text = DesktopSettings.colourBlindTeams
+                ? "<color=" + Setting.AllyColour + ">YELLOW</color> / <color=" + Setting.EnemyColour + ">MAGENTA</color>"
+                : "<color=" + Setting.AllyColour + ">BLUE</color> / <color=" + Setting.EnemyColour + ">ORANGE</color>";
         };
         switcher.controlsScreen = screen;
     }
