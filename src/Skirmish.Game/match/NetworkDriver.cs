@@ -48,9 +48,6 @@ public sealed class NetworkDriver : WorldSystem
     /// <summary>Network timing is real: a headless run paces its frames at 60 a second while connected.</summary>
     public bool PaceFrames { get; set; }
 
-    /// <summary>Raised when another player's networked object arrived and was built here.</summary>
-    public event Action<NetView, SceneObject>? RemoteObjectBuilt;
-
     /// <summary>Creates the driver of a world with the region addresses it connects with.</summary>
     public static NetworkDriver Of(World world, RegionSettings regions)
     {
@@ -133,11 +130,7 @@ public sealed class NetworkDriver : WorldSystem
     {
         Client.AutoSyncScene = true;
         Client.SceneLoadRequested += scene => World.LoadScene(scene);
-        Client.ViewInstantiated += view =>
-        {
-            var obj = Build(view);
-            if (obj != null) RemoteObjectBuilt?.Invoke(view, obj);
-        };
+        Client.ViewInstantiated += view => Build(view);
         Client.ViewDestroyed += view =>
         {
             if (view.Tag is SceneObject obj && !obj.IsDestroyed) World.Destroy(obj);

@@ -33,9 +33,6 @@ public sealed class StreamCodec
         key = new uint[fieldWidths.Length];
     }
 
-    /// <summary>The number of fields of a state.</summary>
-    public int FieldCount => widths.Length;
-
     /// <summary>On the owner: writes this tick's fields, a key state when one is due.</summary>
     public void Write(StateWriter stream, ReadOnlySpan<uint> fields)
     {

@@ -14,9 +14,6 @@ public sealed class StateWriter
     /// <summary>What was written this tick (for a game's own tests of its state codec).</summary>
     public ReadOnlySpan<byte> Written => Wire.Span;
 
-    /// <summary>Empties the writer (for a game's own tests; each network tick starts empty anyway).</summary>
-    public void Clear() => Wire.Reset();
-
     /// <summary>Writes an int.</summary>
     public void Write(int value) => Wire.WriteInt(value);
     /// <summary>Writes a float.</summary>
