@@ -8,6 +8,9 @@ public static class Log
 {
     private static readonly object gate = new();
     private static StreamWriter? file;
+    private static FileStream? fileClaim;
+    // How many games running at once get a log file each; a further one logs to the console only.
+    private const int MaxConcurrentFiles = 9;
     private static int errors, warnings;
 
     /// <summary>Also print lines to the console.</summary>
@@ -34,31 +37,62 @@ public static class Log
         return Path.Combine(state, "skirmish", "skirmish.log");
     }
 
-    /// <summary>Starts writing to a log file (replacing the previous run's); a file that cannot be opened leaves console-only logging.</summary>
+    /// <summary>
+    /// Starts writing to a log file, replacing the previous run's. When another running game writes that file, this one
+    /// takes "name-2.log", "name-3.log" and so on, so two games on one machine never overwrite each other's lines.
+    /// A file that cannot be opened leaves console-only logging.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
-            FilePath = null;
+            CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-                FilePath = path;
+                for (int n = 1; n <= MaxConcurrentFiles && file == null; n++)
+                {
+                    string candidate = n == 1 ? path : NumberedPath(path, n);
+                    FileStream? claim = TryClaim(candidate);
+                    if (claim == null) continue;
+                    fileClaim = claim;
+                    file = new StreamWriter(new FileStream(candidate, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    FilePath = candidate;
+                }
+                if (file == null) Console.Error.WriteLine($"skirmish: {MaxConcurrentFiles} games already write logs beside {path}; this one logs to no file");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                CloseFileLocked();
                 Console.Error.WriteLine($"skirmish: cannot open the log file {path}: {e.Message}");
             }
         }
     }
 
+    /// <summary>"dir/name-n.ext" for "dir/name.ext".</summary>
+    public static string NumberedPath(string path, int n) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{n}{Path.GetExtension(path)}");
+
+    // A lock file held for as long as this game writes the log; the system lets it go when the process ends, however it ends.
+    private static FileStream? TryClaim(string logPath)
+    {
+        try { return new FileStream(logPath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) { return null; }
+    }
+
     /// <summary>Stops writing to the file.</summary>
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; FilePath = null; }
+        lock (gate) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        file?.Dispose();
+        file = null;
+        fileClaim?.Dispose();
+        fileClaim = null;
+        FilePath = null;
     }
 
     /// <summary>Zeroes the error and warning counters.</summary>

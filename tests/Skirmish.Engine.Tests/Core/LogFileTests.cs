@@ -1,0 +1,50 @@
+using Skirmish.Engine.Core;
+
+namespace Skirmish.Engine.Tests.Core;
+
+public class LogFileTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "skirmish-log-" + Guid.NewGuid().ToString("N"));
+
+    public LogFileTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void A_second_game_writes_its_own_file_and_leaves_the_first_games_lines_alone()
+    {
+        string path = Path.Combine(folder, "skirmish.log");
+        File.WriteAllText(path, "the other game's line\n");
+        // The other game holds its claim on the file for as long as it runs.
+        using (new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            Log.OpenFile(path);
+            Log.Info("second game");
+
+            Assert.Equal(Path.Combine(folder, "skirmish-2.log"), Log.FilePath);
+            Assert.Equal("the other game's line\n", File.ReadAllText(path));
+            Assert.Contains("second game", File.ReadAllText(Log.FilePath!));
+        }
+    }
+
+    [Fact]
+    public void A_file_left_by_a_game_that_ended_is_replaced()
+    {
+        string path = Path.Combine(folder, "skirmish.log");
+        Log.OpenFile(path);
+        Log.Info("first run");
+        Log.CloseFile();
+
+        Log.OpenFile(path);
+        Log.Info("second run");
+
+        Assert.Equal(path, Log.FilePath);
+        string text = File.ReadAllText(path);
+        Assert.DoesNotContain("first run", text);
+        Assert.Contains("second run", text);
+    }
+}
