@@ -61,12 +61,17 @@ public sealed class WireWriter
     /// <summary>Writes an unsigned integer in 1 to 5 bytes, seven bits a byte, low bits first (values below 128 take one).</summary>
     public void WriteVarUInt(uint value)
     {
-        while (value >= 0x80)
-        {
-            WriteByte((byte)(value | 0x80));
-            value >>= 7;
-        }
-        WriteByte((byte)value);
+        int count = WriteVarUInt(Grow(5), value);
+        length -= 5 - count;
+    }
+
+    /// <summary>Writes <paramref name="value"/> as <see cref="WriteVarUInt(uint)"/> does at the start of <paramref name="into"/> (room for 5 bytes); returns the bytes taken.</summary>
+    public static int WriteVarUInt(Span<byte> into, uint value)
+    {
+        int at = 0;
+        for (; value >= 0x80; value >>= 7) into[at++] = (byte)(value | 0x80);
+        into[at++] = (byte)value;
+        return at;
     }
 
     /// <summary>The bytes <see cref="WriteVarUInt"/> takes for <paramref name="value"/>.</summary>

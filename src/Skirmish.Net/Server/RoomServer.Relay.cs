@@ -56,7 +56,7 @@ public sealed partial class RoomServer
         // and travels on as the owner part of each view's identifier. States of views that are not (or no longer)
         // in the room are not relayed: receivers would drop them.
         Span<byte> record = stackalloc byte[5 + NetLimits.MaxStreamDatagramBytes];
-        int ownerLength = WriteVarUInt(record, (uint)session.Actor);
+        int ownerLength = WireWriter.WriteVarUInt(record, (uint)session.Actor);
         var states = new WireReader(data[statesAt..]);
         while (states.Remaining > 0)
         {
@@ -78,14 +78,6 @@ public sealed partial class RoomServer
         if (number == 0) throw new ProtocolException("view number 0");
         int length = r.ReadVarUInt(NetLimits.MaxViewStateBytes);
         r.ReadBytes(length);
-    }
-
-    private static int WriteVarUInt(Span<byte> into, uint value)
-    {
-        int at = 0;
-        for (; value >= 0x80; value >>= 7) into[at++] = (byte)(value | 0x80);
-        into[at++] = (byte)value;
-        return at;
     }
 
     // Streams wait for the end of the pump, so a receiver gets one datagram with every state that came in meanwhile
