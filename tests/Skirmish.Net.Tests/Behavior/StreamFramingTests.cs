@@ -116,6 +116,31 @@ public class StreamFramingTests
         Assert.Empty(((CounterState)bob.Client.FindView(1002)!.Observer!).Read);
     }
 
+    [Fact]
+    public void The_server_relays_no_datagram_that_was_overtaken_by_a_newer_one_of_its_sender()
+    {
+        using var net = new TestNetwork();
+        var ann = net.InRoom("Ann", "r");
+        var bob = net.InRoom("Bob", "r");
+        ann.Client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity);
+        Assert.True(net.RunUntil(() => bob.Client.FindView(1001) != null));
+        var copy = (CounterState)bob.Client.FindView(1001)!.Observer!;
+
+        // Ticks 10, 9 (late), 10 again (a tick's states may take several datagrams), 300 (past a byte).
+        foreach (uint tick in new uint[] { 10, 9, 10, 300 })
+        {
+            var w = new WireWriter();
+            w.WriteOp(OpCode.Streams);
+            w.WriteVarUInt(tick);
+            w.WriteBytes(Record(1, 1, Counter((int)tick))[1..]);
+            ann.Client.SendRaw(w.ToArray(), reliable: false);
+            net.Frames(3);
+        }
+
+        Assert.True(net.RunUntil(() => copy.Read.Count == 3));
+        Assert.Equal([10, 10, 300], copy.Read);
+    }
+
     // Reads as a CounterState and carries 300 bytes more.
     private sealed class PaddedState : Client.IObservedState
     {
