@@ -132,7 +132,7 @@ public class StreamFramingTests
             var w = new WireWriter();
             w.WriteOp(OpCode.Streams);
             w.WriteVarUInt(tick);
-            w.WriteBytes(Record(1, 1, Counter((int)tick))[1..]);
+            w.WriteBytes(Record(1, 1, Counter((int)tick)).AsSpan(1));
             ann.Client.SendRaw(w.ToArray(), reliable: false);
             net.Frames(3);
         }
