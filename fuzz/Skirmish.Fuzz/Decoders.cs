@@ -86,8 +86,8 @@ public static class Decoders
     /// <summary>A relayed remote call as a client in a room reads it, delivered to a view with a call target.</summary>
     public static void RemoteCalls(byte[] input) => InRoom(client => client.HandleMessage([(byte)OpCode.RemoteCallRelayed, .. input]));
 
-    /// <summary>A relayed stream datagram as a client in a room reads it, into a view whose state reads every kind of value.</summary>
-    public static void StateStreams(byte[] input) => InRoom(client => client.HandleMessage([(byte)OpCode.StreamsRelayed, .. input]));
+    /// <summary>A batch of relayed states as a client in a room reads it, into a view whose state reads every kind of value.</summary>
+    public static void StateStreams(byte[] input) => InRoom(client => client.HandleMessage([(byte)OpCode.StreamsBatch, .. input]));
 
     /// <summary>
     /// A sequence of server messages (each a 16-bit length and its bytes) as a fresh client reads them:

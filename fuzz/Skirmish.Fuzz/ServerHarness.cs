@@ -89,7 +89,7 @@ internal static class ServerHarness
 
         public void Send(ReadOnlySpan<byte> message, bool reliable)
         {
-            if (message.Length > (reliable ? NetLimits.MaxServerMessageBytes : NetLimits.MaxStreamDatagramBytes + 8))
+            if (message.Length > (reliable ? NetLimits.MaxServerMessageBytes : MaxUnreliableBytes))
                 throw new InvalidOperationException($"the server sent {message.Length} bytes");
             reader.HandleMessage(message.ToArray());
         }

@@ -11,7 +11,7 @@ namespace Skirmish.Bench.Net;
 /// <summary>
 /// The soldier stream a player receives in a full room: ten players in one room, each streaming a soldier that runs,
 /// turns, fires now and then and takes hits, once as plain values and once as the game writes it (quantised, against
-/// key states). One receiver sits behind a counting relay on loopback: the figure is the UDP payload it gets.
+/// a prediction between key states). One receiver sits behind a counting relay on loopback: the figure is the UDP payload it gets.
 /// </summary>
 public static class StreamBench
 {

@@ -35,8 +35,9 @@ public sealed partial class PlayerController : IObservedState
 
     // ---- the state stream: position, rotation, view angles, firing, health ----
 
-    // The five values in their compact fields: position (3), rotation, yaw, pitch, firing, health in half points.
-    internal static readonly byte[] SoldierStreamFields = StreamCodec.PoseWidths.Concat(new byte[] { 12, 10, 1, 10 }).ToArray();
+    // The five values in their compact fields: position (3), rotation (4), yaw, pitch, firing, health in half points.
+    internal static readonly StreamField[] SoldierStreamFields =
+        [.. StreamCodec.Pose, new(12), new(10), new(1, Held: true), new(10, Held: true)];
     private readonly StreamCodec streamCodec = new(SoldierStreamFields);
     private readonly uint[] streamFields = new uint[SoldierStreamFields.Length];
 
@@ -49,12 +50,12 @@ public sealed partial class PlayerController : IObservedState
     /// <summary>The five values of a soldier's state in their compact fields.</summary>
     internal static void PackState(Span<uint> f, Vector3 position, Quaternion rotation, Vector2 viewAngles, bool firing, float health)
     {
-        StreamCodec.PackPosition(position, f);
-        f[3] = Quantize.Rotation(rotation, StreamCodec.RotationBits);
-        f[4] = Quantize.Angle(viewAngles.X, 12);
-        f[5] = Quantize.Float(viewAngles.Y, -90f, 90f, 10);
-        f[6] = firing ? 1u : 0u;
-        f[7] = PackHealth(health);
+        StreamCodec.PackPose(position, rotation, f);
+        const int at = StreamCodec.PoseFields;
+        f[at] = Quantize.Angle(viewAngles.X, 12);
+        f[at + 1] = Quantize.Float(viewAngles.Y, -90f, 90f, 10);
+        f[at + 2] = firing ? 1u : 0u;
+        f[at + 3] = PackHealth(health);
     }
 
     public void ReadState(StateReader stream)
@@ -63,10 +64,11 @@ public sealed partial class PlayerController : IObservedState
         // A short state, or one sent against a key state lost on the way, is dropped whole; the next key repairs it.
         if (!streamCodec.Read(stream, f)) return;
         toTpsPos = StreamCodec.UnpackPosition(f);
-        toTpsRot = Quantize.Unrotation(f[3], StreamCodec.RotationBits);
-        toTpsCamAng = new Vector2(Quantize.Unangle(f[4], 12), Quantize.Unfloat(f[5], -90f, 90f, 10));
-        isTpsFiring = f[6] != 0 && !Setting.isGameEnded;
-        hp = f[7] / 2f - 256f;
+        toTpsRot = StreamCodec.UnpackRotation(f);
+        const int at = StreamCodec.PoseFields;
+        toTpsCamAng = new Vector2(Quantize.Unangle(f[at], 12), Quantize.Unfloat(f[at + 1], -90f, 90f, 10));
+        isTpsFiring = f[at + 2] != 0 && !Setting.isGameEnded;
+        hp = f[at + 3] / 2f - 256f;
     }
 
     // Health in half points from −256 to 255.5: exact for the 101 of protection and for whole and half hits.

@@ -68,15 +68,14 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
         Remove();
     }
 
-    private readonly StreamCodec streamCodec = new(StreamCodec.PoseWidths);
-    private readonly uint[] streamFields = new uint[StreamCodec.PoseWidths.Length];
+    private readonly StreamCodec streamCodec = new(StreamCodec.Pose);
+    private readonly uint[] streamFields = new uint[StreamCodec.PoseFields];
 
     /// <summary>The thrower streams the grenade's flight.</summary>
     public void WriteState(Net.Client.StateWriter stream)
     {
         if (!isThrower) return;
-        StreamCodec.PackPosition(Transform.Position, streamFields);
-        streamFields[3] = Net.Client.Quantize.Rotation(Transform.Rotation, StreamCodec.RotationBits);
+        StreamCodec.PackPose(Transform.Position, Transform.Rotation, streamFields);
         streamCodec.Write(stream, streamFields);
     }
 
@@ -85,7 +84,7 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
     {
         if (isThrower || !streamCodec.Read(stream, streamFields)) return;
         toPos = StreamCodec.UnpackPosition(streamFields);
-        toRot = Net.Client.Quantize.Unrotation(streamFields[3], StreamCodec.RotationBits);
+        toRot = StreamCodec.UnpackRotation(streamFields);
     }
 
     private void ShowExplosion()

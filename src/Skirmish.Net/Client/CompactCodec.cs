@@ -4,8 +4,8 @@ namespace Skirmish.Net.Client;
 
 /// <summary>
 /// Packs values into bits for compact states: whole numbers of a given width, flags as single bits, floats quantised
-/// over a range, angles, rotations as their three smallest components, and a set of fields sent against a key state
-/// (one bit for each field that did not change). Reuse one writer: <see cref="Reset"/> starts the next state.
+/// over a range, angles, rotations as their three smallest components, and fields sent against a prediction both sides
+/// can make (one bit for each field that is what was predicted). Reuse one writer: <see cref="Reset"/> starts the next state.
 /// </summary>
 public sealed class BitWriter
 {
@@ -58,18 +58,33 @@ public sealed class BitWriter
     public void WriteRotation(Quaternion rotation, int width) => WriteBits(Quantize.Rotation(rotation, width), 2 + 3 * width);
 
     /// <summary>
-    /// Writes fields against a key state both sides hold: a bit per field, set when it differs from the key and
-    /// followed by its value in that field's width. Fields equal to the key cost one bit each.
+    /// Writes a field of width bits (1..32) against the value the reader will predict for it from what both sides
+    /// hold: one bit when it is the prediction; otherwise its difference from the prediction in a few bits when that
+    /// is small, or the value whole (a field of up to 4 bits goes whole). Differences wrap within the width, so any
+    /// prediction works; a good one makes the field cheap.
     /// </summary>
-    public void WriteDelta(ReadOnlySpan<uint> values, ReadOnlySpan<uint> key, ReadOnlySpan<byte> widths)
+    public void WriteAgainst(uint value, uint predicted, int width)
     {
-        if (values.Length != key.Length || values.Length != widths.Length) throw new ArgumentException("values, key and widths must have the same length");
-        for (int i = 0; i < values.Length; i++)
+        uint mask = Predicted.Mask(width);
+        value &= mask;
+        bool same = value == (predicted & mask);
+        WriteBool(!same);
+        if (same) return;
+        if (width > Predicted.WholeUpTo)
         {
-            bool changed = values[i] != key[i];
-            WriteBool(changed);
-            if (changed) WriteBits(values[i], widths[i]);
+            // A field here differs from its prediction, so the folded difference is at least 1.
+            ulong step = Predicted.Zigzag(value, predicted, width) - 1;
+            bool small = step < 1u << Predicted.SmallBits;
+            WriteBool(!small);
+            if (small) { WriteBits((uint)step, Predicted.SmallBits); return; }
+            if (Predicted.HasMedium(width))
+            {
+                bool medium = step < 1u << Predicted.MediumBits;
+                WriteBool(!medium);
+                if (medium) { WriteBits((uint)step, Predicted.MediumBits); return; }
+            }
         }
+        WriteBits(value, width);
     }
 }
 
@@ -134,12 +149,43 @@ public sealed class BitReader
         return IsTruncated ? Quaternion.Identity : Quantize.Unrotation(packed, width);
     }
 
-    /// <summary>Reads fields written with <see cref="BitWriter.WriteDelta"/>: an unchanged field takes the key's value.</summary>
-    public void ReadDelta(Span<uint> values, ReadOnlySpan<uint> key, ReadOnlySpan<byte> widths)
+    /// <summary>Reads a field written with <see cref="BitWriter.WriteAgainst"/> against the same prediction.</summary>
+    public uint ReadAgainst(uint predicted, int width)
     {
-        if (values.Length != key.Length || values.Length != widths.Length) throw new ArgumentException("values, key and widths must have the same length");
-        for (int i = 0; i < values.Length; i++)
-            values[i] = ReadBool() ? ReadBits(widths[i]) : key[i];
+        uint mask = Predicted.Mask(width);
+        if (!ReadBool()) return predicted & mask;
+        if (width > Predicted.WholeUpTo)
+        {
+            if (!ReadBool()) return Predicted.Step(predicted, ReadBits(Predicted.SmallBits), width);
+            if (Predicted.HasMedium(width) && !ReadBool()) return Predicted.Step(predicted, ReadBits(Predicted.MediumBits), width);
+        }
+        return ReadBits(width);
+    }
+}
+
+// How a field differs from its prediction: the difference wrapped into the field's width, signed, then folded so small
+// differences of either sign are small numbers (0, −1, 1, −2 … as 0, 1, 2, 3 …).
+internal static class Predicted
+{
+    public const int WholeUpTo = 4, SmallBits = 2, MediumBits = 7;
+
+    // A medium difference is worth its own code only in a field well wider than it.
+    public static bool HasMedium(int width) => width > MediumBits + 2;
+
+    public static uint Mask(int width) => width >= 32 ? uint.MaxValue : (1u << width) - 1;
+
+    public static ulong Zigzag(uint value, uint predicted, int width)
+    {
+        long difference = (value - predicted) & Mask(width);
+        if (difference >= 1L << (width - 1)) difference -= 1L << width;
+        return difference >= 0 ? (ulong)difference << 1 : ((ulong)(-difference) << 1) - 1;
+    }
+
+    public static uint Step(uint predicted, uint zigzag, int width)
+    {
+        ulong folded = (ulong)zigzag + 1;
+        long difference = (folded & 1) == 0 ? (long)(folded >> 1) : -(long)((folded + 1) >> 1);
+        return (uint)((predicted + difference) & Mask(width));
     }
 }
 

@@ -38,9 +38,9 @@ public sealed class NetView
     /// <summary>Free slot for the game (its object for this view).</summary>
     public object? Tag { get; set; }
 
-    /// <summary>Tick number of the last state read into this view; older states are dropped.</summary>
-    public uint LastStreamTick { get; internal set; }
-    internal bool HasStreamTick { get; set; }
+    // The relay's number of the batch that brought the last state read into this view; older batches' states are dropped.
+    internal uint LastStreamBatch { get; set; }
+    internal bool HasStreamBatch { get; set; }
 
     /// <inheritdoc/>
     public override string ToString() => $"view {ViewId} ({TemplateName}, actor {OwnerActor})";

@@ -83,6 +83,7 @@ public sealed partial class RoomClient
         players.Clear();
         playerArray = [];
         views.Clear();
+        hasStreamBatch = false;
         LocalPlayer = null;
         MasterClient = null;
         CurrentScene = -1;
@@ -217,10 +218,7 @@ public sealed partial class RoomClient
                 case OpCode.Instantiated when InRoom: HandleInstantiated(ref r); break;
                 case OpCode.Destroyed when InRoom: HandleDestroyed(ref r); break;
                 case OpCode.RemoteCallRelayed when InRoom: HandleRemoteCall(ref r); break;
-                case OpCode.StreamsRelayed when InRoom: HandleStreams(message, ref r); break;
-                case OpCode.StreamsBatch when InRoom:
-                    for (int parts = r.ReadByte(); parts > 0; parts--) HandleStreams(message, ref r);
-                    break;
+                case OpCode.StreamsBatch when InRoom: HandleStreamsBatch(message, ref r); break;
                 default: break; // room traffic that crossed a leave, or a kind this client does not know
             }
         }

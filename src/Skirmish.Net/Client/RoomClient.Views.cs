@@ -11,6 +11,8 @@ public sealed partial class RoomClient
     private readonly StateReader stateReader = new();
     private readonly WireWriter streamDatagram = new(NetLimits.MaxStreamDatagramBytes + 64);
     private uint streamTick;
+    private uint newestStreamBatch;
+    private bool hasStreamBatch;
     private double nextStreamTime;
 
     /// <summary>Raised when another player's networked object was created; the game builds it and sets the view's handlers.</summary>
@@ -92,13 +94,15 @@ public sealed partial class RoomClient
         return true;
     }
 
-    /// <summary>Writes and sends one network tick's states of this player's observed views now.</summary>
+    /// <summary>
+    /// Writes and sends one network tick's states of this player's observed views now. A view that writes nothing
+    /// this tick (its state did not change) sends nothing; the sender is implied by the views' numbers.
+    /// </summary>
     internal void SendStreamsNow()
     {
         if (!InRoom) return;
         streamTick++;
-        int count = 0;
-        int countAt = 0;
+        bool open = false;
         foreach (var view in views.Values)
         {
             if (!view.IsMine || view.Observer == null) continue;
@@ -106,29 +110,27 @@ public sealed partial class RoomClient
             try { view.Observer.WriteState(stateWriter); }
             catch (Exception e) { Write($"state write of {view} failed: {e.Message}"); continue; }
             int length = stateWriter.Length;
+            if (length == 0) continue;
             if (length > NetLimits.MaxViewStateBytes) { Write($"state of {view} is {length} bytes, over {NetLimits.MaxViewStateBytes}: not sent"); continue; }
-            if (count > 0 && (streamDatagram.Length + 6 + length > NetLimits.MaxStreamDatagramBytes || count == byte.MaxValue))
+            uint number = (uint)(view.ViewId % NetLimits.ViewIdsPerActor);
+            int record = WireWriter.VarUIntLength(number) + WireWriter.VarUIntLength((uint)length) + length;
+            if (open && streamDatagram.Length + record > NetLimits.MaxStreamDatagramBytes)
             {
-                streamDatagram.PatchByte(countAt, (byte)count);
                 Send(streamDatagram.Span, reliable: false);
-                count = 0;
+                open = false;
             }
-            if (count == 0)
+            if (!open)
             {
                 streamDatagram.Reset();
                 streamDatagram.WriteOp(OpCode.Streams);
-                streamDatagram.WriteUInt(streamTick);
-                countAt = streamDatagram.Length;
-                streamDatagram.WriteByte(0);
+                streamDatagram.WriteVarUInt(streamTick);
+                open = true;
             }
-            streamDatagram.WriteInt(view.ViewId);
-            streamDatagram.WriteUShort((ushort)length);
+            streamDatagram.WriteVarUInt(number);
+            streamDatagram.WriteVarUInt((uint)length);
             streamDatagram.WriteBytes(stateWriter.Wire.Span);
-            count++;
         }
-        if (count == 0) return;
-        streamDatagram.PatchByte(countAt, (byte)count);
-        Send(streamDatagram.Span, reliable: false);
+        if (open) Send(streamDatagram.Span, reliable: false);
     }
 
     private void HandleInstantiated(ref WireReader r)
@@ -165,27 +167,48 @@ public sealed partial class RoomClient
         catch (Exception e) { Write($"remote call {name} on {view} failed: {e}"); }
     }
 
-    private void HandleStreams(byte[] message, ref WireReader r)
+    /// <summary>
+    /// Reads a batch of relayed states. The whole batch is checked before any state is read, so a malformed one
+    /// changes nothing; states of views unknown here (just destroyed, or not created yet) are skipped.
+    /// </summary>
+    private void HandleStreamsBatch(byte[] message, ref WireReader r)
     {
-        int sender = r.ReadInt();
-        uint tick = r.ReadUInt();
-        int count = r.ReadByte();
-        for (int i = 0; i < count; i++)
+        ushort number = r.ReadUShort();
+        if (r.Remaining == 0) throw new ProtocolException("empty stream batch");
+        var check = r;
+        while (check.Remaining > 0) ReadStateRecord(ref check, out _, out _, out _);
+
+        // Batches are numbered per receiver in 16 bits; the full number is the one nearest the newest seen.
+        uint batch = hasStreamBatch ? newestStreamBatch + (uint)(short)(number - (ushort)newestStreamBatch) : number;
+        if (!hasStreamBatch || (int)(batch - newestStreamBatch) > 0) newestStreamBatch = batch;
+        hasStreamBatch = true;
+
+        while (r.Remaining > 0)
         {
-            int viewId = r.ReadInt();
-            int length = r.ReadUShort();
-            int offset = r.Position;
-            r.ReadBytes(length);
+            ReadStateRecord(ref r, out int viewId, out int offset, out int length);
             var view = FindView(viewId);
-            if (view == null || view.IsMine || view.OwnerActor != sender || view.Observer == null) continue;
-            // Unreliable datagrams may arrive out of order: only a newer tick than the last one read counts.
-            if (view.HasStreamTick && (int)(tick - view.LastStreamTick) <= 0) { StaleStatesDropped++; continue; }
-            view.HasStreamTick = true;
-            view.LastStreamTick = tick;
-            stateReader.Reset(message, offset, length, tick, sender);
+            if (view == null || view.IsMine || view.Observer == null) continue;
+            // Unreliable datagrams may arrive out of order: a state from an older batch than the last one read is
+            // stale. States of one view within a batch are in the order their owner sent them.
+            if (view.HasStreamBatch && (int)(batch - view.LastStreamBatch) < 0) { StaleStatesDropped++; continue; }
+            view.HasStreamBatch = true;
+            view.LastStreamBatch = batch;
+            stateReader.Reset(message, offset, length, view.OwnerActor);
             StatesRead++;
             try { view.Observer.ReadState(stateReader); }
             catch (Exception e) { Write($"state read of {view} failed: {e.Message}"); }
         }
+    }
+
+    // One relayed state: its view's owner and number within the owner's range, its length, its bytes.
+    private static void ReadStateRecord(ref WireReader r, out int viewId, out int offset, out int length)
+    {
+        int owner = r.ReadVarUInt(NetLimits.MaxActorNumber);
+        int number = r.ReadVarUInt(NetLimits.ViewIdsPerActor - 1);
+        if (number == 0) throw new ProtocolException("view number 0");
+        length = r.ReadVarUInt(NetLimits.MaxViewStateBytes);
+        offset = r.Position;
+        r.ReadBytes(length);
+        viewId = owner * NetLimits.ViewIdsPerActor + number;
     }
 }

@@ -28,6 +28,8 @@ public sealed class StateWriter
     public void Write(Vector3 value) => Wire.WriteVector3(value);
     /// <summary>Writes a quaternion.</summary>
     public void Write(Quaternion value) => Wire.WriteQuaternion(value);
+    /// <summary>Writes packed bits as the state's last value: the bytes with no count, since the state's length delimits them.</summary>
+    public void WriteLast(BitWriter bits) => Wire.WriteBytes(bits.Span);
     /// <summary>Writes packed bits (a byte count, then the bytes; at most 255 of them).</summary>
     public void Write(BitWriter bits)
     {
@@ -47,8 +49,6 @@ public sealed class StateReader
     private int position;
     private int end;
 
-    /// <summary>Tick number the owner wrote this state in.</summary>
-    public uint Tick { get; private set; }
     /// <summary>Actor number of the owner that wrote the state.</summary>
     public int SenderActor { get; private set; }
     /// <summary>True once a read went past the end of the state.</summary>
@@ -60,16 +60,15 @@ public sealed class StateReader
     public static StateReader Over(byte[] state)
     {
         var reader = new StateReader();
-        reader.Reset(state, 0, state.Length, 0, 0);
+        reader.Reset(state, 0, state.Length, 0);
         return reader;
     }
 
-    internal void Reset(byte[] source, int offset, int count, uint tick, int sender)
+    internal void Reset(byte[] source, int offset, int count, int sender)
     {
         data = source;
         position = offset;
         end = offset + count;
-        Tick = tick;
         SenderActor = sender;
         IsTruncated = false;
     }
@@ -103,6 +102,12 @@ public sealed class StateReader
     {
         var q = new Quaternion(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
         return IsTruncated ? Quaternion.Identity : q;
+    }
+    /// <summary>Reads the rest of the state as packed bits written by <see cref="StateWriter.WriteLast"/>.</summary>
+    public void ReadLast(BitReader into)
+    {
+        into.Reset(data.AsSpan(position, end - position));
+        position = end;
     }
     /// <summary>Reads packed bits into a reader (empty, and this state truncated, past the end).</summary>
     public void Read(BitReader into)

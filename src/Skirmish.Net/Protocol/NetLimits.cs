@@ -33,7 +33,7 @@ public static class NetLimits
     public const int MaxPropertyKeys = 64;
     /// <summary>Largest state one view may write in a tick, in bytes.</summary>
     public const int MaxViewStateBytes = 480;
-    /// <summary>Largest stream datagram a client sends (the server adds 4 bytes when relaying).</summary>
+    /// <summary>Largest stream datagram a client sends.</summary>
     public const int MaxStreamDatagramBytes = 1000;
 
     /// <summary>Largest batch of relayed streams the server puts in one datagram to a receiver (the peer's own limit may be lower).</summary>

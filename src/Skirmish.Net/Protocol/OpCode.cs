@@ -13,6 +13,7 @@ internal enum OpCode : byte
     Instantiate = 8,
     Destroy = 9,
     RemoteCall = 10,
+    /// <summary>One tick's states of the sender's views: the tick, then each state as its view's number within the sender's range, a length and the bytes.</summary>
     Streams = 11,
     JoinRandomOrCreate = 12,
 
@@ -29,11 +30,13 @@ internal enum OpCode : byte
     Instantiated = 110,
     Destroyed = 111,
     RemoteCallRelayed = 112,
-    StreamsRelayed = 113,
     LeftRoom = 114,
     Redirect = 115,
     RoomPlayers = 116,
-    /// <summary>Several senders' relayed streams in one datagram: a part count, then each part as StreamsRelayed carries it.</summary>
+    /// <summary>
+    /// Relayed states for one receiver in one datagram: the receiver's batch number (16 bits), then each state as its
+    /// view's owner, its number within the owner's range, a length and the bytes (all but the batch number variable-length).
+    /// </summary>
     StreamsBatch = 117,
 }
 

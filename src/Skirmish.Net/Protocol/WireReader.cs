@@ -47,6 +47,35 @@ public ref struct WireReader
     /// <summary>Reads a 32-bit unsigned integer.</summary>
     public uint ReadUInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
+    /// <summary>
+    /// Reads an unsigned integer written by <see cref="WireWriter.WriteVarUInt"/>; more than five bytes, bits beyond 32 or
+    /// a longer form than the value needs are malformed.
+    /// </summary>
+    public uint ReadVarUInt()
+    {
+        uint value = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 28 && b > 0x0F) throw new ProtocolException("variable-length number too large");
+            value |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                // One number has one form: a final 0 byte after the first is a padded one.
+                if (b == 0 && shift > 0) throw new ProtocolException("variable-length number padded");
+                return value;
+            }
+        }
+    }
+
+    /// <summary>Reads a variable-length number that must not exceed <paramref name="max"/>.</summary>
+    public int ReadVarUInt(int max)
+    {
+        uint value = ReadVarUInt();
+        if (value > (uint)max) throw new ProtocolException("number out of range");
+        return (int)value;
+    }
+
     /// <summary>Reads a 32-bit float.</summary>
     public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 

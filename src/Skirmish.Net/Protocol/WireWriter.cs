@@ -58,6 +58,25 @@ public sealed class WireWriter
     /// <summary>Writes a 32-bit unsigned integer.</summary>
     public void WriteUInt(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Grow(4), value);
 
+    /// <summary>Writes an unsigned integer in 1 to 5 bytes, seven bits a byte, low bits first (values below 128 take one).</summary>
+    public void WriteVarUInt(uint value)
+    {
+        int count = WriteVarUInt(Grow(5), value);
+        length -= 5 - count;
+    }
+
+    /// <summary>Writes <paramref name="value"/> as <see cref="WriteVarUInt(uint)"/> does at the start of <paramref name="into"/> (room for 5 bytes); returns the bytes taken.</summary>
+    public static int WriteVarUInt(Span<byte> into, uint value)
+    {
+        int at = 0;
+        for (; value >= 0x80; value >>= 7) into[at++] = (byte)(value | 0x80);
+        into[at++] = (byte)value;
+        return at;
+    }
+
+    /// <summary>The bytes <see cref="WriteVarUInt"/> takes for <paramref name="value"/>.</summary>
+    public static int VarUIntLength(uint value) => value < 1u << 7 ? 1 : value < 1u << 14 ? 2 : value < 1u << 21 ? 3 : value < 1u << 28 ? 4 : 5;
+
     /// <summary>Writes a 32-bit float.</summary>
     public void WriteFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Grow(4), value);
 

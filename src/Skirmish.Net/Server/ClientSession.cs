@@ -28,6 +28,11 @@ internal sealed class ClientSession(IClientLink peer, string name, RateLimiter l
     public byte[] StreamBatch { get; } = new byte[NetLimits.MaxStreamBatchBytes];
     public int StreamBatchLength { get; set; }
     public int StreamBatchParts { get; set; }
+    /// <summary>Number of the next batch of streams sent to this client (16 bits, wrapping).</summary>
+    public ushort StreamBatchNumber { get; set; }
+    /// <summary>Tick of the newest stream datagram this client sent; an older one that arrives late is dropped.</summary>
+    public uint LastStreamTick { get; set; }
+    public bool HasStreamTick { get; set; }
 
     public static readonly byte[] EmptyProperties = [0];
 

@@ -38,73 +38,74 @@ public sealed partial class RoomServer
     private void HandleStreams(ClientSession session, ReadOnlySpan<byte> data, ref WireReader r)
     {
         if (data.Length > NetLimits.MaxStreamDatagramBytes) throw new ProtocolException("stream datagram too large");
-        r.ReadUInt();
-        int count = r.ReadByte();
-        if (count == 0) throw new ProtocolException("empty stream datagram");
-        var room = session.Room;
-        bool allOwned = true;
-        int refusedView = 0;
-        for (int i = 0; i < count; i++)
-        {
-            int viewId = r.ReadInt();
-            int length = r.ReadUShort();
-            if (length > NetLimits.MaxViewStateBytes) throw new ProtocolException("view state too large");
-            r.ReadBytes(length);
-            // Unknown views are passed on (receivers drop them): they may have just been destroyed.
-            if (room != null && room.Views.TryGetValue(viewId, out var view) && view.Owner != session)
-            {
-                allOwned = false;
-                refusedView = viewId;
-            }
-        }
-        r.ExpectEnd();
+        uint tick = r.ReadVarUInt();
+        if (r.Remaining == 0) throw new ProtocolException("empty stream datagram");
+        int statesAt = r.Position;
+        var check = r;
+        while (check.Remaining > 0) ReadOwnState(ref check, out _);
+
         // Streams are unreliable and frequent: outside a room they are simply late, not an error.
+        var room = session.Room;
         if (room == null) return;
-        if (!allOwned)
+        // A datagram overtaken on the way carries older states than those already relayed (several of one tick may follow each other).
+        if (session.HasStreamTick && (int)(tick - session.LastStreamTick) < 0) return;
+        session.HasStreamTick = true;
+        session.LastStreamTick = tick;
+
+        // A client names only its own views (its actor number × 1000 + n), so the sender needs no check of ownership
+        // and travels on as the owner part of each view's identifier. States of views that are not (or no longer)
+        // in the room are not relayed: receivers would drop them.
+        Span<byte> record = stackalloc byte[5 + NetLimits.MaxStreamDatagramBytes];
+        int ownerLength = WireWriter.WriteVarUInt(record, (uint)session.Actor);
+        var states = new WireReader(data[statesAt..]);
+        while (states.Remaining > 0)
         {
-            SendFailure(session, OpCode.Streams, FailureCode.NotViewOwner, $"actor {session.Actor} streamed for view {refusedView} it does not own");
-            return;
+            int from = states.Position;
+            ReadOwnState(ref states, out int number);
+            if (!room.Views.ContainsKey(session.Actor * NetLimits.ViewIdsPerActor + number)) continue;
+            var state = data.Slice(statesAt + from, states.Position - from);
+            state.CopyTo(record[ownerLength..]);
+            var relayed = record[..(ownerLength + state.Length)];
+            foreach (var player in room.Players)
+                if (player != session) QueueStreams(player, relayed);
         }
-        // The part each receiver gets: the sender's actor number, then the datagram as it came, without its op code.
-        Span<byte> part = stackalloc byte[data.Length + 3];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(part, session.Actor);
-        data[1..].CopyTo(part[4..]);
-        foreach (var player in room.Players)
-            if (player != session) QueueStreams(player, part);
+    }
+
+    // One state as its owner sends it: the view's number within the owner's range, a length, the bytes.
+    private static void ReadOwnState(ref WireReader r, out int number)
+    {
+        number = r.ReadVarUInt(NetLimits.ViewIdsPerActor - 1);
+        if (number == 0) throw new ProtocolException("view number 0");
+        int length = r.ReadVarUInt(NetLimits.MaxViewStateBytes);
+        r.ReadBytes(length);
     }
 
     // Streams wait for the end of the pump, so a receiver gets one datagram with every state that came in meanwhile
     // instead of one per sender; a batch that would grow past what one datagram carries goes out first.
-    private void QueueStreams(ClientSession receiver, ReadOnlySpan<byte> part)
+    private void QueueStreams(ClientSession receiver, ReadOnlySpan<byte> record)
     {
         if (receiver.Kicked) return;
         int limit = System.Math.Min(NetLimits.MaxStreamBatchBytes, receiver.Peer.MaxUnreliableBytes);
-        if (receiver.StreamBatchParts > 0 && (receiver.StreamBatchLength + part.Length > limit || receiver.StreamBatchParts == byte.MaxValue))
+        if (receiver.StreamBatchParts > 0 && receiver.StreamBatchLength + record.Length > limit)
             FlushStreams(receiver);
         if (receiver.StreamBatchParts == 0)
         {
-            // A part too big to share a datagram goes alone, as the single relay it is.
-            if (part.Length + 2 > limit)
-            {
-                Span<byte> alone = stackalloc byte[part.Length + 1];
-                alone[0] = (byte)OpCode.StreamsRelayed;
-                part.CopyTo(alone[1..]);
-                Send(receiver, alone, reliable: false);
-                return;
-            }
             receiver.StreamBatch[0] = (byte)OpCode.StreamsBatch;
-            receiver.StreamBatchLength = 2;
+            receiver.StreamBatchLength = BatchHeaderBytes;
             streamsWaiting.Add(receiver);
         }
-        part.CopyTo(receiver.StreamBatch.AsSpan(receiver.StreamBatchLength));
-        receiver.StreamBatchLength += part.Length;
+        record.CopyTo(receiver.StreamBatch.AsSpan(receiver.StreamBatchLength));
+        receiver.StreamBatchLength += record.Length;
         receiver.StreamBatchParts++;
     }
+
+    // The op code and the receiver's 16-bit batch number.
+    private const int BatchHeaderBytes = 3;
 
     private void FlushStreams(ClientSession receiver)
     {
         if (receiver.StreamBatchParts == 0) return;
-        receiver.StreamBatch[1] = (byte)receiver.StreamBatchParts;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(receiver.StreamBatch.AsSpan(1), receiver.StreamBatchNumber++);
         Send(receiver, receiver.StreamBatch.AsSpan(0, receiver.StreamBatchLength), reliable: false);
         receiver.StreamBatchParts = 0;
         receiver.StreamBatchLength = 0;

@@ -52,7 +52,7 @@ public class CodecTests
     {
         var reader = new StateReader();
         var bytes = new byte[] { 1, 0, 0, 0, 9 };
-        reader.Reset(bytes, 0, bytes.Length, 1, 1);
+        reader.Reset(bytes, 0, bytes.Length, 1);
         Assert.Equal(1, reader.ReadInt());
         Assert.Equal(Quaternion.Identity, reader.ReadQuaternion());
         Assert.Equal("", reader.ReadString());

@@ -61,21 +61,34 @@ public class CompactCodecTests
         }
     }
 
-    [Fact]
-    public void Fields_equal_to_the_key_state_cost_one_bit_each()
+    [Theory]
+    [InlineData(100u, 100u, 16, 1)]                 // the prediction: one bit
+    [InlineData(1u, 0u, 1, 2)]                      // narrow fields go whole
+    [InlineData(9u, 7u, 4, 5)]
+    [InlineData(1001u, 1000u, 18, 4)]               // one step either way, and two
+    [InlineData(998u, 1000u, 18, 4)]
+    [InlineData(1002u, 1000u, 18, 4)]
+    [InlineData(997u, 1000u, 18, 10)]               // past the small difference: a medium one
+    [InlineData(1064u, 1000u, 18, 10)]
+    [InlineData(935u, 1000u, 18, 21)]               // past the medium one: the value whole
+    [InlineData(1065u, 1000u, 18, 21)]
+    [InlineData(0u, 262143u, 18, 4)]                // differences wrap within the width
+    [InlineData(3u, 0xFFFF_FFFEu, 18, 10)]          // a prediction beyond the width counts within it
+    [InlineData(6u, 1u, 9, 11)]                     // a field too narrow for a medium difference
+    [InlineData(0u, uint.MaxValue, 32, 4)]
+    [InlineData(0x8000_0000u, 0u, 32, 35)]
+    public void A_field_against_its_prediction_costs_what_its_difference_needs_and_comes_back(uint value, uint predicted, int width, int bits)
     {
-        uint[] key = { 100, 7, 0, 65535 };
-        uint[] now = { 100, 9, 0, 65535 };
-        byte[] widths = { 16, 4, 1, 16 };
         var w = new BitWriter();
-        w.WriteDelta(now, key, widths);
-        Assert.Equal(4 + 4, w.BitLength);
+        w.WriteAgainst(value, predicted, width);
+        Assert.Equal(bits, w.BitLength);
 
         var r = new BitReader();
         r.Reset(w.Span);
-        var back = new uint[4];
-        r.ReadDelta(back, key, widths);
-        Assert.Equal(now, back);
+        Assert.Equal(value, r.ReadAgainst(predicted, width));
+        Assert.False(r.IsTruncated);
+        // Cut a bit short, it reads as truncated.
+        if (bits > 8) { r.Reset(w.Span[..((bits - 1) / 8)]); r.ReadAgainst(predicted, width); Assert.True(r.IsTruncated); }
     }
 
     [Fact]
@@ -88,10 +101,11 @@ public class CompactCodecTests
         var state = new StateWriter();
         state.Write(bits);
         state.Write(42);
+        state.WriteLast(bits);
 
         byte[] bytes = state.Wire.ToArray();
         var reader = new StateReader();
-        reader.Reset(bytes, 0, bytes.Length, tick: 1, sender: 1);
+        reader.Reset(bytes, 0, bytes.Length, sender: 1);
         var unpacked = new BitReader();
         reader.Read(unpacked);
         Assert.True(unpacked.ReadBool());
@@ -99,9 +113,14 @@ public class CompactCodecTests
         unpacked.ReadRotation(9);
         Assert.False(unpacked.IsTruncated);
         Assert.Equal(42, reader.ReadInt());
+        // Packed bits written last take the rest of the state, with no count.
+        Assert.Equal(bits.ByteLength, reader.Remaining);
+        reader.ReadLast(unpacked);
+        Assert.True(unpacked.ReadBool());
+        Assert.Equal(0, reader.Remaining);
 
         // Cut short inside the packed bytes: zeros and a truncated flag, no exception.
-        reader.Reset(bytes, 0, 3, tick: 2, sender: 1);
+        reader.Reset(bytes, 0, 3, sender: 1);
         reader.Read(unpacked);
         Assert.True(reader.IsTruncated);
         Assert.Equal(Quaternion.Identity, unpacked.ReadRotation(9));

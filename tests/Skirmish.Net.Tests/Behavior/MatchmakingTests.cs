@@ -156,6 +156,34 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void A_client_of_the_previous_protocol_is_refused_with_a_reason_it_can_read()
+    {
+        using var net = new TestNetwork();
+        var listener = new LiteNetLib.EventBasedNetListener();
+        LiteNetLib.DisconnectInfo? refused = null;
+        listener.PeerDisconnectedEvent += (_, info) => refused = info;
+        var old = new LiteNetLib.NetManager(listener) { ChannelsCount = NetLimits.ChannelCount };
+        old.Start();
+        try
+        {
+            // The request as a client of protocol 2 wrote it: magic, protocol, game version, name.
+            var request = new LiteNetLib.Utils.NetDataWriter();
+            var w = new WireWriter();
+            w.WriteInt(NetInfo.HandshakeMagic); w.WriteInt(NetInfo.ProtocolVersion - 1); w.WriteString("1.2"); w.WriteString("Old");
+            request.Put(w.ToArray());
+            old.Connect("127.0.0.1", net.Server.Port, request);
+            Assert.True(net.RunUntil(() => { old.PollEvents(); return refused != null; }));
+
+            Assert.Equal(LiteNetLib.DisconnectReason.ConnectionRejected, refused!.Value.Reason);
+            Assert.True(Handshake.TryReadRefusal(refused.Value.AdditionalData.GetRemainingBytesSpan(), out var cause, out var message));
+            Assert.Equal(DisconnectCause.ProtocolMismatch, cause);
+            Assert.Contains($"protocol {NetInfo.ProtocolVersion}", message);
+            Assert.Contains("please update the application", message);
+        }
+        finally { old.Stop(); }
+    }
+
+    [Fact]
     public void A_new_master_is_chosen_when_the_master_leaves()
     {
         using var net = new TestNetwork();

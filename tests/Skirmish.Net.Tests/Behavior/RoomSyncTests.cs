@@ -228,7 +228,7 @@ public class RoomSyncTests
     }
 
     [Fact]
-    public void A_state_older_than_the_last_one_read_is_dropped()
+    public void A_state_from_an_older_batch_than_the_last_one_read_is_dropped_across_the_wrap_of_batch_numbers()
     {
         using var net = new TestNetwork();
         var ann = net.InRoom("Ann", "r");
@@ -238,25 +238,26 @@ public class RoomSyncTests
         var copy = (CounterState)bob.Client.FindView(1001)!.Observer!;
         long staleBefore = bob.Client.StaleStatesDropped;
 
-        foreach (uint tick in new uint[] { 500, 498, 501, 501, 499, 503 })
-            bob.Client.HandleMessage(RelayedState(sender: 1, tick, viewId: 1001, counter: (int)tick));
+        // Batch numbers are 16 bits: 0 and 3 come after 65535, 65530 and 65533 before it.
+        foreach (ushort batch in new ushort[] { 65534, 65530, 65535, 0, 65533, 3 })
+            bob.Client.HandleMessage(RelayedState(batch, owner: 1, number: 1, counter: batch));
 
-        Assert.Equal([500, 501, 503], copy.Read.TakeLast(3));
-        Assert.Equal(3, bob.Client.StaleStatesDropped - staleBefore);
-        // A state claiming another sender than the view's owner is ignored.
-        bob.Client.HandleMessage(RelayedState(sender: 2, 900, 1001, 900));
-        Assert.Equal(503, copy.Counter);
+        Assert.Equal([65534, 65535, 0, 3], copy.Read.TakeLast(4));
+        Assert.Equal(2, bob.Client.StaleStatesDropped - staleBefore);
+        // A state for a view of another owner does not reach this one.
+        bob.Client.HandleMessage(RelayedState(4, owner: 2, number: 1, counter: 900));
+        Assert.Equal(3, copy.Counter);
     }
 
-    internal static byte[] RelayedState(int sender, uint tick, int viewId, int counter)
+    /// <summary>A batch of one relayed <see cref="CounterState"/> state, as the server frames it.</summary>
+    internal static byte[] RelayedState(ushort batch, int owner, int number, int counter)
     {
         var w = new WireWriter();
-        w.WriteOp(OpCode.StreamsRelayed);
-        w.WriteInt(sender);
-        w.WriteUInt(tick);
-        w.WriteByte(1);
-        w.WriteInt(viewId);
-        w.WriteUShort(17);
+        w.WriteOp(OpCode.StreamsBatch);
+        w.WriteUShort(batch);
+        w.WriteVarUInt((uint)owner);
+        w.WriteVarUInt((uint)number);
+        w.WriteVarUInt(17);
         w.WriteInt(counter);
         w.WriteVector3(Vector3.Zero);
         w.WriteBool(counter % 2 == 0);

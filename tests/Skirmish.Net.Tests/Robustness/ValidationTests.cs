@@ -15,7 +15,7 @@ public class ValidationTests
     }
 
     [Fact]
-    public void A_client_that_streams_for_a_view_it_does_not_own_is_refused_and_nothing_is_relayed()
+    public void A_client_can_stream_only_for_its_own_views()
     {
         using var net = new TestNetwork();
         var ann = net.InRoom("Ann", "r");
@@ -23,20 +23,18 @@ public class ValidationTests
         var cid = net.InRoom("Cid", "r");
         ann.Client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity);
         Assert.True(net.RunUntil(() => cid.Client.FindView(1001) != null && bob.Client.FindView(1001) != null));
-        long readBefore = cid.Client.StatesRead;
 
-        // Bob forges a state for Ann's soldier, in the wire format his own views would use.
+        // Bob names view number 1, as Ann's soldier is numbered in her range: in his, it is 2001, which does not exist.
         bob.Client.SendRaw(Message(w =>
         {
-            w.WriteOp(OpCode.Streams); w.WriteUInt(1_000_000); w.WriteByte(1);
-            w.WriteInt(1001); w.WriteUShort(17); w.WriteInt(42); w.WriteVector3(Vector3.One); w.WriteBool(true);
+            w.WriteOp(OpCode.Streams); w.WriteVarUInt(1_000_000);
+            w.WriteVarUInt(1); w.WriteVarUInt(17); w.WriteInt(42); w.WriteVector3(Vector3.One); w.WriteBool(true);
         }), reliable: false);
-        Assert.True(net.RunUntil(() => bob.Refusals.Count == 1));
-        net.Frames(5);
+        net.Frames(10);
 
-        Assert.Equal(FailureCode.NotViewOwner, bob.Refusals[0].Code);
         Assert.DoesNotContain(42, ((CounterState)cid.Client.FindView(1001)!.Observer!).Read);
         Assert.True(bob.Client.InRoom);
+        Assert.Empty(bob.Refusals);
     }
 
     public static TheoryData<string, byte[], FailureCode> RefusedRequests => new()
@@ -81,6 +79,12 @@ public class ValidationTests
         { "bad value kind", Message(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); w.WriteByte(1); w.WriteString("k"); w.WriteByte(200); }), "malformed message" },
         { "hostile array length", Message(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); w.WriteByte(1); w.WriteString("k"); w.WriteByte(9); w.WriteUShort(60000); }), "malformed message" },
         { "oversized message", new byte[NetLimits.MaxClientMessageBytes + 1], "exceeds the limit" },
+        { "stream datagram with no state", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); }), "malformed message" },
+        { "stream for view number 0", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); w.WriteVarUInt(0); w.WriteVarUInt(1); w.WriteByte(1); }), "malformed message" },
+        { "stream for view number 1000", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); w.WriteVarUInt(1000); w.WriteVarUInt(1); w.WriteByte(1); }), "malformed message" },
+        { "stream state cut short", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); w.WriteVarUInt(1); w.WriteVarUInt(9); w.WriteByte(1); }), "malformed message" },
+        { "stream state over the limit", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); w.WriteVarUInt(1); w.WriteVarUInt(NetLimits.MaxViewStateBytes + 1); w.WriteBytes(new byte[NetLimits.MaxViewStateBytes + 1]); }), "malformed message" },
+        { "stream tick of six bytes", Message(w => { w.WriteOp(OpCode.Streams); w.WriteBytes([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]); w.WriteVarUInt(1); w.WriteVarUInt(0); }), "malformed message" },
     };
 
     [Theory]

@@ -56,7 +56,6 @@ public sealed class CounterState : IObservedState
     public int Counter;
     public Vector3 Position;
     public List<int> Read { get; } = [];
-    public List<uint> Ticks { get; } = [];
 
     public void WriteState(StateWriter stream)
     {
@@ -74,6 +73,5 @@ public sealed class CounterState : IObservedState
         if (even != (value % 2 == 0) || stream.IsTruncated) throw new InvalidOperationException("state out of order within a tick");
         Counter = value;
         Read.Add(value);
-        Ticks.Add(stream.Tick);
     }
 }
