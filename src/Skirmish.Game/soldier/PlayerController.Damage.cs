@@ -230,6 +230,7 @@ public sealed partial class PlayerController
     private static void SetLayerRecursive(SceneObject obj, int layer)
     {
         obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayerRecursive(child.Object, layer);
+        var tf = obj.Transform;
+        for (int i = 0; i < tf.ChildCount; i++) SetLayerRecursive(tf.GetChild(i).Object, layer);
     }
 }

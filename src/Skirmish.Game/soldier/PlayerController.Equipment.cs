@@ -201,7 +201,11 @@ public sealed partial class PlayerController
     public static bool GrenadeCovered(World world, Vector3 blast, Vector3 soldierFeet) =>
         PhysicsWorld.Of(world).Linecast(blast + Vector3.UnitY * 0.2f, soldierFeet + Vector3.UnitY, GameLayers.LevelMask);
 
-    partial void BotWantsToThrow() => StartRoutine(FpsThrowGrenade());
+    partial void BotWantsToThrow()
+    {
+        // Asked on many frames in a row: the routine's own guard is checked first, so a refused throw makes no routine.
+        if (CanThrowGrenade) StartRoutine(FpsThrowGrenade());
+    }
 
     partial void RefillWeapons()
     {

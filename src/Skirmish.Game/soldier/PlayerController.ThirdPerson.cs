@@ -124,11 +124,12 @@ public sealed partial class PlayerController
             if (botMag == 0 && !isBotReloading) StartRoutine(BotReload());
         }
         nextFire = Now + fireRate;
-        if (idleWeight > walkWeight + sprintWeight && spn1 != null)
-            StartRoutine(AnimationMixRequest(equipId == 1 ? ClipFire + HandGunSuffix : ClipFire, spn1));
+        // One overlay at a time: while one plays, a request would end at once, so none is made.
+        if (idleWeight > walkWeight + sprintWeight && spn1 != null && !isMixing)
+            StartRoutine(AnimationMixRequest(equipId == 1 ? HandGun(ClipFire) : ClipFire, spn1));
         if (Setting.isDebug) Log.Info("tpsforesound" + dmg);
         if (fireSfx != null) audio?.PlayOneShot(fireSfx, 0.05f);
-        StartRoutine(TpsMuzzleFlash());
+        if (Object.ActiveInHierarchy) TpsMuzzleFlash();
         if (!offline) return;
 
         MainMenu.lastFiredTime = 1f;
@@ -147,15 +148,14 @@ public sealed partial class PlayerController
         }
     }
 
-    /// <summary>Shows one pooled third-person muzzle flash at the weapon's muzzle.</summary>
-    private IEnumerator TpsMuzzleFlash()
+    /// <summary>Shows one pooled third-person muzzle flash at the weapon's muzzle (the flash hides itself).</summary>
+    private void TpsMuzzleFlash()
     {
-        if (tpsMzlFlsFxTf.Length == 0 || tpsEquipmentMzlFls == null) yield break;
+        if (tpsMzlFlsFxTf.Length == 0 || tpsEquipmentMzlFls == null) return;
         tpsMzlFlsNum = (tpsMzlFlsNum + 1) % tpsMzlFlsFxTf.Length;
         var fx = tpsMzlFlsFxTf[tpsMzlFlsNum];
         fx.SetPositionAndRotation(tpsEquipmentMzlFls.Position, tpsEquipmentMzlFls.Rotation);
         fx.Object.SetActive(true);
-        yield return null;
     }
 
     /// <summary>An upper-body overlay clip on layer 5 confined to a bone; one at a time.</summary>
