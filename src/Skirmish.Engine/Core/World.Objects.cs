@@ -43,12 +43,15 @@ public sealed partial class World
     }
 
     /// <summary>Every active object with the tag, in creation order.</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
+    public List<SceneObject> FindAllWithTag(string tag) => FindAllWithTag(tag, new List<SceneObject>());
+
+    /// <summary>Every active object with the tag, in creation order, put into a list the caller keeps (cleared first).</summary>
+    public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> into)
     {
-        var list = new List<SceneObject>();
+        into.Clear();
         foreach (var o in objects)
-            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
-        return list;
+            if (o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+        return into;
     }
 
     /// <summary>Every live component of type T on active objects.</summary>

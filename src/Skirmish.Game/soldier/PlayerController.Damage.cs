@@ -17,6 +17,18 @@ public sealed partial class PlayerController
     /// <summary>Seconds of protection after a respawn.</summary>
     public const float ProtectionTime = 3f;
 
+    // The damage record this soldier's hits are sent in. The victim reads it (or writes it into a remote call) before
+    // the message returns, so one record serves every hit.
+    private readonly float[] damageRecord = new float[6];
+
+    /// <summary>Sends the message "ApplyDamage" to a victim with this soldier's reused damage record.</summary>
+    private void SendDamage(SceneObject victim, float damage, float attacker, Vector3 direction, float weaponKind)
+    {
+        var r = damageRecord;
+        r[0] = damage; r[1] = attacker; r[2] = direction.X; r[3] = direction.Y; r[4] = direction.Z; r[5] = weaponKind;
+        victim.SendMessage(MessageNames.ApplyDamage, r);
+    }
+
     /// <summary>Routes a hit: applied here offline, sent to the victim's owner online.</summary>
     public void ApplyDamage(float[] dmgInf)
     {

@@ -143,8 +143,7 @@ public sealed partial class PlayerController
             float u2 = World.Random.Value();
             var toTarget = targetTf.Position - Transform.Position;
             var dir = toTarget.LengthSquared() > 0f ? Vector3.Normalize(toTarget) : Vector3.UnitZ;
-            var record = new[] { dmg * System.Math.Clamp(u2, mySkill * 0.05f, 1f), (float)myNumber, dir.X, dir.Y, dir.Z, -1f };
-            targetTf.Object.SendMessage(MessageNames.ApplyDamage, record);
+            SendDamage(targetTf.Object, dmg * System.Math.Clamp(u2, mySkill * 0.05f, 1f), myNumber, dir, -1f);
         }
     }
 
