@@ -141,7 +141,7 @@ public sealed partial class PlayerController
     private void StartBotReload()
     {
         if (isAutopilot) RequestReload();
-        else StartRoutine(BotReload());
+        else StartBotReloadRoutine();
     }
 
     /// <summary>The reaction build-up and the stalk countdown, every frame of a soldier the bot logic drives.</summary>
@@ -338,13 +338,34 @@ public sealed partial class PlayerController
         if (p == link.End) agent.CompleteOffMeshLink();
     }
 
-    /// <summary>The bot's reload: three seconds, then a full magazine.</summary>
-    private IEnumerator BotReload()
+    // The reload's body and handle, kept from one reload to the next.
+    private BotReloadRoutine? botReload;
+    private Routine? botReloadRoutine;
+
+    /// <summary>Starts the bot's reload: three seconds, then a full magazine.</summary>
+    private void StartBotReloadRoutine()
     {
-        isBotReloading = true;
-        yield return Wait.Seconds(3f);
-        botMag = Setting.equipmentMagSize0[botWep];
-        isBotReloading = false;
+        if (botReload is not { IsBusy: false }) botReload = new BotReloadRoutine(this);
+        StartRoutine(botReload.Start(), ref botReloadRoutine);
+    }
+
+    private sealed class BotReloadRoutine(PlayerController pc) : ReusableRoutine
+    {
+        public IEnumerator Start() => Begin();
+
+        protected override bool Step()
+        {
+            if (Stage == 0)
+            {
+                pc.isBotReloading = true;
+                Current = Wait.Seconds(3f);
+                Stage = 1;
+                return true;
+            }
+            pc.botMag = Setting.equipmentMagSize0[pc.botWep];
+            pc.isBotReloading = false;
+            return false;
+        }
     }
 
     /// <summary>A bot's ragdoll, respawn point choice and protection.</summary>

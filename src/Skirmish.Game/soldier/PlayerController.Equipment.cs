@@ -98,7 +98,7 @@ public sealed partial class PlayerController
     [RemoteCall]
     public void TpsThrowGrenade()
     {
-        if (shoulderL != null) StartRoutine(AnimationMixRequest(ClipThrow, shoulderL));
+        if (shoulderL != null) StartAnimationMix(ClipThrow, shoulderL);
     }
 
     /// <summary>Whether a throw would start now (the routine's guard).</summary>

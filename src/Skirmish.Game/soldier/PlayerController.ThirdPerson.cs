@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Skirmish.Engine.Animation;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 
@@ -121,12 +122,12 @@ public sealed partial class PlayerController
         if (offline)
         {
             botMag--;
-            if (botMag == 0 && !isBotReloading) StartRoutine(BotReload());
+            if (botMag == 0 && !isBotReloading) StartBotReloadRoutine();
         }
         nextFire = Now + fireRate;
         // One overlay at a time: while one plays, a request would end at once, so none is made.
         if (idleWeight > walkWeight + sprintWeight && spn1 != null && !isMixing)
-            StartRoutine(AnimationMixRequest(equipId == 1 ? HandGun(ClipFire) : ClipFire, spn1));
+            StartAnimationMix(equipId == 1 ? HandGun(ClipFire) : ClipFire, spn1);
         if (Setting.isDebug) Log.Info("tpsforesound" + dmg);
         if (fireSfx != null) audio?.PlayOneShot(fireSfx, 0.05f);
         if (Object.ActiveInHierarchy) TpsMuzzleFlash();
@@ -157,24 +158,56 @@ public sealed partial class PlayerController
         fx.Object.SetActive(true);
     }
 
-    /// <summary>An upper-body overlay clip on layer 5 confined to a bone; one at a time.</summary>
-    private IEnumerator AnimationMixRequest(string mixAnm, Transform mixTf)
+    // The overlay's body and handle, kept from one overlay to the next: a bot fires it on many shots.
+    private MixOverlay? mixOverlay;
+    private Routine? mixOverlayRoutine;
+
+    /// <summary>Starts an upper-body overlay clip on layer 5 confined to a bone; one at a time.</summary>
+    private void StartAnimationMix(string mixAnm, Transform mixTf)
     {
-        if (isMixing || anm == null) yield break;
-        var state = anm[mixAnm];
-        if (state == null) yield break;
-        isMixing = true;
-        state.Layer = 5;
-        state.AddMixingBone(mixTf);
-        float t = 0f;
-        while (t < state.Length)
+        if (mixOverlay is not { IsBusy: false }) mixOverlay = new MixOverlay(this);
+        StartRoutine(mixOverlay.Start(mixAnm, mixTf), ref mixOverlayRoutine);
+    }
+
+    /// <summary>The overlay routine: confine the clip, cross-fade to it every frame for its length, then let go.</summary>
+    private sealed class MixOverlay(PlayerController pc) : ReusableRoutine
+    {
+        private string mixAnm = "";
+        private Transform? mixTf;
+        private ClipState? state;
+        private float t;
+
+        public IEnumerator Start(string anim, Transform bone)
         {
-            anm.CrossFade(mixAnm, 0.2f);
-            t += dt;
-            yield return null;
+            mixAnm = anim;
+            mixTf = bone;
+            state = null;
+            return Begin();
         }
-        anm.Stop(mixAnm);
-        state.ClearMixing();
-        isMixing = false;
+
+        protected override bool Step()
+        {
+            if (Stage == 0)
+            {
+                if (pc.isMixing || pc.anm == null) return false;
+                state = pc.anm[mixAnm];
+                if (state == null) return false;
+                pc.isMixing = true;
+                state.Layer = 5;
+                state.AddMixingBone(mixTf!);
+                t = 0f;
+                Stage = 1;
+            }
+            if (t < state!.Length)
+            {
+                pc.anm!.CrossFade(mixAnm, 0.2f);
+                t += pc.dt;
+                return true;
+            }
+            pc.anm!.Stop(mixAnm);
+            state.ClearMixing();
+            pc.isMixing = false;
+            return false;
+        }
     }
 }
