@@ -127,11 +127,14 @@ public sealed partial class Setting
         return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    // The health read-outs below 100, made once each: the local player's changes on every hit.
+    private static readonly string?[] healthTexts = new string?[100];
+
     /// <summary>Health read-out and bar; negative health reads 0.</summary>
     public static void UpdateHpText(int hp)
     {
         int h = System.Math.Max(0, hp);
-        hpText = h >= 100 ? "+100" : "+" + ThreeDigits(h);
+        hpText = h >= 100 ? "+100" : healthTexts[h] ??= "+" + ThreeDigits(h);
         hpBarWidth = h / 100f * FullBarWidth;
         HudWidgets.SetText(HudWidgets.hpTxt, hpText);
         HudWidgets.SetWidth(HudWidgets.hpBar, hpBarWidth);

@@ -50,6 +50,9 @@ public sealed partial class PlayerController
 
         if (Object.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = true;
         AttachNavAgent(atSpawn: true);
+        // The bodies of the routines a bot starts again and again, made with the bot rather than mid-battle.
+        mixOverlay ??= new MixOverlay(this);
+        botReload ??= new BotReloadRoutine(this);
 
         botWep = World.Random.Range(0, Setting.equipmentName0.Length - 1);
         equipment[0] = botWep;

@@ -31,7 +31,8 @@ public sealed partial class PlayerController
     private static readonly Quaternion spinePoseLow = new(0.2f, -0.2f, 0.2f, -0.9f);
     private static readonly Quaternion spinePoseHigh = new(-0.8f, -0.3f, -0.1f, -0.6f);
 
-    private readonly Dictionary<string, string> handGunNames = new();
+    // The handgun names of clips, made once for every soldier.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> handGunNames = new();
 
     /// <summary>Every frame, for every soldier not controlled here.</summary>
     private void TpsUpdate()
@@ -108,11 +109,7 @@ public sealed partial class PlayerController
         return (ClipSprint, 1f, 0.8f);
     }
 
-    private string HandGun(string clip)
-    {
-        if (!handGunNames.TryGetValue(clip, out var name)) handGunNames[clip] = name = clip + HandGunSuffix;
-        return name;
-    }
+    private static string HandGun(string clip) => handGunNames.GetOrAdd(clip, static c => c + HandGunSuffix);
 
     /// <summary>A third-person shot: rate and magazine, effects, and for a bot the hit chance and the damage record.</summary>
     public void TpsFire(Transform? targetTf)
