@@ -6,7 +6,7 @@ namespace Skirmish.Game;
 
 /// <summary>
 /// A thrown grenade: a marker over it while it lives; the thrower's copy flies by physics, other clients' copies
-/// follow the thrower's stream. Detonation shows the explosion, which outlives the grenade.
+/// follow the thrower's stream. Detonation shows an explosion, which outlives the grenade.
 /// </summary>
 public sealed class Grenade : Behaviour, Net.Client.IObservedState
 {
@@ -16,7 +16,6 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
     public const float MarkerRange = 20f, MarkerSize = 3f;
 
     public bool isThrower;
-    public Transform? fx;
     public string grenadeMarker = "GrenadeMarker";
     public SceneObject? markerGo;
     public Vector3 toPos;
@@ -88,11 +87,13 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
         toRot = Net.Client.Quantize.Unrotation(streamFields[3], StreamCodec.RotationBits);
     }
 
+    // The explosion outlives the grenade; it comes from the world's pool, where it goes back when it is over.
     private void ShowExplosion()
     {
-        if (fx == null || fx.Object.IsDestroyed) return;
-        fx.SetParent(null, keepWorld: true);
-        fx.Object.SetActive(true);
+        var fx = Content.ExplosionPool.Of(World).Take();
+        if (fx == null) return;
+        fx.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        fx.SetActive(true);
     }
 
     private void Remove()
