@@ -371,11 +371,17 @@ public sealed partial class PlayerController
         }
     }
 
+    // The log lines of spawn points the player could see, one per try.
+    private static readonly string[] MissLines = { "miss: 0", "miss: 1", "miss: 2" };
+
+    // The handles of a bot's death routines, used again from one death to the next.
+    private Routine? respawnRoutine, ragdollRoutine;
+
     /// <summary>A bot's ragdoll, respawn point choice and protection.</summary>
     private IEnumerator OfflineRespawn(Vector3 forceVector)
     {
         agent?.Stop();
-        StartRoutine(ActivateRagdoll(forceVector));
+        StartRoutine(ActivateRagdoll(forceVector), ref ragdollRoutine);
         yield return Wait.Seconds(DeathTime);
         hp = 100f;
         yield return null;
@@ -388,7 +394,7 @@ public sealed partial class PlayerController
             bool hidden = player == null || Sight.Blocked(World, chosen + Vector3.UnitY * 1.6f, player.Position, GameLayers.LevelMask);
             yield return null;
             if (hidden) break;
-            Log.Info("miss: " + tryNumber);
+            Log.Info(MissLines[tryNumber]);
         }
 
         preWaypoint = chosen;

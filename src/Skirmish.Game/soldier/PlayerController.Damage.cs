@@ -65,8 +65,7 @@ public sealed partial class PlayerController
         Increment(RegistryKeys.Death(name));
 
         string p = victimIsB ? ObjectNames.AllyPrefix : ObjectNames.FoePrefix;
-        string n = dmgInf[1].ToString(CultureInfo.InvariantCulture);
-        string killerName = p + n;
+        string killerName = AttackerName(p, dmgInf[1]);
         Increment(RegistryKeys.Kill(killerName));
         int killerIndex = (int)dmgInf[1];
         var roster = victimIsB ? MainMenu.alliesTf : MainMenu.foesTf;
@@ -85,10 +84,16 @@ public sealed partial class PlayerController
         if (isMine)
         {
             var foeTf = killerIndex >= 0 && killerIndex < MainMenu.foesTf.Length ? MainMenu.foesTf[killerIndex] : null;
-            StartRoutine(Respawn(force, foeTf, ObjectNames.FoePrefix + n, dmgInf[5]));
+            StartRoutine(Respawn(force, foeTf, AttackerName(ObjectNames.FoePrefix, dmgInf[1]), dmgInf[5]));
         }
-        else StartRoutine(OfflineRespawn(force));
+        else StartRoutine(OfflineRespawn(force), ref respawnRoutine);
     }
+
+    // The prefix and the attacker of a damage record: a soldier number takes the registry's made-once name.
+    private static string AttackerName(string prefix, float attacker) =>
+        attacker >= 0f && attacker < 1_000_000f && attacker == MathF.Floor(attacker)
+            ? RegistryKeys.Name(prefix, (int)attacker)
+            : prefix + attacker.ToString(CultureInfo.InvariantCulture);
 
     private static void Increment(string key) => MainMenu.offlineScore[key] = MainMenu.offlineScore.GetValueOrDefault(key) + 1;
 
