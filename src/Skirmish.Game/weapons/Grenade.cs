@@ -67,24 +67,35 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
         Remove();
     }
 
-    private readonly StreamCodec streamCodec = new(StreamCodec.PoseWidths);
-    private readonly uint[] streamFields = new uint[StreamCodec.PoseWidths.Length];
+    // Made when the grenade first streams: offline grenades never do.
+    private StreamCodec? streamCodec;
+    private uint[]? streamFields;
+
+    private (StreamCodec Codec, uint[] Fields) Stream()
+    {
+        streamCodec ??= new StreamCodec(StreamCodec.PoseWidths);
+        streamFields ??= new uint[StreamCodec.PoseWidths.Length];
+        return (streamCodec, streamFields);
+    }
 
     /// <summary>The thrower streams the grenade's flight.</summary>
     public void WriteState(Net.Client.StateWriter stream)
     {
         if (!isThrower) return;
-        StreamCodec.PackPosition(Transform.Position, streamFields);
-        streamFields[3] = Net.Client.Quantize.Rotation(Transform.Rotation, StreamCodec.RotationBits);
-        streamCodec.Write(stream, streamFields);
+        var (codec, fields) = Stream();
+        StreamCodec.PackPosition(Transform.Position, fields);
+        fields[3] = Net.Client.Quantize.Rotation(Transform.Rotation, StreamCodec.RotationBits);
+        codec.Write(stream, fields);
     }
 
     /// <summary>Other devices' copies ease towards the thrower's latest position and rotation.</summary>
     public void ReadState(Net.Client.StateReader stream)
     {
-        if (isThrower || !streamCodec.Read(stream, streamFields)) return;
-        toPos = StreamCodec.UnpackPosition(streamFields);
-        toRot = Net.Client.Quantize.Unrotation(streamFields[3], StreamCodec.RotationBits);
+        if (isThrower) return;
+        var (codec, fields) = Stream();
+        if (!codec.Read(stream, fields)) return;
+        toPos = StreamCodec.UnpackPosition(fields);
+        toRot = Net.Client.Quantize.Unrotation(fields[3], StreamCodec.RotationBits);
     }
 
     // The explosion outlives the grenade; it comes from the world's pool, where it goes back when it is over.
