@@ -183,16 +183,17 @@ public sealed partial class ClipPlayer
     {
         var bones = s.boundBones;
         var tracks = s.Clip.Tracks;
-        bool stale = bones == null || bones.Length != tracks.Count;
+        bool stale = !s.bonesFound || bones == null || bones.Length != tracks.Count;
         if (!stale)
             foreach (var b in bones!)
                 if (b != null && (b.Object.IsDestroyed || !b.IsChildOf(Transform))) { stale = true; break; }
         if (stale)
         {
-            bones = new Transform?[tracks.Count];
+            if (bones == null || bones.Length != tracks.Count) bones = new Transform?[tracks.Count];
             for (int t = 0; t < tracks.Count; t++)
                 bones[t] = tracks[t].Path.Length == 0 ? Transform : Transform.Find(tracks[t].Path);
             s.boundBones = bones;
+            s.bonesFound = true;
         }
         return bones!;
     }

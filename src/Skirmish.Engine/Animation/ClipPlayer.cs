@@ -109,7 +109,7 @@ public sealed partial class ClipPlayer : Behaviour
     /// <summary>Forgets the bones found for every bone path, so they are looked up again (after the hierarchy changed).</summary>
     public void Rebind()
     {
-        foreach (var s in states) s.boundBones = null;
+        foreach (var s in states) s.bonesFound = false;
     }
 
     /// <summary>Registers with the world's animation system.</summary>

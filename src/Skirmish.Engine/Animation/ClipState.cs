@@ -8,14 +8,18 @@ namespace Skirmish.Engine.Animation;
 /// </summary>
 public sealed class ClipState
 {
-    private readonly List<(Transform bone, bool descendants)> mixing = new();
+    // Room for a confinement from the start: an overlay confined to a bone is set on many shots.
+    private readonly List<(Transform bone, bool descendants)> mixing = new(2);
     private float weight;
 
     internal bool fading;
     internal float fadeTarget;
     internal float fadeRate;
     internal bool stopWhenFaded;
+    // The bones of the clip's tracks, looked up the first time the state poses; the array is made with the state so
+    // that a clip first played mid-match allocates nothing.
     internal Transform?[]? boundBones;
+    internal bool bonesFound;
     internal int mixingVersion;
 
     internal ClipState(string name, AnimationClip clip, int order)
@@ -24,6 +28,7 @@ public sealed class ClipState
         Clip = clip;
         WrapMode = clip.WrapMode;
         Order = order;
+        boundBones = new Transform?[clip.Tracks.Count];
     }
 
     /// <summary>The name the clip was added under.</summary>

@@ -6,10 +6,13 @@ namespace Skirmish.Engine.Audio;
 /// </summary>
 public sealed class NullAudio : IAudioBackend
 {
+    /// <summary>How many voices can sound at once; starting one more ends the oldest (a sound card has far fewer).</summary>
+    public const int MaxVoices = 4096;
+
     private readonly Func<double> clock;
-    private readonly Dictionary<int, double> voiceEnds = new();
-    private readonly List<int> ended = new();
-    private int sweepAt = 256;
+    // A ring of voices: voice n lives in slot n % MaxVoices until a later voice takes the slot.
+    private readonly int[] voiceIds = new int[MaxVoices];
+    private readonly double[] voiceEnds = new double[MaxVoices];
     private int nextVoice = 1;
 
     /// <summary>Creates a silent backend timed by a clock in seconds (the world's unscaled time).</summary>
@@ -28,20 +31,11 @@ public sealed class NullAudio : IAudioBackend
     public int Play(AudioClip clip, float volume, float pitch)
     {
         PlayCount++;
-        int id = nextVoice++;
-        // Sweep out ended voices now and then so the table stays small: when it has doubled since the last sweep,
-        // so a table of many voices still playing is not swept at every start.
-        if (voiceEnds.Count > sweepAt)
-        {
-            double now = clock();
-            ended.Clear();
-            foreach (var (voice, end) in voiceEnds)
-                if (end <= now) ended.Add(voice);
-            foreach (int voice in ended) voiceEnds.Remove(voice);
-            ended.Clear();
-            sweepAt = System.Math.Max(256, voiceEnds.Count * 2);
-        }
-        voiceEnds[id] = clock() + clip.Length / System.Math.Max(0.01f, pitch);
+        int id = nextVoice;
+        nextVoice = nextVoice == int.MaxValue ? 1 : nextVoice + 1;
+        int slot = id % MaxVoices;
+        voiceIds[slot] = id;
+        voiceEnds[slot] = clock() + clip.Length / System.Math.Max(0.01f, pitch);
         return id;
     }
 
@@ -49,11 +43,16 @@ public sealed class NullAudio : IAudioBackend
     public void SetVoice(int voice, float volume, float pitch) { }
 
     /// <inheritdoc/>
-    public void Stop(int voice) => voiceEnds.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (Owns(voice)) voiceIds[voice % MaxVoices] = 0;
+    }
 
     /// <inheritdoc/>
-    public bool IsPlaying(int voice) => voiceEnds.TryGetValue(voice, out double end) && clock() < end;
+    public bool IsPlaying(int voice) => Owns(voice) && clock() < voiceEnds[voice % MaxVoices];
 
     /// <inheritdoc/>
-    public void Dispose() => voiceEnds.Clear();
+    public void Dispose() => Array.Clear(voiceIds);
+
+    private bool Owns(int voice) => voice > 0 && voiceIds[voice % MaxVoices] == voice;
 }

@@ -97,7 +97,8 @@ public sealed class RaylibAudio : IAudioBackend
         Raylib.SetSoundPitch(sound, System.Math.Clamp(pitch, 0.05f, 4f));
         Raylib.PlaySound(sound);
         // The slot's previous voice, if any, no longer owns it.
-        voices.RemoveAll(v => v.Clip == cs && v.Slot == slot);
+        for (int i = voices.Count - 1; i >= 0; i--)
+            if (voices[i].Clip == cs && voices[i].Slot == slot) voices.RemoveAt(i);
         int id = NextId();
         voices.Add(new Voice(id, cs, slot));
         return id;
@@ -180,5 +181,5 @@ public sealed class RaylibAudio : IAudioBackend
         public int Oldest;
     }
 
-    private sealed record Voice(int Id, ClipSounds Clip, int Slot);
+    private readonly record struct Voice(int Id, ClipSounds Clip, int Slot);
 }

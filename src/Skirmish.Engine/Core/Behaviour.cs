@@ -64,6 +64,13 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine, null);
 
     /// <summary>
+    /// Starts a timed routine in a handle this behaviour keeps for it: once the handle's last routine has ended, the
+    /// handle is used again, so a routine started over and over makes no new one. While it still runs (or waits to be
+    /// dropped after a stop) a new handle is made and stored.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, ref Routine? handle) => handle = World.Routines.Start(this, routine, null, handle);
+
+    /// <summary>
     /// Starts the routine operation of that name (a method returning IEnumerator with no parameter or one).
     /// Returns null, with a log line, when this behaviour has no such operation.
     /// </summary>

@@ -5,8 +5,10 @@ namespace Skirmish.Engine.Core;
 /// <summary>A running timed routine. It ends when its code returns, when stopped, or with its owner.</summary>
 public sealed class Routine
 {
-    internal readonly IEnumerator Body;
+    internal IEnumerator Body;
     internal readonly Behaviour Owner;
+    // True while the routine sits in one of the scheduler's lists (it may still be resumed or dropped there).
+    internal bool Queued;
     internal WaitKind Kind;
     internal int WaitFrame;
     internal double ResumeAt;
@@ -22,7 +24,21 @@ public sealed class Routine
     }
 
     /// <summary>The name it was started by, or null when started by reference.</summary>
-    public string? Name { get; }
+    public string? Name { get; private set; }
+
+    // Takes a new body: only for a handle that has ended and left the scheduler's lists.
+    internal void Restart(IEnumerator body, string? name)
+    {
+        Body = body;
+        Name = name;
+        Kind = WaitKind.Frame;
+        WaitFrame = 0;
+        ResumeAt = 0;
+        ResumeScaled = false;
+        Condition = null;
+        Inner = null;
+        IsRunning = true;
+    }
 
     /// <summary>False once the routine has ended or been stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
@@ -47,9 +63,15 @@ public sealed class RoutineScheduler
     /// <summary>Number of routines alive now.</summary>
     public int Count => running.Count + endOfFrame.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator body, string? name)
+    internal Routine Start(Behaviour owner, IEnumerator body, string? name, Routine? reuse = null)
     {
-        var r = new Routine(owner, body, name);
+        Routine r;
+        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Queued)
+        {
+            r = reuse;
+            r.Restart(body, name);
+        }
+        else r = new Routine(owner, body, name);
         if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
         {
             Log.Warning($"Routine {name ?? body.GetType().Name} not started: '{owner.Object.Name}' is inactive.");
@@ -90,6 +112,7 @@ public sealed class RoutineScheduler
         {
             var r = snapshot[i];
             snapshot[i] = null!;
+            r.Queued = false;
             if (!Alive(r)) continue;
             bool due = r.Kind switch
             {
@@ -100,7 +123,7 @@ public sealed class RoutineScheduler
                 _ => false,
             };
             if (due) Advance(r);
-            else if (r.IsRunning) running.Add(r);
+            else if (r.IsRunning) Queue(running, r);
         }
     }
 
@@ -117,6 +140,7 @@ public sealed class RoutineScheduler
         {
             var r = endOfFrameSnapshot[i];
             endOfFrameSnapshot[i] = null!;
+            r.Queued = false;
             if (Alive(r)) Advance(r);
         }
     }
@@ -141,6 +165,12 @@ public sealed class RoutineScheduler
             r.IsRunning = false;
             return false;
         }
+    }
+
+    private static void Queue(List<Routine> list, Routine r)
+    {
+        r.Queued = true;
+        list.Add(r);
     }
 
     // Runs the routine to its next wait and files it under that wait.
@@ -169,37 +199,37 @@ public sealed class RoutineScheduler
             case null:
             case Wait.FrameWait:
                 r.Kind = Routine.WaitKind.Frame;
-                running.Add(r);
+                Queue(running, r);
                 break;
             case Wait.EndOfFrameWait:
                 r.Kind = Routine.WaitKind.EndOfFrame;
-                endOfFrame.Add(r);
+                Queue(endOfFrame, r);
                 break;
             case Wait.SecondsWait s:
                 r.Kind = Routine.WaitKind.Seconds;
                 r.ResumeScaled = s.Scaled;
                 r.ResumeAt = (s.Scaled ? world.Time.Time : world.Time.UnscaledTime) + s.Duration;
-                running.Add(r);
+                Queue(running, r);
                 break;
             case Wait.UntilWait u:
                 r.Kind = Routine.WaitKind.Until;
                 r.Condition = u.Condition;
-                running.Add(r);
+                Queue(running, r);
                 break;
             case Routine inner:
                 r.Kind = Routine.WaitKind.Routine;
                 r.Inner = inner;
-                running.Add(r);
+                Queue(running, r);
                 break;
             case IEnumerator nested:
                 r.Kind = Routine.WaitKind.Routine;
                 r.Inner = Start(r.Owner, nested, null);
-                running.Add(r);
+                Queue(running, r);
                 break;
             default:
                 // Any other value counts as a frame wait.
                 r.Kind = Routine.WaitKind.Frame;
-                running.Add(r);
+                Queue(running, r);
                 break;
         }
     }

@@ -13,10 +13,25 @@ public abstract class Wait
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
     /// <summary>Resume once this many seconds of scaled time have passed (at the earliest, next frame).</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, scaled: true);
+    public static Wait Seconds(float seconds) => Shared(seconds, scaled: true);
 
     /// <summary>Resume once this many seconds of unscaled time have passed.</summary>
-    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, scaled: false);
+    public static Wait RealSeconds(float seconds) => Shared(seconds, scaled: false);
+
+    // A wait of seconds holds nothing but its duration and is read once when yielded, so one made for a duration
+    // serves every later routine that waits as long. A thread's table keeps the first few hundred durations asked.
+    private const int MostSharedDurations = 256;
+
+    [ThreadStatic] private static Dictionary<(float, bool), SecondsWait>? sharedSeconds;
+
+    private static SecondsWait Shared(float seconds, bool scaled)
+    {
+        var table = sharedSeconds ??= new Dictionary<(float, bool), SecondsWait>();
+        if (table.TryGetValue((seconds, scaled), out var wait)) return wait;
+        wait = new SecondsWait(seconds, scaled);
+        if (table.Count < MostSharedDurations) table[(seconds, scaled)] = wait;
+        return wait;
+    }
 
     /// <summary>Resume in the first routine step in which the condition holds (checked from the next frame on).</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Skirmish.Engine.Core;
@@ -43,12 +44,15 @@ public sealed partial class World
     }
 
     /// <summary>Every active object with the tag, in creation order.</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
+    public List<SceneObject> FindAllWithTag(string tag) => FindAllWithTag(tag, new List<SceneObject>());
+
+    /// <summary>Every active object with the tag, in creation order, put into a list the caller keeps (cleared first).</summary>
+    public List<SceneObject> FindAllWithTag(string tag, List<SceneObject> into)
     {
-        var list = new List<SceneObject>();
+        into.Clear();
         foreach (var o in objects)
-            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
-        return list;
+            if (o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+        return into;
     }
 
     /// <summary>Every live component of type T on active objects.</summary>
@@ -174,26 +178,54 @@ public sealed partial class World
         // Destroy calls may queue more destruction; keep going until the queue is empty.
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            int n = destroyQueue.Count;
+            var batch = ArrayPool<SceneObject>.Shared.Rent(n);
+            destroyQueue.CopyTo(batch);
             destroyQueue.Clear();
-            foreach (var obj in batch)
+            for (int i = 0; i < n; i++)
             {
+                var obj = batch[i];
                 if (obj.IsDestroyed) continue;
                 obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
                 obj.Transform.ClearParentForDestroy();
                 DestroyTree(obj);
             }
+            Give(batch, n);
         }
         objects.RemoveAll(o => o.IsDestroyed);
     }
 
+    // Children and components are destroyed from copies (the lists change as their entries go), copies borrowed from
+    // a shared pool so that destroying an object makes no garbage of its own.
     private void DestroyTree(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.Object);
+        var children = obj.Transform.Children;
+        int n = children.Count;
+        if (n > 0)
+        {
+            var copy = ArrayPool<Transform>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) copy[i] = children[i];
+            for (int i = 0; i < n; i++) DestroyTree(copy[i].Object);
+            Give(copy, n);
+        }
         Routines.StopOwnedBy(obj);
-        foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c);
+        var components = obj.Components;
+        n = components.Count;
+        if (n > 0)
+        {
+            var copy = ArrayPool<Component>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) copy[i] = components[i];
+            for (int i = 0; i < n; i++) DestroyComponentNow(copy[i]);
+            Give(copy, n);
+        }
         obj.IsDestroyed = true;
         obj.IsDestroyQueued = true;
+    }
+
+    private static void Give<T>(T[] borrowed, int used) where T : class
+    {
+        Array.Clear(borrowed, 0, used);
+        ArrayPool<T>.Shared.Return(borrowed);
     }
 }
 

@@ -166,12 +166,17 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (!bodies.Remove(b)) return;
         writeOrderDirty = true;
-        var moving = new List<Collider>();
+        // A list kept for this: a body leaves the world at every grenade's end.
+        var moving = movingScratch;
+        moving.Clear();
         foreach (var c in colliders)
             if (c.attachedBody == b) { RemoveShapes(c); moving.Add(c); }
         b.DestroyBody(jitter);
         foreach (var c in moving) RebuildCollider(c);
+        moving.Clear();
     }
+
+    private readonly List<Collider> movingScratch = new();
 
     internal void Register(Joint j)
     {

@@ -13,8 +13,42 @@ public sealed class TextWidget : Widget
     /// <summary>Creates a text widget that lets presses through.</summary>
     public TextWidget() { TakesPointer = false; }
 
+    private string text = "";
+    // Characters given by SetText that have not been made into a string yet, and how many of them there are.
+    private char[] pendingChars = Array.Empty<char>();
+    private int pendingLength = -1;
+
     /// <summary>The text, with markup.</summary>
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get
+        {
+            if (pendingLength >= 0)
+            {
+                text = new string(pendingChars, 0, pendingLength);
+                pendingLength = -1;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? "";
+            pendingLength = -1;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, copied. The same text again changes nothing, and a new one becomes a string only
+    /// when it is read (drawn): a read-out that changes on every shot allocates nothing where nothing draws.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        var current = pendingLength >= 0 ? pendingChars.AsSpan(0, pendingLength) : text.AsSpan();
+        if (current.SequenceEqual(chars)) return;
+        if (pendingChars.Length < chars.Length) pendingChars = new char[System.Math.Max(chars.Length, 2 * pendingChars.Length)];
+        chars.CopyTo(pendingChars);
+        pendingLength = chars.Length;
+    }
 
     /// <summary>Font size in canvas units (drawn at that many pixels times the widget's scale).</summary>
     public float FontSize { get; set; } = 24f;

@@ -49,6 +49,12 @@ public static class HudWidgets
         if (Alive(widget)) widget!.Text = text;
     }
 
+    /// <summary>Writes a text given as characters when the widget exists (no string is made for it here).</summary>
+    public static void SetText(TextWidget? widget, ReadOnlySpan<char> text)
+    {
+        if (Alive(widget)) widget!.SetText(text);
+    }
+
     /// <summary>Sets a widget's width (size delta x), keeping its height.</summary>
     public static void SetWidth(WidgetTransform? widget, float width)
     {

@@ -26,7 +26,7 @@ public sealed partial class Setting
     public static float showKillLogTime = 999999f;
 
     // What the HUD shows, kept even without widgets so matches without a window work the same.
-    public static string hpText = "", amoText = "", equipmentNameText = "", grenadeText = "";
+    public static string hpText = "", equipmentNameText = "", grenadeText = "";
     public static float hpBarWidth, amoBarWidth;
     public static string killLogText = "", killMessageText = "", killName = "", killEquipmentText = "";
     public static bool deathMessageShown, crosshairShown = true, scopeShown;
@@ -43,7 +43,9 @@ public sealed partial class Setting
     private static void ResetHudStatics()
     {
         actualRadius = 0f; showKillMessageTime = 0f; showKillLogTime = 999999f;
-        hpText = amoText = equipmentNameText = grenadeText = "";
+        hpText = equipmentNameText = grenadeText = "";
+        amoLength = 0;
+        amoString = "";
         hpBarWidth = amoBarWidth = 0f;
         killLogText = killMessageText = killName = killEquipmentText = "";
         deathMessageShown = false; crosshairShown = true; scopeShown = false;
@@ -125,22 +127,44 @@ public sealed partial class Setting
         return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    // The health read-outs below 100, made once each: the local player's changes on every hit.
+    private static readonly string?[] healthTexts = new string?[100];
+
     /// <summary>Health read-out and bar; negative health reads 0.</summary>
     public static void UpdateHpText(int hp)
     {
         int h = System.Math.Max(0, hp);
-        hpText = h >= 100 ? "+100" : "+" + ThreeDigits(h);
+        hpText = h >= 100 ? "+100" : healthTexts[h] ??= "+" + ThreeDigits(h);
         hpBarWidth = h / 100f * FullBarWidth;
         HudWidgets.SetText(HudWidgets.hpTxt, hpText);
         HudWidgets.SetWidth(HudWidgets.hpBar, hpBarWidth);
     }
 
+    // The ammunition read-out changes on every shot: it is put together in a reused buffer, and its string is made
+    // only when something reads it.
+    private static readonly char[] amoChars = new char[128];
+    private static int amoLength;
+    private static string? amoString = "";
+
+    /// <summary>The ammunition read-out "mag/amo" as it stands.</summary>
+    public static string amoText => amoString ??= new string(amoChars, 0, amoLength);
+
     /// <summary>Ammunition read-out "mag/amo" and the bar mag / capacity.</summary>
     public static void UpdateAmoText(int mag, float magCap, int amo)
     {
-        amoText = ThreeDigits(mag) + "/" + ThreeDigits(amo);
+        string left = ThreeDigits(mag), right = ThreeDigits(amo);
+        int length = left.Length + 1 + right.Length;
+        var chars = amoChars.AsSpan(0, length);
+        if (length != amoLength || !chars.StartsWith(left) || chars[left.Length] != '/' || !chars[(left.Length + 1)..].SequenceEqual(right))
+        {
+            left.CopyTo(chars);
+            chars[left.Length] = '/';
+            right.CopyTo(chars[(left.Length + 1)..]);
+            amoLength = length;
+            amoString = null;
+        }
         amoBarWidth = magCap > 0f ? mag / magCap * FullBarWidth : 0f;
-        HudWidgets.SetText(HudWidgets.amoTxt, amoText);
+        HudWidgets.SetText(HudWidgets.amoTxt, chars);
         HudWidgets.SetWidth(HudWidgets.amoBar, amoBarWidth);
     }
 

@@ -315,8 +315,14 @@ public sealed partial class Setting
         if (s == null || s.IsDestroyed) return;
         s.plottingTimer -= dt;
         bool open = s.plottingTimer <= 0f;
-        foreach (var b in new[] { s.primaryBtn, s.secondaryBtn, s.grenadeBtn })
-            if (b != null && b.Interactable != open) b.Interactable = open;
+        SetInteractable(s.primaryBtn, open);
+        SetInteractable(s.secondaryBtn, open);
+        SetInteractable(s.grenadeBtn, open);
+    }
+
+    private static void SetInteractable(ButtonWidget? b, bool open)
+    {
+        if (b != null && b.Interactable != open) b.Interactable = open;
     }
 
     // Where shot i of a held, aimed burst lands: the spread grows along the magazine and the kick climbs.

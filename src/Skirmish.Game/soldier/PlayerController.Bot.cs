@@ -50,6 +50,9 @@ public sealed partial class PlayerController
 
         if (Object.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = true;
         AttachNavAgent(atSpawn: true);
+        // The bodies of the routines a bot starts again and again, made with the bot rather than mid-battle.
+        mixOverlay ??= new MixOverlay(this);
+        botReload ??= new BotReloadRoutine(this);
 
         botWep = World.Random.Range(0, Setting.equipmentName0.Length - 1);
         equipment[0] = botWep;
@@ -141,7 +144,7 @@ public sealed partial class PlayerController
     private void StartBotReload()
     {
         if (isAutopilot) RequestReload();
-        else StartRoutine(BotReload());
+        else StartBotReloadRoutine();
     }
 
     /// <summary>The reaction build-up and the stalk countdown, every frame of a soldier the bot logic drives.</summary>
@@ -338,20 +341,47 @@ public sealed partial class PlayerController
         if (p == link.End) agent.CompleteOffMeshLink();
     }
 
-    /// <summary>The bot's reload: three seconds, then a full magazine.</summary>
-    private IEnumerator BotReload()
+    // The reload's body and handle, kept from one reload to the next.
+    private BotReloadRoutine? botReload;
+    private Routine? botReloadRoutine;
+
+    /// <summary>Starts the bot's reload: three seconds, then a full magazine.</summary>
+    private void StartBotReloadRoutine()
     {
-        isBotReloading = true;
-        yield return Wait.Seconds(3f);
-        botMag = Setting.equipmentMagSize0[botWep];
-        isBotReloading = false;
+        if (botReload is not { IsBusy: false }) botReload = new BotReloadRoutine(this);
+        StartRoutine(botReload.Start(), ref botReloadRoutine);
     }
+
+    private sealed class BotReloadRoutine(PlayerController pc) : ReusableRoutine
+    {
+        public IEnumerator Start() => Begin();
+
+        protected override bool Step()
+        {
+            if (Stage == 0)
+            {
+                pc.isBotReloading = true;
+                Current = Wait.Seconds(3f);
+                Stage = 1;
+                return true;
+            }
+            pc.botMag = Setting.equipmentMagSize0[pc.botWep];
+            pc.isBotReloading = false;
+            return false;
+        }
+    }
+
+    // The log lines of spawn points the player could see, one per try.
+    private static readonly string[] MissLines = { "miss: 0", "miss: 1", "miss: 2" };
+
+    // The handles of a bot's death routines, used again from one death to the next.
+    private Routine? respawnRoutine, ragdollRoutine;
 
     /// <summary>A bot's ragdoll, respawn point choice and protection.</summary>
     private IEnumerator OfflineRespawn(Vector3 forceVector)
     {
         agent?.Stop();
-        StartRoutine(ActivateRagdoll(forceVector));
+        StartRoutine(ActivateRagdoll(forceVector), ref ragdollRoutine);
         yield return Wait.Seconds(DeathTime);
         hp = 100f;
         yield return null;
@@ -364,7 +394,7 @@ public sealed partial class PlayerController
             bool hidden = player == null || Sight.Blocked(World, chosen + Vector3.UnitY * 1.6f, player.Position, GameLayers.LevelMask);
             yield return null;
             if (hidden) break;
-            Log.Info("miss: " + tryNumber);
+            Log.Info(MissLines[tryNumber]);
         }
 
         preWaypoint = chosen;

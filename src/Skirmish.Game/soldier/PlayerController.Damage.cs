@@ -17,6 +17,18 @@ public sealed partial class PlayerController
     /// <summary>Seconds of protection after a respawn.</summary>
     public const float ProtectionTime = 3f;
 
+    // The damage record this soldier's hits are sent in. The victim reads it (or writes it into a remote call) before
+    // the message returns, so one record serves every hit.
+    private readonly float[] damageRecord = new float[6];
+
+    /// <summary>Sends the message "ApplyDamage" to a victim with this soldier's reused damage record.</summary>
+    private void SendDamage(SceneObject victim, float damage, float attacker, Vector3 direction, float weaponKind)
+    {
+        var r = damageRecord;
+        r[0] = damage; r[1] = attacker; r[2] = direction.X; r[3] = direction.Y; r[4] = direction.Z; r[5] = weaponKind;
+        victim.SendMessage(MessageNames.ApplyDamage, r);
+    }
+
     /// <summary>Routes a hit: applied here offline, sent to the victim's owner online.</summary>
     public void ApplyDamage(float[] dmgInf)
     {
@@ -53,8 +65,7 @@ public sealed partial class PlayerController
         Increment(RegistryKeys.Death(name));
 
         string p = victimIsB ? ObjectNames.AllyPrefix : ObjectNames.FoePrefix;
-        string n = dmgInf[1].ToString(CultureInfo.InvariantCulture);
-        string killerName = p + n;
+        string killerName = AttackerName(p, dmgInf[1]);
         Increment(RegistryKeys.Kill(killerName));
         int killerIndex = (int)dmgInf[1];
         var roster = victimIsB ? MainMenu.alliesTf : MainMenu.foesTf;
@@ -73,10 +84,16 @@ public sealed partial class PlayerController
         if (isMine)
         {
             var foeTf = killerIndex >= 0 && killerIndex < MainMenu.foesTf.Length ? MainMenu.foesTf[killerIndex] : null;
-            StartRoutine(Respawn(force, foeTf, ObjectNames.FoePrefix + n, dmgInf[5]));
+            StartRoutine(Respawn(force, foeTf, AttackerName(ObjectNames.FoePrefix, dmgInf[1]), dmgInf[5]));
         }
-        else StartRoutine(OfflineRespawn(force));
+        else StartRoutine(OfflineRespawn(force), ref respawnRoutine);
     }
+
+    // The prefix and the attacker of a damage record: a soldier number takes the registry's made-once name.
+    private static string AttackerName(string prefix, float attacker) =>
+        attacker >= 0f && attacker < 1_000_000f && attacker == MathF.Floor(attacker)
+            ? RegistryKeys.Name(prefix, (int)attacker)
+            : prefix + attacker.ToString(CultureInfo.InvariantCulture);
 
     private static void Increment(string key) => MainMenu.offlineScore[key] = MainMenu.offlineScore.GetValueOrDefault(key) + 1;
 
@@ -230,6 +247,7 @@ public sealed partial class PlayerController
     private static void SetLayerRecursive(SceneObject obj, int layer)
     {
         obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayerRecursive(child.Object, layer);
+        var tf = obj.Transform;
+        for (int i = 0; i < tf.ChildCount; i++) SetLayerRecursive(tf.GetChild(i).Object, layer);
     }
 }

@@ -98,7 +98,7 @@ public sealed partial class PlayerController
     [RemoteCall]
     public void TpsThrowGrenade()
     {
-        if (shoulderL != null) StartRoutine(AnimationMixRequest(ClipThrow, shoulderL));
+        if (shoulderL != null) StartAnimationMix(ClipThrow, shoulderL);
     }
 
     /// <summary>Whether a throw would start now (the routine's guard).</summary>
@@ -171,7 +171,7 @@ public sealed partial class PlayerController
             if (local) ShakeCamera((10f - Vector3.Distance(g, Transform.Position)) / 10f * 40f);
             float thrower = NetworkRole.IsConnected ? NetworkViewId : local ? 1f : myNumber;
             float damage = Setting.equipmentDamage2[System.Math.Clamp(equipment[2], 0, Setting.equipmentDamage2.Length - 1)];
-            foreach (var victim in World.FindAllWithTag(enemyTag))
+            foreach (var victim in World.FindAllWithTag(enemyTag, blastVictims))
             {
                 var p = victim.Transform.Position;
                 float amount = GrenadeDamage(damage, Vector3.Distance(g, p));
@@ -179,13 +179,16 @@ public sealed partial class PlayerController
                 if (amount <= 0f || GrenadeCovered(World, g, p)) continue;
                 var away = p - g;
                 away = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.UnitY;
-                victim.SendMessage(MessageNames.ApplyDamage, new[] { amount, thrower, away.X, away.Y, away.Z, 1f });
+                SendDamage(victim, amount, thrower, away, 1f);
             }
             script?.Detonate();
             if (script == null) go.Destroy();
         }
         isThrownGrenade = false;
     }
+
+    // The soldiers a blast of this soldier's grenade reaches, a list kept from one blast to the next.
+    private readonly List<SceneObject> blastVictims = new();
 
     /// <summary>
     /// The blast's damage at a distance: full at the centre, 10 less a unit, nothing from 15 units out. Past D / 10
@@ -201,7 +204,11 @@ public sealed partial class PlayerController
     public static bool GrenadeCovered(World world, Vector3 blast, Vector3 soldierFeet) =>
         PhysicsWorld.Of(world).Linecast(blast + Vector3.UnitY * 0.2f, soldierFeet + Vector3.UnitY, GameLayers.LevelMask);
 
-    partial void BotWantsToThrow() => StartRoutine(FpsThrowGrenade());
+    partial void BotWantsToThrow()
+    {
+        // Asked on many frames in a row: the routine's own guard is checked first, so a refused throw makes no routine.
+        if (CanThrowGrenade) StartRoutine(FpsThrowGrenade());
+    }
 
     partial void RefillWeapons()
     {

@@ -68,7 +68,7 @@ public sealed partial class PlayerController
                 away = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.UnitZ;
                 float damage = dmg / pellets * (hit.Point.Y - victim.Transform.Position.Y) / HeadHeight;
                 float shooter = NetworkRole.IsConnected ? NetworkViewId : 1f;
-                victim.Object.SendMessage(MessageNames.ApplyDamage, new[] { damage, shooter, away.X, away.Y, away.Z, -1f });
+                SendDamage(victim.Object, damage, shooter, away, -1f);
             }
             else PlaceEffect(sparkFxTf, ref sparkNum, hit.Point, hit.Normal);
         }

@@ -348,7 +348,7 @@ public sealed partial class PlayerController : IObservedState
                 // The room may have changed during the wait: the pass goes on over the list as it is now.
                 players = client.Players;
             }
-            FinishScoreboardPass(OnlineScoreSave);
+            FinishScoreboardPass(online: true);
             yield return null;
         }
     }

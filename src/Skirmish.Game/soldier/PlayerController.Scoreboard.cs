@@ -50,24 +50,37 @@ public sealed partial class PlayerController
                 enTeamScore += AppendRow(enRows, foeRows[n]);
                 yield return null;
             }
-            FinishScoreboardPass(OfflineScoreSave);
+            FinishScoreboardPass(online: false);
             yield return null;
         }
     }
 
     /// <summary>The close of a pass: the rows shown, the score line, and at the limit the result and the save.</summary>
-    private void FinishScoreboardPass(Action<bool> save)
+    private void FinishScoreboardPass(bool online)
     {
-        myStr = myRows.ToString();
-        enStr = enRows.ToString();
+        // Most passes find the rows and the score as they were: the texts made last time serve again.
+        if (!myRows.Equals(myStr.AsSpan())) myStr = myRows.ToString();
+        if (!enRows.Equals(enStr.AsSpan())) enStr = enRows.ToString();
         Setting.ShowScoreboard(isShowScore, myStr, enStr);
-        Setting.UpdateScoreLine(ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit));
+        var shown = (myTeamScore, enTeamScore, Setting.scoreLimit, Setting.AllyColour);
+        if (scoreLine == null || shown != scoreLineOf)
+        {
+            scoreLine = ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit);
+            scoreLineOf = shown;
+        }
+        Setting.UpdateScoreLine(scoreLine);
         if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
         {
             StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
-            save(enTeamScore < myTeamScore);
+            bool won = enTeamScore < myTeamScore;
+            if (online) OnlineScoreSave(won);
+            else OfflineScoreSave(won);
         }
     }
+
+    // The score line last made and the scores, limit and palette it was made for.
+    private string? scoreLine;
+    private (int, int, int, string) scoreLineOf;
 
     private readonly record struct RosterRow(string Name, string KillKey, string DeathKey);
 

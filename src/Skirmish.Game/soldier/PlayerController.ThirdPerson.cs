@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Skirmish.Engine.Animation;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 
@@ -30,7 +31,8 @@ public sealed partial class PlayerController
     private static readonly Quaternion spinePoseLow = new(0.2f, -0.2f, 0.2f, -0.9f);
     private static readonly Quaternion spinePoseHigh = new(-0.8f, -0.3f, -0.1f, -0.6f);
 
-    private readonly Dictionary<string, string> handGunNames = new();
+    // The handgun names of clips, made once for every soldier.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> handGunNames = new();
 
     /// <summary>Every frame, for every soldier not controlled here.</summary>
     private void TpsUpdate()
@@ -107,11 +109,7 @@ public sealed partial class PlayerController
         return (ClipSprint, 1f, 0.8f);
     }
 
-    private string HandGun(string clip)
-    {
-        if (!handGunNames.TryGetValue(clip, out var name)) handGunNames[clip] = name = clip + HandGunSuffix;
-        return name;
-    }
+    private static string HandGun(string clip) => handGunNames.GetOrAdd(clip, static c => c + HandGunSuffix);
 
     /// <summary>A third-person shot: rate and magazine, effects, and for a bot the hit chance and the damage record.</summary>
     public void TpsFire(Transform? targetTf)
@@ -121,14 +119,15 @@ public sealed partial class PlayerController
         if (offline)
         {
             botMag--;
-            if (botMag == 0 && !isBotReloading) StartRoutine(BotReload());
+            if (botMag == 0 && !isBotReloading) StartBotReloadRoutine();
         }
         nextFire = Now + fireRate;
-        if (idleWeight > walkWeight + sprintWeight && spn1 != null)
-            StartRoutine(AnimationMixRequest(equipId == 1 ? ClipFire + HandGunSuffix : ClipFire, spn1));
+        // One overlay at a time: while one plays, a request would end at once, so none is made.
+        if (idleWeight > walkWeight + sprintWeight && spn1 != null && !isMixing)
+            StartAnimationMix(equipId == 1 ? HandGun(ClipFire) : ClipFire, spn1);
         if (Setting.isDebug) Log.Info("tpsforesound" + dmg);
         if (fireSfx != null) audio?.PlayOneShot(fireSfx, 0.05f);
-        StartRoutine(TpsMuzzleFlash());
+        if (Object.ActiveInHierarchy) TpsMuzzleFlash();
         if (!offline) return;
 
         MainMenu.lastFiredTime = 1f;
@@ -142,40 +141,70 @@ public sealed partial class PlayerController
             float u2 = World.Random.Value();
             var toTarget = targetTf.Position - Transform.Position;
             var dir = toTarget.LengthSquared() > 0f ? Vector3.Normalize(toTarget) : Vector3.UnitZ;
-            var record = new[] { dmg * System.Math.Clamp(u2, mySkill * 0.05f, 1f), (float)myNumber, dir.X, dir.Y, dir.Z, -1f };
-            targetTf.Object.SendMessage(MessageNames.ApplyDamage, record);
+            SendDamage(targetTf.Object, dmg * System.Math.Clamp(u2, mySkill * 0.05f, 1f), myNumber, dir, -1f);
         }
     }
 
-    /// <summary>Shows one pooled third-person muzzle flash at the weapon's muzzle.</summary>
-    private IEnumerator TpsMuzzleFlash()
+    /// <summary>Shows one pooled third-person muzzle flash at the weapon's muzzle (the flash hides itself).</summary>
+    private void TpsMuzzleFlash()
     {
-        if (tpsMzlFlsFxTf.Length == 0 || tpsEquipmentMzlFls == null) yield break;
+        if (tpsMzlFlsFxTf.Length == 0 || tpsEquipmentMzlFls == null) return;
         tpsMzlFlsNum = (tpsMzlFlsNum + 1) % tpsMzlFlsFxTf.Length;
         var fx = tpsMzlFlsFxTf[tpsMzlFlsNum];
         fx.SetPositionAndRotation(tpsEquipmentMzlFls.Position, tpsEquipmentMzlFls.Rotation);
         fx.Object.SetActive(true);
-        yield return null;
     }
 
-    /// <summary>An upper-body overlay clip on layer 5 confined to a bone; one at a time.</summary>
-    private IEnumerator AnimationMixRequest(string mixAnm, Transform mixTf)
+    // The overlay's body and handle, kept from one overlay to the next: a bot fires it on many shots.
+    private MixOverlay? mixOverlay;
+    private Routine? mixOverlayRoutine;
+
+    /// <summary>Starts an upper-body overlay clip on layer 5 confined to a bone; one at a time.</summary>
+    private void StartAnimationMix(string mixAnm, Transform mixTf)
     {
-        if (isMixing || anm == null) yield break;
-        var state = anm[mixAnm];
-        if (state == null) yield break;
-        isMixing = true;
-        state.Layer = 5;
-        state.AddMixingBone(mixTf);
-        float t = 0f;
-        while (t < state.Length)
+        if (mixOverlay is not { IsBusy: false }) mixOverlay = new MixOverlay(this);
+        StartRoutine(mixOverlay.Start(mixAnm, mixTf), ref mixOverlayRoutine);
+    }
+
+    /// <summary>The overlay routine: confine the clip, cross-fade to it every frame for its length, then let go.</summary>
+    private sealed class MixOverlay(PlayerController pc) : ReusableRoutine
+    {
+        private string mixAnm = "";
+        private Transform? mixTf;
+        private ClipState? state;
+        private float t;
+
+        public IEnumerator Start(string anim, Transform bone)
         {
-            anm.CrossFade(mixAnm, 0.2f);
-            t += dt;
-            yield return null;
+            mixAnm = anim;
+            mixTf = bone;
+            state = null;
+            return Begin();
         }
-        anm.Stop(mixAnm);
-        state.ClearMixing();
-        isMixing = false;
+
+        protected override bool Step()
+        {
+            if (Stage == 0)
+            {
+                if (pc.isMixing || pc.anm == null) return false;
+                state = pc.anm[mixAnm];
+                if (state == null) return false;
+                pc.isMixing = true;
+                state.Layer = 5;
+                state.AddMixingBone(mixTf!);
+                t = 0f;
+                Stage = 1;
+            }
+            if (t < state!.Length)
+            {
+                pc.anm!.CrossFade(mixAnm, 0.2f);
+                t += pc.dt;
+                return true;
+            }
+            pc.anm!.Stop(mixAnm);
+            state.ClearMixing();
+            pc.isMixing = false;
+            return false;
+        }
     }
 }

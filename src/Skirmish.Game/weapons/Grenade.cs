@@ -6,7 +6,7 @@ namespace Skirmish.Game;
 
 /// <summary>
 /// A thrown grenade: a marker over it while it lives; the thrower's copy flies by physics, other clients' copies
-/// follow the thrower's stream. Detonation shows the explosion, which outlives the grenade.
+/// follow the thrower's stream. Detonation shows an explosion, which outlives the grenade.
 /// </summary>
 public sealed class Grenade : Behaviour, Net.Client.IObservedState
 {
@@ -16,7 +16,6 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
     public const float MarkerRange = 20f, MarkerSize = 3f;
 
     public bool isThrower;
-    public Transform? fx;
     public string grenadeMarker = "GrenadeMarker";
     public SceneObject? markerGo;
     public Vector3 toPos;
@@ -68,30 +67,43 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
         Remove();
     }
 
-    private readonly StreamCodec streamCodec = new(StreamCodec.Pose);
-    private readonly uint[] streamFields = new uint[StreamCodec.PoseFields];
+    // Made when the grenade first streams: offline grenades never do.
+    private StreamCodec? streamCodec;
+    private uint[]? streamFields;
+
+    private (StreamCodec Codec, uint[] Fields) Stream()
+    {
+        streamCodec ??= new StreamCodec(StreamCodec.Pose);
+        streamFields ??= new uint[StreamCodec.PoseFields];
+        return (streamCodec, streamFields);
+    }
 
     /// <summary>The thrower streams the grenade's flight.</summary>
     public void WriteState(Net.Client.StateWriter stream)
     {
         if (!isThrower) return;
-        StreamCodec.PackPose(Transform.Position, Transform.Rotation, streamFields);
-        streamCodec.Write(stream, streamFields);
+        var (codec, fields) = Stream();
+        StreamCodec.PackPose(Transform.Position, Transform.Rotation, fields);
+        codec.Write(stream, fields);
     }
 
     /// <summary>Other devices' copies ease towards the thrower's latest position and rotation.</summary>
     public void ReadState(Net.Client.StateReader stream)
     {
-        if (isThrower || !streamCodec.Read(stream, streamFields)) return;
-        toPos = StreamCodec.UnpackPosition(streamFields);
-        toRot = StreamCodec.UnpackRotation(streamFields);
+        if (isThrower) return;
+        var (codec, fields) = Stream();
+        if (!codec.Read(stream, fields)) return;
+        toPos = StreamCodec.UnpackPosition(fields);
+        toRot = StreamCodec.UnpackRotation(fields);
     }
 
+    // The explosion outlives the grenade; it comes from the world's pool, where it goes back when it is over.
     private void ShowExplosion()
     {
-        if (fx == null || fx.Object.IsDestroyed) return;
-        fx.SetParent(null, keepWorld: true);
-        fx.Object.SetActive(true);
+        var fx = Content.ExplosionPool.Of(World).Take();
+        if (fx == null) return;
+        fx.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        fx.SetActive(true);
     }
 
     private void Remove()

@@ -141,4 +141,88 @@ public class RoutineTests
         host.Frames(4);
         Assert.Equal(new[] { "outer-start", "inner-end@2", "outer-end@2" }, t.Trace);
     }
+
+    // Waits the given frames, then counts its end; one object runs again and again.
+    private sealed class FrameSteps : ReusableRoutine
+    {
+        private int left;
+        public int Ends;
+
+        public IEnumerator Start(int frames)
+        {
+            left = frames;
+            return Begin();
+        }
+
+        protected override bool Step()
+        {
+            if (left-- > 0) return true;
+            Ends++;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_kept_handle_is_reused_only_once_its_routine_has_ended_and_left_the_scheduler()
+    {
+        var (world, host, t) = Make();
+        var body = new FrameSteps();
+        Routine? handle = null;
+        var first = t.StartRoutine(body.Start(2), ref handle);
+        Assert.Same(first, handle);
+
+        // Still running: a second start makes a new handle and the first keeps going.
+        var second = t.StartRoutine(t.WaitSeconds(0.1f), ref handle);
+        Assert.NotSame(first, second);
+        Assert.True(first.IsRunning);
+        host.Frames(3);
+        Assert.False(first.IsRunning);
+        Assert.Equal(1, body.Ends);
+        Assert.False(body.IsBusy);
+
+        // Ended: the same handle and body run again, and the routine behaves as a fresh one.
+        handle = first;
+        var again = t.StartRoutine(body.Start(1), ref handle);
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        host.Frames(2);
+        Assert.Equal(2, body.Ends);
+
+        // Stopped but not yet dropped by the scheduler: not reused, so nothing it still holds is disturbed.
+        var third = t.StartRoutine(t.Count(), ref handle);
+        Assert.Same(first, third);
+        third.Stop();
+        var fourth = t.StartRoutine(t.Count(), ref handle);
+        Assert.NotSame(third, fourth);
+    }
+
+    [Fact]
+    public void A_step_body_stopped_from_outside_stays_busy()
+    {
+        var (world, host, t) = Make();
+        var body = new FrameSteps();
+        var r = t.StartRoutine(body.Start(5));
+        host.Step();
+        r.Stop();
+        host.Frames(6);
+        Assert.True(body.IsBusy);
+        Assert.Equal(0, body.Ends);
+    }
+
+    [Fact]
+    public void Waits_of_seconds_behave_the_same_when_shared()
+    {
+        var (world, host, t) = Make();
+        t.StartRoutine(t.WaitSeconds(0.5f));
+        var other = new SceneObject(world, "other").AddComponent<Timer>();
+        host.Frames(2);
+        other.StartRoutine(other.WaitSeconds(0.5f));
+        host.Frames(3);
+        Assert.NotNull(t.ResumedAt);
+        Assert.Null(other.ResumedAt);
+        host.Frames(2);
+        Assert.NotNull(other.ResumedAt);
+        Assert.Same(Wait.Seconds(0.5f), Wait.Seconds(0.5f));
+        Assert.NotSame(Wait.Seconds(0.5f), Wait.RealSeconds(0.5f));
+    }
 }

@@ -30,6 +30,33 @@ public class HudTextTests : GameStateTest
         Assert.Equal(width, Setting.amoBarWidth, 3);
     }
 
+    [Fact]
+    public void Ammunition_text_follows_every_change_in_the_widget_and_the_field()
+    {
+        var world = new Skirmish.Engine.Core.World();
+        var widget = new Skirmish.Engine.Core.SceneObject(world, "amo").AddComponent<Skirmish.Engine.UI.TextWidget>();
+        HudWidgets.amoTxt = widget;
+        try
+        {
+            Setting.UpdateAmoText(31, 31f, 124);
+            Assert.Equal(Dim + "0</color>31/124", widget.Text);
+            Setting.UpdateAmoText(30, 31f, 124);
+            Setting.UpdateAmoText(5, 31f, 124);
+            Assert.Equal(Dim + "00</color>5/124", Setting.amoText);
+            Assert.Equal(Dim + "00</color>5/124", widget.Text);
+            // Back to a text shown before, and a longer one: neither keeps a stale string.
+            Setting.UpdateAmoText(31, 31f, 124);
+            Assert.Equal(Dim + "0</color>31/124", Setting.amoText);
+            Setting.UpdateAmoText(120, 150f, 1200);
+            Assert.Equal("120/1200", widget.Text);
+            Assert.Equal("120/1200", Setting.amoText);
+            widget.Text = "set as a string";
+            Setting.UpdateAmoText(120, 150f, 1200);
+            Assert.Equal("120/1200", widget.Text);
+        }
+        finally { HudWidgets.amoTxt = null; }
+    }
+
     [Theory]
     [InlineData(0, Dim + "00</color>")]
     [InlineData(3, Dim + "0</color>3")]

@@ -46,6 +46,31 @@ public class ExplosionTests : GameStateTest
         Assert.All(lastSeen.Values, p => Assert.True(p.Y <= blastY + 0.2f, $"a bit vanished {p.Y - blastY:F1} above the blast"));
     }
 
+    [Fact]
+    public void An_explosion_that_is_over_plays_again_for_the_next_grenade_and_one_still_playing_is_not_taken()
+    {
+        var world = new World(seed: 4);
+        var host = new HeadlessHost(world);
+        HudTemplates.Register(world);
+        var pool = ExplosionPool.Of(world);
+        var first = pool.Take()!;
+        first.SetActive(true);
+        var second = pool.Take()!;
+        Assert.NotSame(first, second);
+
+        host.RunSeconds(Explosion.Life + 0.1f);
+        Assert.False(first.ActiveSelf);
+        Assert.Same(first, pool.Take());
+        first.Transform.Position = new Vector3(3f, 0f, 0f);
+        first.SetActive(true);
+        host.Step();
+        // The fire and every piece of debris show again, from the new place.
+        var shown = first.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Select(r => r.Object.Name).ToList();
+        Assert.Contains("fireball", shown);
+        Assert.Equal(10, shown.Count(n => n.StartsWith("debris", StringComparison.Ordinal)));
+        Assert.All(first.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(), r => Assert.True(Vector3.Distance(r.Transform.Position, first.Transform.Position) < 1f));
+    }
+
     // Blood is a spray of small round droplets, not squares of colour.
     [Fact]
     public void Blood_is_small_round_droplets()

@@ -13,6 +13,7 @@ public static class HudTemplates
     public const string Grenade = "Grenade";
     public const string GrenadeMarker = "GrenadeMarker";
     public const string AmmoBoxMarker = "AmmoBoxMarker";
+    public const string Explosion = "GrenadeExplosion";
 
     /// <summary>The grenade model's scale: its collider (radius 3, height 11) is given in these units.</summary>
     public const float GrenadeScale = 0.02f;
@@ -20,6 +21,7 @@ public static class HudTemplates
     public static void Register(World world)
     {
         world.Templates.Register(Grenade, BuildGrenade);
+        world.Templates.Register(Explosion, BuildExplosion);
         world.Templates.Register(GrenadeMarker, w => Icon(w, GrenadeMarker, "!", new Vector2(30f, 30f), new Color(1f, 0.3f, 0.1f, 0.85f), HudTextures.Disc));
         world.Templates.Register(AmmoBoxMarker, w => Icon(w, AmmoBoxMarker, "AMMO", new Vector2(60f, 24f), new Color(0.25f, 0.55f, 0.25f, 0.8f), null));
         world.Templates.Register(LayoutEditor.TemplateName, LayoutEditorScreen.Build);
@@ -29,8 +31,8 @@ public static class HudTemplates
     {
         var root = new SceneObject(world, Grenade) { Tag = Tags.Grenade };
         root.Transform.LocalScale = new Vector3(GrenadeScale);
-        var olive = new Material(new Color(0.28f, 0.33f, 0.2f));
-        var metal = new Material(Palette.Steel);
+        var olive = GrenadeOlive;
+        var metal = GrenadeMetal;
         var body = new SceneObject(world, "body", root);
         body.Transform.LocalPosition = new Vector3(0f, 0f, 3.6f);
         body.Transform.LocalScale = new Vector3(6f, 6f, 9f);
@@ -47,15 +49,23 @@ public static class HudTemplates
 
         var grenade = root.AddComponent<Game.Grenade>();
         grenade.grenadeMarker = GrenadeMarker;
-        var fx = new SceneObject(world, "explosion", root);
-        fx.Transform.LocalScale = new Vector3(1f / GrenadeScale);
-        fx.AddComponent<Explosion>();
+        return root;
+    }
+
+    // Every grenade is painted alike: one pair of materials serves them all.
+    private static readonly Material GrenadeOlive = new(new Color(0.28f, 0.33f, 0.2f));
+    private static readonly Material GrenadeMetal = new(Palette.Steel);
+
+    // The blast a grenade leaves behind, taken from the world's explosion pool when it goes off.
+    private static SceneObject BuildExplosion(World world)
+    {
+        var fx = new SceneObject(world, "explosion");
+        fx.AddComponent<Game.Content.Explosion>();
         var audio = fx.AddComponent<AudioSource>();
         audio.Spatial = true;
         audio.MaxDistance = 120f;
         fx.SetActive(false);
-        grenade.fx = fx.Transform;
-        return root;
+        return fx;
     }
 
     // A marker: a picture with a word over it, both stretched so they follow the size the marker manager gives.
@@ -87,10 +97,11 @@ public sealed class MarkerTextFit : Behaviour
     }
 }
 
-/// <summary>The explosion: a flash of fire that swells and fades, flying debris, the bang; then it removes itself.</summary>
+/// <summary>The explosion: a flash of fire that swells and fades, flying debris, the bang; then it hides until used again.</summary>
 public sealed class Explosion : Behaviour
 {
     public const float Life = 1.4f;
+    private static readonly Color FireColour = new(1f, 0.55f, 0.15f, 0.9f);
 
     private float age;
     private SceneObject? ball;
@@ -101,8 +112,15 @@ public sealed class Explosion : Behaviour
     protected override void OnEnabled()
     {
         age = 0f;
-        fire ??= new Material(new Color(1f, 0.55f, 0.15f, 0.9f), lit: false) { AlphaBlend = true };
-        if (ball == null)
+        fire ??= new Material(FireColour, lit: false) { AlphaBlend = true };
+        fire.Color = FireColour;
+        if (ball != null)
+        {
+            // Used again: the fireball starts as a new one would.
+            ball.Transform.LocalScale = Vector3.One;
+            ball.SetActive(true);
+        }
+        else
         {
             ball = new SceneObject(World, "fireball", Object);
             MeshRenderer.Add(ball, Meshes.Sphere, fire);
@@ -135,7 +153,7 @@ public sealed class Explosion : Behaviour
         age += dt;
         if (age >= Life)
         {
-            World.Destroy(Object);
+            Object.SetActive(false);
             return;
         }
         float k = age / 0.35f;

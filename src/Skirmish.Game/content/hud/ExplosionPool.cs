@@ -1,0 +1,28 @@
+using Skirmish.Engine.Core;
+
+namespace Skirmish.Game.Content;
+
+/// <summary>
+/// The explosions of a world's grenades, kept and used again: an explosion builds its fire and debris once, and hides
+/// itself when it is over rather than going away. One is made when every kept one is still playing.
+/// </summary>
+public sealed class ExplosionPool : WorldSystem
+{
+    private readonly List<SceneObject> kept = new();
+
+    /// <summary>The pool of a world, added the first time it is asked for.</summary>
+    public static ExplosionPool Of(World world) => world.GetOrAddSystem(() => new ExplosionPool());
+
+    /// <summary>An explosion not playing now, inactive, or null when the template is missing.</summary>
+    public SceneObject? Take()
+    {
+        // A scene load takes the kept ones with it.
+        kept.RemoveAll(static o => o.IsDestroyed);
+        foreach (var o in kept)
+            if (!o.ActiveSelf) return o;
+        if (!World.Templates.Contains(HudTemplates.Explosion)) return null;
+        var made = World.Instantiate(HudTemplates.Explosion);
+        kept.Add(made);
+        return made;
+    }
+}
