@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Skirmish.Net.Server;
+
+namespace Skirmish.Bench.Net;
+
+/// <summary>
+/// A relay (the room server as its host runs it, or the raw relay) in a process of its own, as it runs in
+/// production: the clients' garbage collections and threads do not stop it, and its CPU time is its own.
+/// The bench talks to it by lines: it prints "port N"; "mark" starts a window and "report" prints the CPU
+/// seconds and collection pauses since the mark; the end of input stops it.
+/// </summary>
+internal sealed class RelayProcess : IDisposable
+{
+    public const string GameVersion = "bench";
+
+    private readonly Process process;
+
+    private RelayProcess(Process process, int port)
+    {
+        this.process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    /// <summary>Starts this bench again in serving mode; <paramref name="kind"/> is "room" or "raw".</summary>
+    public static RelayProcess Start(string kind, int clients, double flushInterval)
+    {
+        string self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // Run as "dotnet Skirmish.Bench.dll" the host is dotnet itself, which needs the assembly first.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(RelayProcess).Assembly.Location);
+        foreach (string arg in new[] { "net", "--serve", kind, "--clients", clients.ToString(CultureInfo.InvariantCulture), "--flush-ms", (flushInterval * 1000).ToString(CultureInfo.InvariantCulture) })
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info)!;
+        string? line = process.StandardOutput.ReadLine();
+        if (line == null || !line.StartsWith("port ", StringComparison.Ordinal))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"the {kind} relay did not start: {line}");
+        }
+        return new RelayProcess(process, int.Parse(line[5..], CultureInfo.InvariantCulture));
+    }
+
+    public void Mark() => process.StandardInput.WriteLine("mark");
+
+    /// <summary>CPU seconds of the whole relay process, and its collection pauses in milliseconds, since <see cref="Mark"/>.</summary>
+    public (double CpuSeconds, double GcPauseMs, int Collections) Report()
+    {
+        process.StandardInput.WriteLine("report");
+        var fields = (process.StandardOutput.ReadLine() ?? "").Split(' ');
+        return (double.Parse(fields[0], CultureInfo.InvariantCulture), double.Parse(fields[1], CultureInfo.InvariantCulture), int.Parse(fields[2], CultureInfo.InvariantCulture));
+    }
+
+    public void Dispose()
+    {
+        process.StandardInput.Close();
+        if (!process.WaitForExit(10_000)) process.Kill();
+        process.Dispose();
+    }
+
+    /// <summary>The serving side: runs the relay until the bench closes its input.</summary>
+    public static int Serve(string kind, int clients, double flushInterval)
+    {
+        IDisposable relay;
+        int port;
+        if (kind == "raw")
+        {
+            var raw = new RawRelay();
+            (relay, port) = (raw, raw.Port);
+        }
+        else
+        {
+            var host = new RoomServerHost(new ServerSettings
+            {
+                GameVersion = GameVersion, BindAddress = IPAddress.Loopback, MaxClients = clients + 10,
+                MaxClientsPerAddress = clients + 10, MaxRooms = clients + 10, StreamFlushInterval = flushInterval,
+            });
+            (relay, port) = (host, host.Port);
+        }
+        Console.WriteLine($"port {port}");
+        var self = Process.GetCurrentProcess();
+        TimeSpan cpuMark = default, pauseMark = default;
+        int collectionsMark = 0;
+        while (Console.ReadLine() is { } command)
+        {
+            self.Refresh();
+            if (command == "mark")
+            {
+                (cpuMark, pauseMark, collectionsMark) = (self.TotalProcessorTime, GC.GetTotalPauseDuration(), GC.CollectionCount(0));
+            }
+            else if (command == "report")
+            {
+                double cpu = (self.TotalProcessorTime - cpuMark).TotalSeconds;
+                double pause = (GC.GetTotalPauseDuration() - pauseMark).TotalMilliseconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{cpu} {pause} {GC.CollectionCount(0) - collectionsMark}"));
+            }
+        }
+        relay.Dispose();
+        return 0;
+    }
+}
