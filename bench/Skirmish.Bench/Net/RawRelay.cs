@@ -29,7 +29,8 @@ internal sealed class RawRelay : IDisposable
             if (peer.Tag is int room) lock (gate) rooms[room].Remove(peer);
         };
         listener.NetworkReceiveEvent += (peer, reader, channel, method) => Forward(peer, reader.GetRemainingBytesSpan());
-        manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, EnableStatistics = true };
+        // A pool as large as the room server's, so that neither relay collects garbage while it is measured.
+        manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, UnsyncedEvents = true, EnableStatistics = true, PacketPoolSize = 8000 };
         if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0)) throw new InvalidOperationException("the raw relay cannot bind a port");
     }
 

@@ -46,12 +46,13 @@ internal sealed class RelayProcess : IDisposable
 
     public void Mark() => process.StandardInput.WriteLine("mark");
 
-    /// <summary>CPU seconds of the whole relay process, and its collection pauses in milliseconds, since <see cref="Mark"/>.</summary>
-    public (double CpuSeconds, double GcPauseMs, int Collections) Report()
+    /// <summary>CPU seconds of the whole relay process, its collection pauses in milliseconds and the bytes it allocated, since <see cref="Mark"/>.</summary>
+    public (double CpuSeconds, double GcPauseMs, int Collections, long Allocated) Report()
     {
         process.StandardInput.WriteLine("report");
         var fields = (process.StandardOutput.ReadLine() ?? "").Split(' ');
-        return (double.Parse(fields[0], CultureInfo.InvariantCulture), double.Parse(fields[1], CultureInfo.InvariantCulture), int.Parse(fields[2], CultureInfo.InvariantCulture));
+        return (double.Parse(fields[0], CultureInfo.InvariantCulture), double.Parse(fields[1], CultureInfo.InvariantCulture),
+            int.Parse(fields[2], CultureInfo.InvariantCulture), long.Parse(fields[3], CultureInfo.InvariantCulture));
     }
 
     public void Dispose()
@@ -81,21 +82,34 @@ internal sealed class RelayProcess : IDisposable
             (relay, port) = (host, host.Port);
         }
         Console.WriteLine($"port {port}");
+        using var sampler = AllocationSampler.StartIfAsked();
+        // Standard output carries the answers: the sampled types go to the error stream.
+        void PrintAllocations(string title)
+        {
+            if (sampler == null) return;
+            var answers = Console.Out;
+            Console.SetOut(Console.Error);
+            sampler.PrintAndClear(title);
+            Console.SetOut(answers);
+        }
         var self = Process.GetCurrentProcess();
         TimeSpan cpuMark = default, pauseMark = default;
         int collectionsMark = 0;
+        long allocatedMark = 0;
         while (Console.ReadLine() is { } command)
         {
             self.Refresh();
             if (command == "mark")
             {
-                (cpuMark, pauseMark, collectionsMark) = (self.TotalProcessorTime, GC.GetTotalPauseDuration(), GC.CollectionCount(0));
+                PrintAllocations("the set-up");
+                (cpuMark, pauseMark, collectionsMark, allocatedMark) = (self.TotalProcessorTime, GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
             }
             else if (command == "report")
             {
                 double cpu = (self.TotalProcessorTime - cpuMark).TotalSeconds;
                 double pause = (GC.GetTotalPauseDuration() - pauseMark).TotalMilliseconds;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{cpu} {pause} {GC.CollectionCount(0) - collectionsMark}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{cpu} {pause} {GC.CollectionCount(0) - collectionsMark} {GC.GetTotalAllocatedBytes() - allocatedMark}"));
+                PrintAllocations($"the {kind} relay's run");
             }
         }
         relay.Dispose();
