@@ -16,6 +16,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly Func<double> clock;
     private readonly NetManager manager;
     private readonly EventBasedNetListener listener = new();
+    private readonly TrafficSignal traffic = new();
     private readonly Dictionary<int, ClientSession> sessions = [];
     private readonly WireWriter writer = new(1024);
     private bool sentSomething;
@@ -38,7 +39,7 @@ public sealed partial class RoomServer : IDisposable
         listener.PeerDisconnectedEvent += (peer, info) => Guard("disconnect", () => OnPeerDisconnected(peer, info));
         listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(peer, reader);
         listener.NetworkReceiveUnconnectedEvent += (endPoint, reader, type) => Guard("ping", () => OnUnconnected(endPoint, reader));
-        manager = new NetManager(listener)
+        manager = new NetManager(listener, traffic)
         {
             ChannelsCount = NetLimits.ChannelCount,
             AutoRecycle = true,
@@ -49,6 +50,9 @@ public sealed partial class RoomServer : IDisposable
             MaxFragmentsCount = (ushort)(Math.Max(NetLimits.MaxClientMessageBytes, NetLimits.MaxServerMessageBytes) / NetLimits.FragmentPayloadBytes + 2),
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             EnableStatistics = true,
+            // The packets in flight grow with the clients. A pool that keeps them all lets a busy server send
+            // without allocating, so no collection stops its pumps; a small server never fills it.
+            PacketPoolSize = Math.Max(1000, settings.MaxClients * 4),
         };
     }
 
@@ -82,7 +86,7 @@ public sealed partial class RoomServer : IDisposable
     public void Pump()
     {
         manager.PollEvents();
-        Guard("directory", PumpDirectory);
+        Guard("directory", static server => server.PumpDirectory(), this);
         Tick();
         if (sentSomething)
         {
@@ -91,12 +95,15 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
+    /// <summary>Blocks the pump's thread until a datagram comes in, or for at most <paramref name="timeoutMs"/> milliseconds.</summary>
+    public void WaitForTraffic(int timeoutMs) => traffic.Wait(timeoutMs);
+
     /// <summary>The timed work of a step: streams due to each receiver, room lists due, idle clients, log summaries.</summary>
     internal void Tick()
     {
-        Guard("streams", FlushAllStreams);
-        Guard("room list", SendRoomListIfDue);
-        Guard("idle clients", DropIdleLobbyClients);
+        Guard("streams", static server => server.FlushAllStreams(), this);
+        Guard("room list", static server => server.SendRoomListIfDue(), this);
+        Guard("idle clients", static server => server.DropIdleLobbyClients(), this);
         log.Flush();
     }
 
@@ -120,9 +127,12 @@ public sealed partial class RoomServer : IDisposable
     private double Now => clock();
 
     // Nothing a client sends may escape as an exception: LiteNetLib would drop the events behind it.
-    private void Guard(string what, Action action)
+    private void Guard(string what, Action action) => Guard(what, static action => action(), action);
+
+    // The steps of every pump pass static lambdas and their state, so a pump allocates no delegate.
+    private void Guard<T>(string what, Action<T> step, T state)
     {
-        try { action(); }
+        try { step(state); }
         catch (Exception e) { log.Warning($"fault while handling {what}: {e.GetType().Name}: {e.Message}"); }
     }
 

@@ -30,8 +30,9 @@ public sealed class RoomServerHost : IDisposable
         while (running)
         {
             Server.Pump();
-            // A millisecond between pumps keeps the relay's added latency near 1 ms at little CPU cost.
-            Thread.Sleep(1);
+            // Pump again as soon as something arrives, so a state waits for no sleep; at least every
+            // millisecond for the timed work (stream flushes, room lists, idle clients).
+            Server.WaitForTraffic(1);
         }
     }
 
