@@ -83,7 +83,10 @@ internal sealed class RawRelayClient : ILoadClient
         this.clock = clock;
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            int sentMicros = BinaryPrimitives.ReadInt32LittleEndian(reader.GetRemainingBytesSpan());
+            // Copied out of the library's buffer as the room client does with what it receives, so that both kinds
+            // of client make garbage at the same rate and their collections weigh alike on the figures.
+            byte[] received = reader.GetRemainingBytes();
+            int sentMicros = BinaryPrimitives.ReadInt32LittleEndian(received);
             latencies.Add((int)(clock.Elapsed.Ticks / 10) - sentMicros);
             StatesRead++;
         };

@@ -20,7 +20,7 @@ public static class RelayBench
     private const double AddedP99GoalMs = 3;
 
     private sealed record Figures(LatencyLog Latencies, double Delivered, double RelayCpu, double RelayGcPauseMs, int RelayCollections, long RelayAllocated,
-        double ClientGcPauseMs, double DownKbPerClient, double DatagramsPerClient, double StatesPerClient, double Seconds);
+        double ClientGcPauseMs, int ClientCollections, double ClientRoundMs, double DownKbPerClient, double DatagramsPerClient, double StatesPerClient, double Seconds);
 
     public static int Run(string[] args)
     {
@@ -62,7 +62,8 @@ public static class RelayBench
         var (median, p99) = run.Latencies.Percentiles();
         Console.WriteLine($"-- {title}, {run.Seconds:0.0} s");
         Console.WriteLine($"   send → receive: p50 {median:0.00} ms, p99 {p99:0.00} ms, p99.9 {run.Latencies.Percentile(0.999):0.00} ms ({run.Latencies.Count:N0} samples, {run.Delivered:P1} of the states sent for)");
-        Console.WriteLine($"   relay process CPU: {run.RelayCpu:0.00} s = {run.RelayCpu / run.Seconds * 100:0.0} % of a core; allocated {run.RelayAllocated / run.Seconds / 1024:0} kB/s, collections {run.RelayCollections}, paused {run.RelayGcPauseMs:0.0} ms; clients' process paused {run.ClientGcPauseMs:0.0} ms");
+        Console.WriteLine($"   relay process CPU: {run.RelayCpu:0.00} s = {run.RelayCpu / run.Seconds * 100:0.0} % of a core; allocated {run.RelayAllocated / run.Seconds / 1024:0} kB/s, collections {run.RelayCollections}, paused {run.RelayGcPauseMs:0.0} ms");
+        Console.WriteLine($"   clients: a pump round (poll and tick of a thread's share, then 1 ms of sleep) {run.ClientRoundMs:0.00} ms; {run.ClientCollections} collections, paused {run.ClientGcPauseMs:0.0} ms");
         Console.WriteLine($"   received per client: {run.DownKbPerClient:0.00} kB/s ({run.DownKbPerClient / StreamGoalKbPerSecond:0.00} of the {StreamGoalKbPerSecond} kB/s goal), " +
                           $"{run.DatagramsPerClient:0.0} datagrams/s for {run.StatesPerClient:0.0} states/s");
     }
@@ -94,6 +95,8 @@ public static class RelayBench
         var packetsBefore = clients.Select(c => c.TrafficPackets).ToArray();
         long readBefore = clients.Sum(c => c.StatesRead);
         var pauseBefore = GC.GetTotalPauseDuration();
+        int collectionsBefore = GC.CollectionCount(0);
+        long rounds = 0;
         bool pumping = true;
         relay.Mark();
         latencies.Recording = true;
@@ -105,6 +108,7 @@ public static class RelayBench
             {
                 double now = clock.Elapsed.TotalSeconds;
                 foreach (var client in mine) { client.Poll(); client.Tick(now); }
+                Interlocked.Increment(ref rounds);
                 Thread.Sleep(1);
             }
         })).ToList();
@@ -116,6 +120,7 @@ public static class RelayBench
         double elapsed = wall.Elapsed.TotalSeconds;
         var (relayCpu, relayPause, relayCollections, relayAllocated) = relay.Report();
         double clientPause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+        int clientCollections = GC.CollectionCount(0) - collectionsBefore;
 
         long bytesDown = 0, packetsDown = 0;
         for (int i = 0; i < clientCount; i++)
@@ -126,7 +131,7 @@ public static class RelayBench
         long statesRead = clients.Sum(c => c.StatesRead) - readBefore;
         double expected = clientCount * (playersPerRoom - 1) * 20.0 * elapsed;
         foreach (var client in clients) client.Dispose();
-        return new Figures(latencies, statesRead / expected, relayCpu, relayPause, relayCollections, relayAllocated, clientPause,
+        return new Figures(latencies, statesRead / expected, relayCpu, relayPause, relayCollections, relayAllocated, clientPause, clientCollections, elapsed * threadCount / rounds * 1000,
             bytesDown / elapsed / clientCount / 1024, packetsDown / elapsed / clientCount, statesRead / elapsed / clientCount, elapsed);
     }
 
