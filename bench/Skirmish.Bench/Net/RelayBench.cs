@@ -35,25 +35,33 @@ public static class RelayBench
         Console.WriteLine($"net relay bench: {Environment.ProcessorCount} cores, {rooms} rooms × {players} players = {rooms * players} clients streaming at 20 Hz, " +
                           $"{seconds} s a run, {rounds} rounds, client pump threads {threads}, streams flushed {(flush > 0 ? $"every {flush * 1000:0.#} ms" : "every pump")}, " +
                           (inStep ? "every client ticking in step" : "clients' ticks spread over the 50 ms"));
-        var raw = new LatencyLog();
-        var room = new LatencyLog();
-        var differences = new List<double>();
+        // The relays measured each round, in turn: a bench of another build names its room server as a third.
+        var relays = new List<(string Title, string Kind, string? Build)> { ("raw relay", "raw", null), ("room server", "room", null) };
+        if (Text(args, "--compare-build") is { } build) relays.Add(($"room server of {build}", "room", build));
+        var pooled = relays.Select(_ => new LatencyLog()).ToArray();
+        var added = relays.Select(_ => new List<double>()).ToArray();
         for (int round = 1; round <= rounds; round++)
         {
-            var rawRun = Measure("raw", rooms, players, seconds, threads, flush, inStep);
-            Print($"raw relay, round {round}", rawRun);
-            var roomRun = Measure("room", rooms, players, seconds, threads, flush, inStep);
-            Print($"room server, round {round}", roomRun);
-            double added = roomRun.Latencies.Percentile(0.99) - rawRun.Latencies.Percentile(0.99);
-            differences.Add(added);
-            Console.WriteLine($"   round {round}: the room server adds {added:+0.00;-0.00} ms at p99");
-            raw.Add(rawRun.Latencies);
-            room.Add(roomRun.Latencies);
+            double rawP99 = double.NaN;
+            for (int r = 0; r < relays.Count; r++)
+            {
+                var run = Measure(relays[r].Kind, relays[r].Build, rooms, players, seconds, threads, flush, inStep);
+                Print($"{relays[r].Title}, round {round}", run);
+                double p99 = run.Latencies.Percentile(0.99);
+                if (r == 0) rawP99 = p99;
+                else added[r].Add(p99 - rawP99);
+                pooled[r].Add(run.Latencies);
+            }
         }
-        double pooled = room.Percentile(0.99) - raw.Percentile(0.99);
-        Console.WriteLine($"-- all rounds: raw relay p50 {raw.Percentile(0.5):0.00} ms p99 {raw.Percentile(0.99):0.00} ms; room server p50 {room.Percentile(0.5):0.00} ms p99 {room.Percentile(0.99):0.00} ms");
-        Console.WriteLine($"   relay-added latency at {rooms * players} clients, p99 minus the raw relay's: {pooled:+0.00;-0.00} ms " +
-                          $"({pooled / AddedP99GoalMs:0.00} of the {AddedP99GoalMs} ms goal; rounds {string.Join(", ", differences.Select(d => d.ToString("+0.00;-0.00", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"-- all {rounds} rounds, {rooms * players} clients:");
+        for (int r = 0; r < relays.Count; r++)
+        {
+            Console.Write($"   {relays[r].Title}: p50 {pooled[r].Percentile(0.5):0.00} ms, p99 {pooled[r].Percentile(0.99):0.00} ms");
+            if (r == 0) { Console.WriteLine(); continue; }
+            double extra = pooled[r].Percentile(0.99) - pooled[0].Percentile(0.99);
+            Console.WriteLine($"; relay-added p99 (minus the raw relay's) {extra:+0.00;-0.00} ms, {extra / AddedP99GoalMs:0.00} of the {AddedP99GoalMs} ms goal " +
+                              $"(rounds {string.Join(", ", added[r].Select(d => d.ToString("+0.00;-0.00", CultureInfo.InvariantCulture)))})");
+        }
         return 0;
     }
 
@@ -80,12 +88,12 @@ public static class RelayBench
     private static double Option(string[] args, string name, double fallback) =>
         double.TryParse(Text(args, name), CultureInfo.InvariantCulture, out double value) ? value : fallback;
 
-    private static Figures Measure(string kind, int roomCount, int playersPerRoom, int seconds, int threadCount, double flushInterval, bool inStep)
+    private static Figures Measure(string kind, string? build, int roomCount, int playersPerRoom, int seconds, int threadCount, double flushInterval, bool inStep)
     {
         int clientCount = roomCount * playersPerRoom;
         var clock = Stopwatch.StartNew();
         var latencies = new LatencyLog();
-        using var relay = RelayProcess.Start(kind, clientCount, flushInterval);
+        using var relay = RelayProcess.Start(kind, build, clientCount, flushInterval);
         var clients = kind == "raw" ? ConnectRaw(relay.Port, roomCount, playersPerRoom, clock, latencies) : EnterRooms(relay.Port, roomCount, playersPerRoom, clock, latencies);
         Pump(clients, clock, () => false, 200); // settle
         if (!inStep) Stagger(clients, clock);

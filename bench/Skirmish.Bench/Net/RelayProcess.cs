@@ -25,13 +25,18 @@ internal sealed class RelayProcess : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Starts this bench again in serving mode; <paramref name="kind"/> is "room" or "raw".</summary>
-    public static RelayProcess Start(string kind, int clients, double flushInterval)
+    /// <summary>
+    /// Starts this bench again in serving mode, or the bench of another build when <paramref name="build"/> names its
+    /// folder (where Skirmish.Bench.dll is); <paramref name="kind"/> is "room" or "raw".
+    /// </summary>
+    public static RelayProcess Start(string kind, string? build, int clients, double flushInterval)
     {
         string self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        // Run as "dotnet Skirmish.Bench.dll" the host is dotnet itself, which needs the assembly first.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(RelayProcess).Assembly.Location);
+        bool hostIsDotnet = Path.GetFileNameWithoutExtension(self) == "dotnet";
+        var info = new ProcessStartInfo(hostIsDotnet || build != null ? "dotnet" : self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // Run through dotnet, the host needs the assembly first.
+        if (build != null) info.ArgumentList.Add(Path.Combine(build, "Skirmish.Bench.dll"));
+        else if (hostIsDotnet) info.ArgumentList.Add(typeof(RelayProcess).Assembly.Location);
         foreach (string arg in new[] { "net", "--serve", kind, "--clients", clients.ToString(CultureInfo.InvariantCulture), "--flush-ms", (flushInterval * 1000).ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
