@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Skirmish.Net.Client;
 
 namespace Skirmish.Bench.Net;
@@ -35,9 +36,10 @@ public static class RelayBench
         Console.WriteLine($"net relay bench: {Environment.ProcessorCount} cores, {rooms} rooms × {players} players = {rooms * players} clients streaming at 20 Hz, " +
                           $"{seconds} s a run, {rounds} rounds, client pump threads {threads}, streams flushed {(flush > 0 ? $"every {flush * 1000:0.#} ms" : "every pump")}, " +
                           (inStep ? "every client ticking in step" : "clients' ticks spread over the 50 ms"));
-        // The relays measured each round, in turn: a bench of another build names its room server as a third.
+        // The relays measured each round, in turn: each --compare-build names another build's room server to add.
         var relays = new List<(string Title, string Kind, string? Build)> { ("raw relay", "raw", null), ("room server", "room", null) };
-        if (Text(args, "--compare-build") is { } build) relays.Add(($"room server of {build}", "room", build));
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--compare-build") relays.Add(($"room server of {args[i + 1]}", "room", args[i + 1]));
         var pooled = relays.Select(_ => new LatencyLog()).ToArray();
         var added = relays.Select(_ => new List<double>()).ToArray();
         for (int round = 1; round <= rounds; round++)
@@ -102,8 +104,12 @@ public static class RelayBench
         var before = clients.Select(c => c.TrafficBytes).ToArray();
         var packetsBefore = clients.Select(c => c.TrafficPackets).ToArray();
         long readBefore = clients.Sum(c => c.StatesRead);
+        // The clients' collections stop every pump thread at once and would weigh on whichever relay is measured:
+        // none while measuring, room made for 40 MB a second (should the clients need more, a collection ends it).
+        GC.TryStartNoGCRegion(Math.Min(seconds * (40L << 20), 1L << 30));
         var pauseBefore = GC.GetTotalPauseDuration();
         int collectionsBefore = GC.CollectionCount(0);
+
         long rounds = 0;
         bool pumping = true;
         relay.Mark();
@@ -129,6 +135,7 @@ public static class RelayBench
         var (relayCpu, relayPause, relayCollections, relayAllocated) = relay.Report();
         double clientPause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
         int clientCollections = GC.CollectionCount(0) - collectionsBefore;
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
 
         long bytesDown = 0, packetsDown = 0;
         for (int i = 0; i < clientCount; i++)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Numerics;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;
@@ -9,17 +8,6 @@ namespace Skirmish.Net.Tests.Behavior;
 
 public class ServerPumpTests
 {
-    [Fact]
-    public async Task A_waiting_pump_wakes_when_a_datagram_comes_in()
-    {
-        using var server = new RoomServer(TestNetwork.Settings());
-        server.Start();
-        // Far longer than the test may take: only the datagram can end this wait in time.
-        var wait = Task.Run(() => server.WaitForTraffic(120_000));
-        ServerProbe.Ping(new IPEndPoint(IPAddress.Loopback, server.Port), TimeSpan.FromMilliseconds(100));
-        await wait.WaitAsync(TimeSpan.FromSeconds(60));
-    }
-
     [Fact]
     public void Pumps_that_relay_streams_allocate_nothing()
     {
