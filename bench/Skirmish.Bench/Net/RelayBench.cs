@@ -11,7 +11,9 @@ namespace Skirmish.Bench.Net;
 /// (run by its host, in a process of its own) and once through a raw relay (<see cref="RawRelay"/>) carrying the same
 /// load. Every state carries the time it was written, so the receiving client measures send → receive; what the room
 /// server adds is its p99 minus the raw relay's. Clients run in this process in manual mode (no library threads), split
-/// over a few pump threads; rounds alternate the two relays so that the machine's load falls on both alike.
+/// over a few pump threads; rounds alternate the relays so that the machine's load falls on all alike.
+/// Options: --rooms, --players, --seconds (a run), --rounds, --threads, --flush-ms, --in-step (every client ticks at
+/// once), --compare-build DIR (the room server of another build's bench, for before and after in the same rounds).
 /// </summary>
 public static class RelayBench
 {
