@@ -30,28 +30,46 @@ internal sealed class BenchSoldier(Stopwatch clock, LatencyLog latencies) : IObs
     }
 }
 
-/// <summary>Latency samples in microseconds from many threads.</summary>
+/// <summary>
+/// Latency samples in microseconds from many threads, counted in 10 µs steps up to a second: no lock and no
+/// growing list in the clients' pump threads, and logs of several runs add up.
+/// </summary>
 internal sealed class LatencyLog
 {
-    private readonly Lock gate = new();
-    private readonly List<int> samples = [];
+    private const int StepMicros = 10;
+    private readonly long[] counts = new long[100_000 + 1];
+    private long count;
     public volatile bool Recording;
 
     public void Add(int micros)
     {
         if (!Recording) return;
-        lock (gate) samples.Add(micros);
+        Interlocked.Increment(ref counts[Math.Clamp(micros / StepMicros, 0, counts.Length - 1)]);
+        Interlocked.Increment(ref count);
     }
 
-    public int Count { get { lock (gate) return samples.Count; } }
+    public long Count => Interlocked.Read(ref count);
 
-    public (double Median, double P99) Percentiles()
+    /// <summary>Adds another log's samples to this one.</summary>
+    public void Add(LatencyLog other)
     {
-        lock (gate)
+        for (int i = 0; i < counts.Length; i++) counts[i] += other.counts[i];
+        count += other.count;
+    }
+
+    public (double Median, double P99) Percentiles() => (Percentile(0.5), Percentile(0.99));
+
+    /// <summary>The latency in milliseconds below which the given share of samples falls.</summary>
+    public double Percentile(double share)
+    {
+        if (count == 0) return double.NaN;
+        long rank = Math.Min(count - 1, (long)(count * share));
+        long seen = 0;
+        for (int i = 0; i < counts.Length; i++)
         {
-            if (samples.Count == 0) return (double.NaN, double.NaN);
-            samples.Sort();
-            return (samples[samples.Count / 2] / 1000.0, samples[Math.Min(samples.Count - 1, (int)(samples.Count * 0.99))] / 1000.0);
+            seen += counts[i];
+            if (seen > rank) return (i + 0.5) * StepMicros / 1000.0;
         }
+        return counts.Length * StepMicros / 1000.0;
     }
 }

@@ -1,110 +1,125 @@
 using System.Diagnostics;
-using System.Net;
+using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Skirmish.Net.Client;
-using Skirmish.Net.Server;
 
 namespace Skirmish.Bench.Net;
 
 /// <summary>
-/// Relay throughput on loopback: rooms of players whose soldiers stream at 20 Hz through one room
-/// server. Clients run in this process in manual mode (no library threads), split over a few
-/// pump threads; the server pumps on a thread of its own whose CPU time is measured.
+/// Relay latency and load on loopback: rooms of players whose soldiers stream at 20 Hz, once through the room server
+/// (run by its host, in a process of its own) and once through a raw relay (<see cref="RawRelay"/>) carrying the same
+/// load. Every state carries the time it was written, so the receiving client measures send → receive; what the room
+/// server adds is its p99 minus the raw relay's. Clients run in this process in manual mode (no library threads), split
+/// over a few pump threads; rounds alternate the relays so that the machine's load falls on all alike.
+/// Options: --rooms, --players, --seconds (a run), --rounds, --threads, --flush-ms, --in-step (every client ticks at
+/// once), --compare-build DIR (the room server of another build's bench, for before and after in the same rounds).
 /// </summary>
 public static class RelayBench
 {
-    private const string GameVersion = "bench";
     // What a client of a 10-player team match may receive in state streams: a 1999-generation engine's snapshots.
     private const double StreamGoalKbPerSecond = 1.8;
+    // What the room server may add to a raw relay's p99 at 1,000 clients.
+    private const double AddedP99GoalMs = 3;
+
+    private sealed record Figures(LatencyLog Latencies, double Delivered, double RelayCpu, double RelayGcPauseMs, int RelayCollections, long RelayAllocated,
+        double ClientGcPauseMs, int ClientCollections, double ClientRoundMs, double DownKbPerClient, double DatagramsPerClient, double StatesPerClient, double Seconds);
 
     public static int Run(string[] args)
     {
+        if (Text(args, "--serve") is { } kind) return RelayProcess.Serve(kind, Option(args, "--clients", 1000), Option(args, "--flush-ms", 0.0) / 1000);
         int rooms = Option(args, "--rooms", 100);
         int players = Option(args, "--players", 10);
         int seconds = Option(args, "--seconds", 10);
+        int rounds = Option(args, "--rounds", 2);
         int threads = Option(args, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
-        double flush = Option(args, "--flush-ms", 0) / 1000.0;
-        Console.WriteLine($"net relay bench: {Environment.ProcessorCount} cores, pump threads {threads}, streams flushed {(flush > 0 ? $"every {flush * 1000:0} ms" : "every pump")}");
-        Measure(1, players, Math.Min(seconds, 5), 1, flush);
-        Measure(rooms, players, seconds, threads, flush);
+        double flush = Option(args, "--flush-ms", 0.0) / 1000;
+        bool inStep = args.Contains("--in-step");
+        Console.WriteLine($"net relay bench: {Environment.ProcessorCount} cores, {rooms} rooms × {players} players = {rooms * players} clients streaming at 20 Hz, " +
+                          $"{seconds} s a run, {rounds} rounds, client pump threads {threads}, streams flushed {(flush > 0 ? $"every {flush * 1000:0.#} ms" : "every pump")}, " +
+                          (inStep ? "every client ticking in step" : "clients' ticks spread over the 50 ms"));
+        // The relays measured each round, in turn: each --compare-build names another build's room server to add.
+        var relays = new List<(string Title, string Kind, string? Build)> { ("raw relay", "raw", null), ("room server", "room", null) };
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--compare-build") relays.Add(($"room server of {args[i + 1]}", "room", args[i + 1]));
+        var pooled = relays.Select(_ => new LatencyLog()).ToArray();
+        var added = relays.Select(_ => new List<double>()).ToArray();
+        for (int round = 1; round <= rounds; round++)
+        {
+            double rawP99 = double.NaN;
+            for (int r = 0; r < relays.Count; r++)
+            {
+                var run = Measure(relays[r].Kind, relays[r].Build, rooms, players, seconds, threads, flush, inStep);
+                Print($"{relays[r].Title}, round {round}", run);
+                double p99 = run.Latencies.Percentile(0.99);
+                if (r == 0) rawP99 = p99;
+                else added[r].Add(p99 - rawP99);
+                pooled[r].Add(run.Latencies);
+            }
+        }
+        Console.WriteLine($"-- all {rounds} rounds, {rooms * players} clients:");
+        for (int r = 0; r < relays.Count; r++)
+        {
+            Console.Write($"   {relays[r].Title}: p50 {pooled[r].Percentile(0.5):0.00} ms, p99 {pooled[r].Percentile(0.99):0.00} ms");
+            if (r == 0) { Console.WriteLine(); continue; }
+            double extra = pooled[r].Percentile(0.99) - pooled[0].Percentile(0.99);
+            Console.WriteLine($"; relay-added p99 (minus the raw relay's) {extra:+0.00;-0.00} ms, {extra / AddedP99GoalMs:0.00} of the {AddedP99GoalMs} ms goal " +
+                              $"(rounds {string.Join(", ", added[r].Select(d => d.ToString("+0.00;-0.00", CultureInfo.InvariantCulture)))})");
+        }
         return 0;
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static void Print(string title, Figures run)
     {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int value) ? value : fallback;
+        var (median, p99) = run.Latencies.Percentiles();
+        Console.WriteLine($"-- {title}, {run.Seconds:0.0} s");
+        Console.WriteLine($"   send → receive: p50 {median:0.00} ms, p99 {p99:0.00} ms, p99.9 {run.Latencies.Percentile(0.999):0.00} ms ({run.Latencies.Count:N0} samples, {run.Delivered:P1} of the states sent for)");
+        Console.WriteLine($"   relay process CPU: {run.RelayCpu:0.00} s = {run.RelayCpu / run.Seconds * 100:0.0} % of a core; allocated {run.RelayAllocated / run.Seconds / 1024:0} kB/s, collections {run.RelayCollections}, paused {run.RelayGcPauseMs:0.0} ms");
+        Console.WriteLine($"   clients: a pump round (poll and tick of a thread's share, then 1 ms of sleep) {run.ClientRoundMs:0.00} ms; {run.ClientCollections} collections, paused {run.ClientGcPauseMs:0.0} ms");
+        Console.WriteLine($"   received per client: {run.DownKbPerClient:0.00} kB/s ({run.DownKbPerClient / StreamGoalKbPerSecond:0.00} of the {StreamGoalKbPerSecond} kB/s goal), " +
+                          $"{run.DatagramsPerClient:0.0} datagrams/s for {run.StatesPerClient:0.0} states/s");
     }
 
-    private static void Measure(int roomCount, int playersPerRoom, int seconds, int threadCount, double flushInterval)
+    private static string? Text(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    private static int Option(string[] args, string name, int fallback) =>
+        int.TryParse(Text(args, name), CultureInfo.InvariantCulture, out int value) ? value : fallback;
+
+    private static double Option(string[] args, string name, double fallback) =>
+        double.TryParse(Text(args, name), CultureInfo.InvariantCulture, out double value) ? value : fallback;
+
+    private static Figures Measure(string kind, string? build, int roomCount, int playersPerRoom, int seconds, int threadCount, double flushInterval, bool inStep)
     {
         int clientCount = roomCount * playersPerRoom;
         var clock = Stopwatch.StartNew();
         var latencies = new LatencyLog();
-        var server = new RoomServer(new ServerSettings { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, MaxClients = clientCount + 10, MaxClientsPerAddress = clientCount + 10, MaxRooms = roomCount + 10, StreamFlushInterval = flushInterval });
-        server.Start();
-        var regions = RegionSettings.AllAt("127.0.0.1", server.Port);
-
-        bool serverRunning = true;
-        TimeSpan serverCpuStart = default, serverCpuEnd = default;
-        bool measuringServer = false, measuredServer = false;
-        var serverThread = new Thread(() =>
-        {
-            while (serverRunning)
-            {
-                if (measuringServer && serverCpuStart == default) serverCpuStart = ThreadCpu.Current() ?? TimeSpan.Zero;
-                server.Pump();
-                if (!measuringServer && serverCpuStart != default && !measuredServer)
-                {
-                    serverCpuEnd = ThreadCpu.Current() ?? TimeSpan.Zero;
-                    measuredServer = true;
-                }
-                Thread.Sleep(1); // the same rhythm as the server host
-            }
-        });
-        serverThread.IsBackground = true;
-        serverThread.Start();
-
-        var clients = Enumerable.Range(0, clientCount).Select(i => new RoomClient(regions, null, manualMode: true) { PlayerName = $"p{i}" }).ToArray();
-        bool Pump(Func<bool> done, int maxRounds = 20000)
-        {
-            for (int round = 0; round < maxRounds; round++)
-            {
-                if (done()) return true;
-                double now = clock.Elapsed.TotalSeconds;
-                foreach (var client in clients) { client.Poll(); client.Tick(now); }
-                Thread.Sleep(1);
-            }
-            return done();
-        }
-
-        foreach (var client in clients) client.Connect(GameVersion, Regions.Europe);
-        Require(Pump(() => clients.All(c => c.InLobby)), "clients did not reach the lobby");
-        for (int r = 0; r < roomCount; r++) clients[r * playersPerRoom].CreateRoom($"bench-{r}", new RoomOptions { MaxPlayers = playersPerRoom });
-        Require(Pump(() => Enumerable.Range(0, roomCount).All(r => clients[r * playersPerRoom].InRoom)), "rooms were not created");
-        for (int i = 0; i < clientCount; i++)
-            if (i % playersPerRoom != 0) clients[i].JoinRoom($"bench-{i / playersPerRoom}");
-        Require(Pump(() => clients.All(c => c.InRoom && c.Players.Count == playersPerRoom)), "players did not all join");
-        foreach (var client in clients) client.ViewInstantiated += view => view.Observer = new BenchSoldier(clock, latencies);
-        foreach (var client in clients) client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity)!.Observer = new BenchSoldier(clock, latencies);
-        Require(Pump(() => clients.All(c => c.Views.Count == playersPerRoom)), "soldiers did not reach every client");
-        Pump(() => false, 200); // settle
+        using var relay = RelayProcess.Start(kind, build, clientCount, flushInterval);
+        var clients = kind == "raw" ? ConnectRaw(relay.Port, roomCount, playersPerRoom, clock, latencies) : EnterRooms(relay.Port, roomCount, playersPerRoom, clock, latencies);
+        Pump(clients, clock, () => false, 200); // settle
+        if (!inStep) Stagger(clients, clock);
 
         // Measure: pump threads each drive a slice of the clients at full speed.
         var before = clients.Select(c => c.TrafficBytes).ToArray();
         var packetsBefore = clients.Select(c => c.TrafficPackets).ToArray();
         long readBefore = clients.Sum(c => c.StatesRead);
+        // The clients' collections stop every pump thread at once and would weigh on whichever relay is measured:
+        // none while measuring, room made for 40 MB a second (should the clients need more, a collection ends it).
+        GC.TryStartNoGCRegion(Math.Min(seconds * (40L << 20), 1L << 30));
+        var pauseBefore = GC.GetTotalPauseDuration();
+        int collectionsBefore = GC.CollectionCount(0);
+
+        long rounds = 0;
         bool pumping = true;
-        measuringServer = true;
+        relay.Mark();
         latencies.Recording = true;
         var wall = Stopwatch.StartNew();
-        long rounds = 0;
-        long pumpCpuTicks = 0;
-        var processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         var workers = Enumerable.Range(0, threadCount).Select(t => new Thread(() =>
         {
             var mine = clients.Where((_, i) => i % threadCount == t).ToArray();
-            var cpuStart = ThreadCpu.Current() ?? TimeSpan.Zero;
             while (Volatile.Read(ref pumping))
             {
                 double now = clock.Elapsed.TotalSeconds;
@@ -112,52 +127,113 @@ public static class RelayBench
                 Interlocked.Increment(ref rounds);
                 Thread.Sleep(1);
             }
-            Interlocked.Add(ref pumpCpuTicks, ((ThreadCpu.Current() ?? TimeSpan.Zero) - cpuStart).Ticks);
         })).ToList();
         workers.ForEach(w => w.Start());
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         latencies.Recording = false;
-        measuringServer = false;
         Volatile.Write(ref pumping, false);
         workers.ForEach(w => w.Join());
         double elapsed = wall.Elapsed.TotalSeconds;
-        var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processCpuStart;
-        while (!measuredServer) Thread.Sleep(1);
-        // Clients run in manual mode with no threads of their own, so every other thread's CPU
-        // (the library's socket and logic threads, GC) is counted to the server: an upper bound.
-        double serverAllCpu = (processCpu - TimeSpan.FromTicks(pumpCpuTicks)).TotalSeconds;
+        var (relayCpu, relayPause, relayCollections, relayAllocated) = relay.Report();
+        double clientPause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+        int clientCollections = GC.CollectionCount(0) - collectionsBefore;
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
 
-        long bytes = 0, bytesDown = 0, packetsDown = 0;
+        long bytesDown = 0, packetsDown = 0;
         for (int i = 0; i < clientCount; i++)
         {
-            bytes += clients[i].TrafficBytes.Sent - before[i].Sent + clients[i].TrafficBytes.Received - before[i].Received;
             bytesDown += clients[i].TrafficBytes.Received - before[i].Received;
             packetsDown += clients[i].TrafficPackets.Received - packetsBefore[i].Received;
         }
         long statesRead = clients.Sum(c => c.StatesRead) - readBefore;
         double expected = clientCount * (playersPerRoom - 1) * 20.0 * elapsed;
-        var (median, p99) = latencies.Percentiles();
-        double serverCpu = (serverCpuEnd - serverCpuStart).TotalSeconds;
-
-        Console.WriteLine($"-- {roomCount} rooms × {playersPerRoom} players = {clientCount} clients, streams at 20 Hz, {elapsed:0.0} s");
-        Console.WriteLine($"   states relayed and read: {statesRead / elapsed:N0}/s ({statesRead / expected:P1} of the {expected / elapsed:N0}/s sent for)");
-        Console.WriteLine($"   latency writer tick → reader poll: median {median:0.00} ms, p99 {p99:0.00} ms ({latencies.Count:N0} samples)");
-        Console.WriteLine($"   client pump round (poll + tick of {clientCount / threadCount} clients, then 1 ms sleep): {elapsed * threadCount / rounds * 1000:0.00} ms on average");
-        Console.WriteLine($"   server CPU, room-server thread: {serverCpu:0.00} s over {elapsed:0.0} s = {serverCpu / elapsed * 100:0.0} % of a core, {serverCpu / elapsed / clientCount * 1e6:0.0} µs per client per second");
-        Console.WriteLine($"   server CPU, with the library's threads: {serverAllCpu:0.00} s = {serverAllCpu / elapsed * 100:0.0} % of a core, {serverAllCpu / elapsed / clientCount * 1e6:0.0} µs per client per second");
-        Console.WriteLine($"   traffic per client: {bytes / elapsed / clientCount / 1024:0.00} kB/s (up + down, library bytes)");
-        double downKb = bytesDown / elapsed / clientCount / 1024;
-        Console.WriteLine($"   received per client: {downKb:0.00} kB/s ({downKb / StreamGoalKbPerSecond:0.00} of the {StreamGoalKbPerSecond} kB/s goal), " +
-                          $"{packetsDown / elapsed / clientCount:0.0} datagrams/s for {statesRead / elapsed / clientCount:0.0} states/s");
-
         foreach (var client in clients) client.Dispose();
-        serverRunning = false;
-        serverThread.Join();
-        server.Stop();
+        return new Figures(latencies, statesRead / expected, relayCpu, relayPause, relayCollections, relayAllocated, clientPause, clientCollections, elapsed * threadCount / rounds * 1000,
+            bytesDown / elapsed / clientCount / 1024, packetsDown / elapsed / clientCount, statesRead / elapsed / clientCount, elapsed);
+    }
+
+    private static ILoadClient[] ConnectRaw(int port, int roomCount, int playersPerRoom, Stopwatch clock, LatencyLog latencies)
+    {
+        var clients = Enumerable.Range(0, roomCount * playersPerRoom).Select(i => new RawRelayClient(port, i / playersPerRoom, clock, latencies)).ToArray();
+        Require(Pump(clients, clock, () => clients.All(c => c.Connected)), "clients did not reach the raw relay");
+        return clients;
+    }
+
+    private static ILoadClient[] EnterRooms(int port, int roomCount, int playersPerRoom, Stopwatch clock, LatencyLog latencies)
+    {
+        int clientCount = roomCount * playersPerRoom;
+        var regions = RegionSettings.AllAt("127.0.0.1", port);
+        var rooms = Enumerable.Range(0, clientCount).Select(i => new RoomClient(regions, null, manualMode: true) { PlayerName = $"p{i}" }).ToArray();
+        var clients = rooms.Select(c => new RoomLoadClient(c)).ToArray();
+        foreach (var client in rooms) client.Connect(RelayProcess.GameVersion, Regions.Europe);
+        Require(Pump(clients, clock, () => rooms.All(c => c.InLobby)), "clients did not reach the lobby");
+        for (int r = 0; r < roomCount; r++) rooms[r * playersPerRoom].CreateRoom($"bench-{r}", new RoomOptions { MaxPlayers = playersPerRoom });
+        Require(Pump(clients, clock, () => Enumerable.Range(0, roomCount).All(r => rooms[r * playersPerRoom].InRoom)), "rooms were not created");
+        for (int i = 0; i < clientCount; i++)
+            if (i % playersPerRoom != 0) rooms[i].JoinRoom($"bench-{i / playersPerRoom}");
+        Require(Pump(clients, clock, () => rooms.All(c => c.InRoom && c.Players.Count == playersPerRoom)), "players did not all join");
+        foreach (var client in rooms) client.ViewInstantiated += view => view.Observer = new BenchSoldier(clock, latencies);
+        foreach (var client in rooms) client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity)!.Observer = new BenchSoldier(clock, latencies);
+        Require(Pump(clients, clock, () => rooms.All(c => c.Views.Count == playersPerRoom)), "soldiers did not reach every client");
+        return clients;
+    }
+
+    // Players of a real server tick on clocks of their own: each client is held still past a stall, then resumes at a
+    // phase of its own within the 50 ms tick, so the relays see states spread over time instead of one burst a tick.
+    private static void Stagger(ILoadClient[] clients, Stopwatch clock)
+    {
+        // Over two ticks of stall, so the first tick after it sends and restarts the rhythm from there.
+        const double Stall = 0.12, Tick = 1.0 / 20;
+        double start = clock.Elapsed.TotalSeconds;
+        var resume = Enumerable.Range(0, clients.Length).Select(i => start + Stall + Tick * i / clients.Length).ToArray();
+        var order = Enumerable.Range(0, clients.Length).OrderBy(i => (i * 7919) % clients.Length).ToArray();
+        while (clock.Elapsed.TotalSeconds < start + Stall + Tick)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            for (int i = 0; i < clients.Length; i++)
+            {
+                clients[i].Poll();
+                if (now >= resume[order[i]]) clients[i].Tick(now);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private static bool Pump(ILoadClient[] clients, Stopwatch clock, Func<bool> done, int maxRounds = 20000)
+    {
+        for (int round = 0; round < maxRounds; round++)
+        {
+            if (done()) return true;
+            double now = clock.Elapsed.TotalSeconds;
+            foreach (var client in clients) { client.Poll(); client.Tick(now); }
+            Thread.Sleep(1);
+        }
+        return done();
     }
 
     private static void Require(bool condition, string failure)
     {
         if (!condition) throw new InvalidOperationException(failure);
     }
+}
+
+/// <summary>What the relay bench drives: one client, polled and ticked by a pump thread.</summary>
+internal interface ILoadClient : IDisposable
+{
+    long StatesRead { get; }
+    (long Sent, long Received) TrafficBytes { get; }
+    (long Sent, long Received) TrafficPackets { get; }
+    void Poll();
+    void Tick(double now);
+}
+
+/// <summary>A room client as the bench drives it.</summary>
+internal sealed class RoomLoadClient(RoomClient client) : ILoadClient
+{
+    public long StatesRead => client.StatesRead;
+    public (long Sent, long Received) TrafficBytes => client.TrafficBytes;
+    public (long Sent, long Received) TrafficPackets => client.TrafficPackets;
+    public void Poll() => client.Poll();
+    public void Tick(double now) => client.Tick(now);
+    public void Dispose() => client.Dispose();
 }

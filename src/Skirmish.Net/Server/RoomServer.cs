@@ -6,8 +6,10 @@ using Skirmish.Net.Protocol;
 namespace Skirmish.Net.Server;
 
 /// <summary>
-/// The room server of one region: lobby, rooms, relaying and validation. Single-threaded: every
-/// member is called from the thread that calls <see cref="Pump"/> (see <see cref="RoomServerHost"/>).
+/// The room server of one region: lobby, rooms, relaying and validation. Call every member from the
+/// thread that calls <see cref="Pump"/>. Run by its host (see <see cref="RoomServerHost"/>), it also
+/// handles each message on the transport's receive thread as it comes in, under the lock its pumps
+/// take, so what it relays waits for no pump.
 /// </summary>
 public sealed partial class RoomServer : IDisposable
 {
@@ -16,12 +18,18 @@ public sealed partial class RoomServer : IDisposable
     private readonly Func<double> clock;
     private readonly NetManager manager;
     private readonly EventBasedNetListener listener = new();
+    // Taken by every pump and, when messages are handled as they come in, around each of them.
+    private readonly Lock gate = new();
     private readonly Dictionary<int, ClientSession> sessions = [];
     private readonly WireWriter writer = new(1024);
     private bool sentSomething;
 
     /// <summary>Creates a stopped server; <paramref name="clock"/> gives seconds (a manual clock in tests); <paramref name="directory"/> makes it a node of its region.</summary>
     public RoomServer(ServerSettings settings, IServerLog? log = null, Func<double>? clock = null, IRoomDirectory? directory = null)
+        : this(settings, log, clock, directory, handleOnArrival: false) { }
+
+    /// <summary>With <paramref name="handleOnArrival"/>, messages are handled on the transport's receive thread as they come in; connections, pings and the timed work wait for <see cref="Pump"/>.</summary>
+    internal RoomServer(ServerSettings settings, IServerLog? log, Func<double>? clock, IRoomDirectory? directory, bool handleOnArrival)
     {
         this.settings = settings;
         if (clock == null)
@@ -36,10 +44,25 @@ public sealed partial class RoomServer : IDisposable
         listener.ConnectionRequestEvent += request => Guard("connection request", () => OnConnectionRequest(request));
         listener.PeerConnectedEvent += peer => Guard("connect", () => OnPeerConnected(peer));
         listener.PeerDisconnectedEvent += (peer, info) => Guard("disconnect", () => OnPeerDisconnected(peer, info));
-        listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnReceive(peer, reader);
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+        {
+            if (!handleOnArrival)
+            {
+                OnReceive(peer, reader);
+                return;
+            }
+            lock (gate)
+            {
+                OnReceive(peer, reader);
+                // What the message relayed goes out now, not at the next pump.
+                Guard("streams", static server => server.FlushAllStreams(), this);
+                FlushSends();
+            }
+        };
         listener.NetworkReceiveUnconnectedEvent += (endPoint, reader, type) => Guard("ping", () => OnUnconnected(endPoint, reader));
         manager = new NetManager(listener)
         {
+            UnsyncedReceiveEvent = handleOnArrival,
             ChannelsCount = NetLimits.ChannelCount,
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
@@ -49,6 +72,9 @@ public sealed partial class RoomServer : IDisposable
             MaxFragmentsCount = (ushort)(Math.Max(NetLimits.MaxClientMessageBytes, NetLimits.MaxServerMessageBytes) / NetLimits.FragmentPayloadBytes + 2),
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             EnableStatistics = true,
+            // The packets in flight grow with the clients. A pool that keeps them all lets a busy server send
+            // without allocating, so no collection stops its pumps; a small server never fills it.
+            PacketPoolSize = Math.Max(1000, settings.MaxClients * 4),
         };
     }
 
@@ -81,22 +107,29 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>One step: handles what arrived, sends the room list when due and flushes the sends at once.</summary>
     public void Pump()
     {
-        manager.PollEvents();
-        Guard("directory", PumpDirectory);
-        Tick();
-        if (sentSomething)
+        lock (gate)
         {
-            sentSomething = false;
-            manager.TriggerUpdate();
+            manager.PollEvents();
+            Guard("directory", static server => server.PumpDirectory(), this);
+            Tick();
+            FlushSends();
         }
+    }
+
+    // The library sends what is queued on its own thread: wake it once sends are queued.
+    private void FlushSends()
+    {
+        if (!sentSomething) return;
+        sentSomething = false;
+        manager.TriggerUpdate();
     }
 
     /// <summary>The timed work of a step: streams due to each receiver, room lists due, idle clients, log summaries.</summary>
     internal void Tick()
     {
-        Guard("streams", FlushAllStreams);
-        Guard("room list", SendRoomListIfDue);
-        Guard("idle clients", DropIdleLobbyClients);
+        Guard("streams", static server => server.FlushAllStreams(), this);
+        Guard("room list", static server => server.SendRoomListIfDue(), this);
+        Guard("idle clients", static server => server.DropIdleLobbyClients(), this);
         log.Flush();
     }
 
@@ -104,14 +137,18 @@ public sealed partial class RoomServer : IDisposable
     public void Stop()
     {
         if (!manager.IsRunning) return;
-        manager.DisconnectAll(Handshake.WriteRefusal(DisconnectCause.ServerClosed, "the server is shutting down"));
+        lock (gate) manager.DisconnectAll(Handshake.WriteRefusal(DisconnectCause.ServerClosed, "the server is shutting down"));
+        // Stopping waits for the receive thread, which may be waiting for the lock: so not under it.
         manager.Stop();
-        sessions.Clear();
-        clientsPerAddress.Clear();
-        rooms.Clear();
-        streamsWaiting.Clear();
-        log.Info("room server stopped");
-        log.Flush();
+        lock (gate)
+        {
+            sessions.Clear();
+            clientsPerAddress.Clear();
+            rooms.Clear();
+            streamsWaiting.Clear();
+            log.Info("room server stopped");
+            log.Flush();
+        }
     }
 
     /// <inheritdoc/>
@@ -120,9 +157,12 @@ public sealed partial class RoomServer : IDisposable
     private double Now => clock();
 
     // Nothing a client sends may escape as an exception: LiteNetLib would drop the events behind it.
-    private void Guard(string what, Action action)
+    private void Guard(string what, Action action) => Guard(what, static action => action(), action);
+
+    // The steps of every pump pass static lambdas and their state, so a pump allocates no delegate.
+    private void Guard<T>(string what, Action<T> step, T state)
     {
-        try { action(); }
+        try { step(state); }
         catch (Exception e) { log.Warning($"fault while handling {what}: {e.GetType().Name}: {e.Message}"); }
     }
 

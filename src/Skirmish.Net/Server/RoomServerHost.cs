@@ -9,7 +9,7 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>Starts the server (binding its port) and its thread; throws when the port cannot be bound. A directory makes it a node of its region.</summary>
     public RoomServerHost(ServerSettings settings, IServerLog? log = null, IRoomDirectory? directory = null)
     {
-        Server = new RoomServer(settings, log, directory: directory);
+        Server = new RoomServer(settings, log, clock: null, directory, handleOnArrival: true);
         Server.Start();
         running = true;
         thread = new Thread(Run) { IsBackground = true, Name = "Skirmish room server" };
@@ -30,7 +30,8 @@ public sealed class RoomServerHost : IDisposable
         while (running)
         {
             Server.Pump();
-            // A millisecond between pumps keeps the relay's added latency near 1 ms at little CPU cost.
+            // Messages are handled as they come in; a pump a millisecond takes connections, pings and
+            // the timed work (room lists, idle clients, streams held for a flush interval).
             Thread.Sleep(1);
         }
     }

@@ -90,10 +90,15 @@ public sealed class TestNetwork : IDisposable
         return proxy;
     }
 
+    /// <summary>Bytes the server's pumps allocated on the test's thread, over every frame so far.</summary>
+    public long ServerPumpAllocatedBytes { get; private set; }
+
     /// <summary>One frame: the server pumps, then every client polls and ticks.</summary>
     public void Frame()
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         Server.Pump();
+        ServerPumpAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         foreach (var probe in probes)
         {
             probe.Client.Poll();
