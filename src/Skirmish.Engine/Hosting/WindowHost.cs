@@ -37,6 +37,9 @@ public sealed class WindowHost
     /// <summary>True when the open window draws with 4× multisampling (quality 2 on a hardware renderer).</summary>
     public bool Multisampling { get; private set; }
 
+    /// <summary>The draw calls and state changes of the last frame shown.</summary>
+    public DrawStats LastFrameStats { get; private set; }
+
     /// <summary>True once the screenshot asked for has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -150,6 +153,7 @@ public sealed class WindowHost
             input.ApplyCursor(World.Input);
             input.ReadRawClicks();
             Raylib.EndDrawing();
+            LastFrameStats = graphics.TakeFrameStats();
         }
     }
 
