@@ -93,6 +93,8 @@ public static class RenderBench
             Height = 720,
             ScreenshotPath = shots == null ? null : Path.Combine(shots, $"render-{scene}-q{quality}.png"),
             ScreenshotFrame = warmup + frames / 2,
+            // The same frames in every run, however fast it draws, so runs of two builds can be compared.
+            FixedDeltaTime = 1f / 60f,
         });
         int ran = host.Run();
         string name = scene == "menu" ? "menu" : $"{size}v{size} match";

@@ -139,7 +139,7 @@ public sealed class WindowHost
             input.Poll(World.Input, World.Screen.Height);
             CheckPause();
 
-            float dt = Raylib.GetFrameTime();
+            float dt = options.FixedDeltaTime ?? Raylib.GetFrameTime();
             if (dt <= 0f) dt = 1f / 60f;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
