@@ -72,6 +72,7 @@ public sealed class WindowHost
         // Multisampling is chosen when a window opens, and only the open window can say what draws it: on Mesa's
         // software rasteriser four samples cost the CPU four times the pixels, so there the picture goes without.
         string renderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(renderer) && NativeHeap.KeepFreedMemory()) Log.Info("Freed native memory is kept for the software renderer's next frame.");
         Multisampling = false;
         if (QualitySettings.Multisampling(World.App.QualityLevel))
         {

@@ -18,6 +18,12 @@ public sealed class MeshRenderer : Component
     /// <summary>The lowest quality level (0..2) at which this renderer draws: small details use 1 or 2.</summary>
     public int MinQuality { get; set; }
 
+    /// <summary>The moving batch this renderer's part may be drawn in, or null.</summary>
+    public MovingBatch? Batch { get; internal set; }
+
+    /// <summary>True while this renderer's part is drawn inside its batch's mesh rather than on its own.</summary>
+    public bool InBatch { get; internal set; }
+
     /// <summary>True when enabled, with a mesh and material, on a live active object.</summary>
     public bool IsDrawing => Enabled && Mesh != null && Material != null && !IsDestroyed && objectRef != null && Object.ActiveInHierarchy;
 
