@@ -15,6 +15,7 @@ public sealed class MovingBatch : Component
     private readonly List<Member> members = new();
     private MeshRenderer renderer = null!;
     private Mesh mesh = null!;
+    private bool laidOutAgain, written = true;
 
     /// <summary>The renderer that draws the merged mesh (on the batch's own object).</summary>
     public MeshRenderer Renderer => renderer;
@@ -43,6 +44,7 @@ public sealed class MovingBatch : Component
         batch.mesh = Mesh.WithRoom(System.Math.Max(1, vertices), System.Math.Max(3, indices), root.Name + " parts");
         var material = new Material(Color.White, lit) { Fogged = fogged, Name = root.Name + " parts" };
         batch.renderer = MeshRenderer.Add(root, batch.mesh, material);
+        batch.renderer.MergedFrom = batch;
         return batch;
     }
 
@@ -69,8 +71,17 @@ public sealed class MovingBatch : Component
         members.Clear();
     }
 
-    /// <summary>Writes this frame's parts into the mesh; the triangles are laid out again only when the set of parts shown changed.</summary>
-    internal void Refresh(int quality)
+    /// <summary>The centre of a sphere around every part in the mesh this frame, world space.</summary>
+    public Vector3 WorldCenter { get; private set; }
+
+    /// <summary>The radius of that sphere.</summary>
+    public float WorldRadius { get; private set; }
+
+    /// <summary>
+    /// Once a frame before the cameras: chooses the parts the mesh holds (laying the triangles out again only when
+    /// that set changed) and the sphere around them. The vertices are written only if a camera draws the mesh.
+    /// </summary>
+    internal void Prepare(int quality)
     {
         bool drawing = renderer.IsDrawing && quality >= renderer.MinQuality;
         bool layoutChanged = false;
@@ -79,11 +90,35 @@ public sealed class MovingBatch : Component
             bool takes = drawing && Takes(m.Renderer, quality);
             if (takes != m.Renderer.InBatch || (takes && m.Renderer.Mesh != m.LaidOut)) layoutChanged = true;
         }
-        if (!layoutChanged && !drawing) return;
-        if (layoutChanged) LayOut(drawing, quality);
+        if (layoutChanged)
+        {
+            LayOut(drawing, quality);
+            laidOutAgain = true;
+        }
+        written = false;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var m in members)
+        {
+            if (!m.Renderer.InBatch) continue;
+            var c = m.Renderer.WorldCenter;
+            var r = new Vector3(m.Renderer.WorldRadius);
+            min = Vector3.Min(min, c - r);
+            max = Vector3.Max(max, c + r);
+        }
+        bool any = min.X <= max.X;
+        WorldCenter = any ? (min + max) * 0.5f : Transform.Position;
+        WorldRadius = any ? (max - min).Length() * 0.5f : 0f;
+    }
+
+    /// <summary>Writes this frame's parts into the mesh where they stand, once a frame, before the mesh is drawn.</summary>
+    internal void Write()
+    {
+        if (written) return;
+        written = true;
         WriteVertices();
-        if (layoutChanged) mesh.MarkChanged();
+        if (laidOutAgain) mesh.MarkChanged();
         else mesh.MarkVerticesChanged();
+        laidOutAgain = false;
     }
 
     private bool Takes(MeshRenderer r, int quality) =>

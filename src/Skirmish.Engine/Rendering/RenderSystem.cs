@@ -8,7 +8,7 @@ namespace Skirmish.Engine.Rendering;
 /// level's draw distance and detail, a sphere-in-view test), opaque nearest first and then blended ones farthest first.
 /// Cameras up to the main one draw first; the main camera's 3D view stays open for the after-render calls and the
 /// debug lines; then it closes and the cameras of greater depth (weapon and overlay views) draw on top. Moving batches
-/// are rewritten once a frame before the first camera. With no scene renderer (headless) it skips the work;
+/// choose their parts once a frame before the first camera, and write them only when a camera draws them. With no scene renderer (headless) it skips the work;
 /// <see cref="VisibleRenderers"/> still answers.
 /// </summary>
 public sealed class RenderSystem : WorldSystem
@@ -155,15 +155,19 @@ public sealed class RenderSystem : WorldSystem
         CamerasDrawn++;
         renderer.BeginView(ViewOf(cam), lighting);
         Collect(cam, lighting, visible);
-        foreach (var r in visible) renderer.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+        foreach (var r in visible)
+        {
+            r.MergedFrom?.Write();
+            renderer.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+        }
         MeshesDrawn += visible.Count;
     }
 
-    // Moving batches are rewritten once a frame, before any camera looks at them.
+    // Moving batches choose their parts and bounds once a frame, before any camera looks at them.
     private void RefreshBatches()
     {
         int quality = World.App.QualityLevel;
-        foreach (var b in batches) b.Refresh(quality);
+        foreach (var b in batches) b.Prepare(quality);
     }
 
     /// <inheritdoc/>

@@ -148,12 +148,16 @@ public class MovingBatchTests
         var (root, parts, _) = Figure(new Vector3(x, y, z));
         var batch = MovingBatch.Combine(root);
         world.App.QualityLevel = quality;
+        var mesh = batch.Renderer.Mesh!;
 
         var visible = Visible();
+        host.Step();
 
         Assert.Equal(seen, visible.Contains(batch.Renderer));
-        // Its parts never draw on their own while the batch stands in for them.
+        Assert.Equal(seen ? new[] { "figure parts" } : Array.Empty<string>(), recorder.Meshes.Select(m => m.mesh.Name));
+        // Its parts never draw on their own while the batch stands in for them, and a figure out of sight is not written.
         Assert.DoesNotContain(visible, r => parts.Contains(r));
+        Assert.Equal(seen, mesh.Version + mesh.VertexVersion > 0);
     }
 
     [Fact]
