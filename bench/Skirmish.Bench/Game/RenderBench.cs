@@ -100,7 +100,8 @@ public static class RenderBench
         string name = scene == "menu" ? "menu" : $"{size}v{size} match";
         if (wallMs <= 0)
         {
-            string why = world.App.QuitRequested ? "the game quit" : "the window was closed";
+            // A window that never opened is most often another X server taking the same display number.
+            string why = ran == 0 ? "the window did not open" : world.App.QuitRequested ? "the game quit" : "the window was closed";
             Console.WriteLine($"{name,-12} quality {quality}: {why} after {ran} of {warmup + frames + 1} frames, before the measurement ended");
             return;
         }
