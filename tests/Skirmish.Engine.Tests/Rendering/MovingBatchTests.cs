@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
@@ -71,7 +72,7 @@ public class MovingBatchTests
         triangles.Sort(StringComparer.Ordinal);
         return triangles;
 
-        static string R(float v, int digits) => (System.Math.Round(v, digits) + 0.0).ToString("F" + digits);
+        static string R(float v, int digits) => (System.Math.Round(v, digits) + 0.0).ToString("F" + digits, CultureInfo.InvariantCulture);
     }
 
     private List<MeshRenderer> Visible() => RenderSystem.Of(world).VisibleRenderers(RenderSystem.Of(world).MainCamera!);
