@@ -10,8 +10,9 @@ namespace Skirmish.Bench.Game;
 /// Draws the menu, a 5 v 5 and a 10 v 10 offline match in a 1280×720 window at each quality level with the frame
 /// cap off, and prints frames per second, CPU time per frame (every thread of the process, the renderer's too, and the
 /// main thread alone, which submits the draws), and per frame the meshes drawn, the draw calls (3D and 2D) and the state
-/// changes between them. Needs a display: run it under xvfb-run. Options: frames to measure, then scenes
-/// (menu,5,10) and quality levels (0,1,2) as comma lists.
+/// changes between them. Every frame advances the game by 1/60 s (a whole game step, as a 60 fps player has it), so
+/// two builds draw the same frames and their figures compare. Needs a display: run it under xvfb-run. Options: frames
+/// to measure, then scenes (menu,5,10) and quality levels (0,1,2) as comma lists.
 /// </summary>
 public static class RenderBench
 {
