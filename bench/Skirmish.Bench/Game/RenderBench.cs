@@ -8,9 +8,11 @@ namespace Skirmish.Bench.Game;
 
 /// <summary>
 /// Draws the menu, a 5 v 5 and a 10 v 10 offline match in a 1280×720 window at each quality level with the frame
-/// cap off, and prints frames per second, CPU time per frame (every thread of the process, the renderer's too) and
-/// meshes drawn per frame. Needs a display: run it under xvfb-run. Options: frames to measure, then scenes
-/// (menu,5,10) and quality levels (0,1,2) as comma lists.
+/// cap off, and prints frames per second, CPU time per frame (every thread of the process, the renderer's too, and the
+/// main thread alone, which submits the draws), and per frame the meshes drawn, the draw calls (3D and 2D) and the state
+/// changes between them. Every frame advances the game by 1/60 s (a whole game step, as a 60 fps player has it), so
+/// two builds draw the same frames and their figures compare. Needs a display: run it under xvfb-run. Options: frames
+/// to measure, then scenes (menu,5,10) and quality levels (0,1,2) as comma lists.
 /// </summary>
 public static class RenderBench
 {
@@ -49,10 +51,11 @@ public static class RenderBench
         var render = RenderSystem.Of(world);
         var process = Process.GetCurrentProcess();
         int frame = 0;
-        long meshes = 0;
-        TimeSpan cpuStart = default;
+        long meshes = 0, meshDraws = 0, batchDraws = 0, stateChanges = 0;
+        TimeSpan cpuStart = default, mainStart = default;
         var wall = new Stopwatch();
-        double cpuMs = 0, wallMs = 0;
+        double cpuMs = 0, mainMs = 0, wallMs = 0;
+        WindowHost? host = null;
         world.InputPolled += () =>
         {
             world.App.TargetFrameRate = 0;
@@ -61,37 +64,54 @@ public static class RenderBench
             {
                 process.Refresh();
                 cpuStart = process.TotalProcessorTime;
+                mainStart = Net.ThreadCpu.Current() ?? default;
                 wall.Restart();
             }
-            else if (frame > warmup) meshes += render.MeshesDrawn;
+            else if (frame > warmup)
+            {
+                // Figures of the frame before this one, which lies inside the measurement.
+                meshes += render.MeshesDrawn;
+                var stats = host!.LastFrameStats;
+                meshDraws += stats.MeshDraws;
+                batchDraws += stats.BatchDraws;
+                stateChanges += stats.StateChanges;
+            }
             if (frame == warmup + frames)
             {
                 process.Refresh();
                 cpuMs = (process.TotalProcessorTime - cpuStart).TotalMilliseconds;
+                mainMs = ((Net.ThreadCpu.Current() ?? default) - mainStart).TotalMilliseconds;
                 wallMs = wall.Elapsed.TotalMilliseconds;
             }
             frame++;
         };
         // SKIRMISH_BENCH_SHOTS=DIR keeps a picture of each case from the middle of its measurement.
         string? shots = Environment.GetEnvironmentVariable("SKIRMISH_BENCH_SHOTS");
-        var host = new WindowHost(world, new WindowOptions
+        host = new WindowHost(world, new WindowOptions
         {
             MaxFrames = warmup + frames + 1,
             Width = 1280,
             Height = 720,
             ScreenshotPath = shots == null ? null : Path.Combine(shots, $"render-{scene}-q{quality}.png"),
             ScreenshotFrame = warmup + frames / 2,
+            // The same frames in every run, however fast it draws, so runs of two builds can be compared.
+            FixedDeltaTime = 1f / 60f,
         });
-        host.Run();
+        int ran = host.Run();
         string name = scene == "menu" ? "menu" : $"{size}v{size} match";
         if (wallMs <= 0)
         {
-            Console.WriteLine($"{name,-12} quality {quality}: the window closed before the measurement ended");
+            // A window that never opened is most often another X server taking the same display number.
+            string why = ran == 0 ? "the window did not open" : world.App.QuitRequested ? "the game quit" : "the window was closed";
+            Console.WriteLine($"{name,-12} quality {quality}: {why} after {ran} of {warmup + frames + 1} frames, before the measurement ended");
             return;
         }
         double fps = frames / (wallMs / 1000.0), cpuPerFrame = cpuMs / frames;
+        int counted = frames - 1;
         Console.WriteLine($"{name,-12} quality {quality}  fps={fps,7:F1} ({fps / GoalUncappedFps,5:F2} of {GoalUncappedFps})  " +
-                          $"cpu={cpuPerFrame,7:F1} ms/frame ({cpuPerFrame / GoalCpuMs,5:F2} of {GoalCpuMs})  " +
-                          $"meshes={(double)meshes / frames,7:F1}/frame  msaa={(host.Multisampling ? "4x" : "off")}");
+                          $"cpu={cpuPerFrame,6:F1} ms/frame ({cpuPerFrame / GoalCpuMs,5:F2} of {GoalCpuMs}), main thread {mainMs / frames,5:F1}  " +
+                          $"meshes={(double)meshes / counted,6:F1}  draws={(double)(meshDraws + batchDraws) / counted,6:F1} " +
+                          $"(3D {(double)meshDraws / counted:F1}, 2D {(double)batchDraws / counted:F1})  " +
+                          $"state changes={(double)stateChanges / counted,6:F1}  msaa={(host.Multisampling ? "4x" : "off")}");
     }
 }

@@ -37,6 +37,9 @@ public sealed class WindowHost
     /// <summary>True when the open window draws with 4× multisampling (quality 2 on a hardware renderer).</summary>
     public bool Multisampling { get; private set; }
 
+    /// <summary>The draw calls and state changes of the last frame shown.</summary>
+    public DrawStats LastFrameStats { get; private set; }
+
     /// <summary>True once the screenshot asked for has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -69,6 +72,7 @@ public sealed class WindowHost
         // Multisampling is chosen when a window opens, and only the open window can say what draws it: on Mesa's
         // software rasteriser four samples cost the CPU four times the pixels, so there the picture goes without.
         string renderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(renderer) && NativeHeap.KeepFreedMemory()) Log.Info("Freed native memory is kept for the software renderer's next frame.");
         Multisampling = false;
         if (QualitySettings.Multisampling(World.App.QualityLevel))
         {
@@ -136,7 +140,7 @@ public sealed class WindowHost
             input.Poll(World.Input, World.Screen.Height);
             CheckPause();
 
-            float dt = Raylib.GetFrameTime();
+            float dt = options.FixedDeltaTime ?? Raylib.GetFrameTime();
             if (dt <= 0f) dt = 1f / 60f;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -150,6 +154,7 @@ public sealed class WindowHost
             input.ApplyCursor(World.Input);
             input.ReadRawClicks();
             Raylib.EndDrawing();
+            LastFrameStats = graphics.TakeFrameStats();
         }
     }
 

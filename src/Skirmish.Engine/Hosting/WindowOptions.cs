@@ -24,6 +24,12 @@ public sealed class WindowOptions
     /// <summary>Stop right after the screenshot (when no frame limit says otherwise).</summary>
     public bool QuitAfterScreenshot { get; set; }
 
+    /// <summary>
+    /// Advance the world by this many seconds each frame instead of the real time a frame took, so a run shows the
+    /// same frames however fast it draws (benchmarks); null runs in real time.
+    /// </summary>
+    public float? FixedDeltaTime { get; set; }
+
     /// <summary>Open the window hidden (drawing still happens; for tests).</summary>
     public bool Hidden { get; set; }
 }

@@ -12,7 +12,7 @@ public sealed partial class Mesh
     /// <summary>The most vertices one mesh may have (16-bit indices on the GPU).</summary>
     public const int MaxVertices = 65535;
 
-    private Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color[]? colors, int[] indices)
+    private Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color[]? colors, int[] indices, bool dynamic = false)
     {
         Name = name;
         Vertices = vertices;
@@ -20,6 +20,9 @@ public sealed partial class Mesh
         Uvs = uvs;
         Colors = colors;
         Indices = indices;
+        IsDynamic = dynamic;
+        VertexCount = dynamic ? 0 : vertices.Length;
+        IndexCount = dynamic ? 0 : indices.Length;
         RecalculateBounds();
     }
 
@@ -41,8 +44,20 @@ public sealed partial class Mesh
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] Indices { get; }
 
-    /// <summary>Number of triangles.</summary>
-    public int TriangleCount => Indices.Length / 3;
+    /// <summary>Vertices in use, from the start of the arrays: all of them, except in a mesh made with room to spare.</summary>
+    public int VertexCount { get; private set; }
+
+    /// <summary>Indices in use, from the start of <see cref="Indices"/>: three per triangle drawn.</summary>
+    public int IndexCount { get; private set; }
+
+    /// <summary>Number of triangles drawn.</summary>
+    public int TriangleCount => IndexCount / 3;
+
+    /// <summary>True for a mesh rewritten while it is drawn (made by <see cref="WithRoom"/>): backends keep buffers they can overwrite.</summary>
+    public bool IsDynamic { get; }
+
+    /// <summary>Bumped by <see cref="MarkVerticesChanged"/>; backends rewrite the vertex data they hold when it differs.</summary>
+    public int VertexVersion { get; private set; }
 
     /// <summary>Centre of the local bounding box.</summary>
     public Vector3 BoundsCenter { get; private set; }
@@ -61,6 +76,40 @@ public sealed partial class Mesh
     {
         RecalculateBounds();
         Version++;
+    }
+
+    /// <summary>
+    /// Tells the backend that positions, normals or colours of the vertices in use changed, while the triangles
+    /// did not (and refreshes the bounds): a cheaper rewrite than <see cref="MarkChanged"/>.
+    /// </summary>
+    public void MarkVerticesChanged()
+    {
+        RecalculateBounds();
+        VertexVersion++;
+    }
+
+    /// <summary>
+    /// An empty mesh with room for a number of vertices and indices (with vertex colours), to be filled and refilled
+    /// while it is drawn: write the arrays, say how much is in use with <see cref="SetInUse"/>, then mark it changed.
+    /// </summary>
+    public static Mesh WithRoom(int vertexCapacity, int indexCapacity, string name = "Mesh")
+    {
+        if (vertexCapacity < 1 || vertexCapacity > MaxVertices)
+            throw new ArgumentOutOfRangeException(nameof(vertexCapacity), $"Room for 1 to {MaxVertices} vertices, not {vertexCapacity}.");
+        if (indexCapacity < 3 || indexCapacity % 3 != 0)
+            throw new ArgumentOutOfRangeException(nameof(indexCapacity), "Room for at least one triangle, in threes.");
+        return new Mesh(name, new Vector3[vertexCapacity], new Vector3[vertexCapacity], new Vector2[vertexCapacity],
+            new Color[vertexCapacity], new int[indexCapacity], dynamic: true);
+    }
+
+    /// <summary>Says how many vertices and indices, from the start of the arrays, a mesh made with room holds now.</summary>
+    public void SetInUse(int vertices, int indices)
+    {
+        if (!IsDynamic) throw new InvalidOperationException("Only a mesh made with room to spare changes its size.");
+        if ((uint)vertices > (uint)Vertices.Length) throw new ArgumentOutOfRangeException(nameof(vertices));
+        if ((uint)indices > (uint)Indices.Length || indices % 3 != 0) throw new ArgumentOutOfRangeException(nameof(indices));
+        VertexCount = vertices;
+        IndexCount = indices;
     }
 
     /// <summary>
@@ -103,8 +152,13 @@ public sealed partial class Mesh
 
     private void RecalculateBounds()
     {
+        if (VertexCount == 0)
+        {
+            BoundsCenter = BoundsExtents = Vector3.Zero;
+            return;
+        }
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var p in Vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        for (int i = 0; i < VertexCount; i++) { min = Vector3.Min(min, Vertices[i]); max = Vector3.Max(max, Vertices[i]); }
         BoundsCenter = (min + max) * 0.5f;
         BoundsExtents = (max - min) * 0.5f;
     }

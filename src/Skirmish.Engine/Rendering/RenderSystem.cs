@@ -7,13 +7,16 @@ namespace Skirmish.Engine.Rendering;
 /// Draws the world's cameras in order of depth, each with the renderers it sees (its culling mask, the quality
 /// level's draw distance and detail, a sphere-in-view test), opaque nearest first and then blended ones farthest first.
 /// Cameras up to the main one draw first; the main camera's 3D view stays open for the after-render calls and the
-/// debug lines; then it closes and the cameras of greater depth (weapon and overlay views) draw on top. With no scene renderer (headless) it skips the work; <see cref="VisibleRenderers"/> still answers.
+/// debug lines; then it closes and the cameras of greater depth (weapon and overlay views) draw on top. Moving batches
+/// choose their parts once a frame before the first camera, and write them only when a camera draws them. With no scene renderer (headless) it skips the work;
+/// <see cref="VisibleRenderers"/> still answers.
 /// </summary>
 public sealed class RenderSystem : WorldSystem
 {
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<DirectionalLight> lights = new();
+    private readonly List<MovingBatch> batches = new();
     private readonly List<Camera> drawOrder = new();
     private readonly List<(MeshRenderer renderer, float distance)> blended = new();
     private readonly List<(MeshRenderer renderer, float distance)> opaque = new();
@@ -80,6 +83,8 @@ public sealed class RenderSystem : WorldSystem
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(MovingBatch b) { if (!batches.Contains(b)) batches.Add(b); }
+    internal void Remove(MovingBatch b) => batches.Remove(b);
     internal void Add(DirectionalLight l) { if (!lights.Contains(l)) lights.Add(l); }
     internal void Remove(DirectionalLight l) => lights.Remove(l);
 
@@ -87,6 +92,7 @@ public sealed class RenderSystem : WorldSystem
     public List<MeshRenderer> VisibleRenderers(Camera camera)
     {
         var list = new List<MeshRenderer>();
+        RefreshBatches();
         Collect(camera, CurrentLighting(), list);
         return list;
     }
@@ -111,6 +117,7 @@ public sealed class RenderSystem : WorldSystem
             drawOrder[j + 1] = c;
         }
         if (drawOrder.Count == 0) return;
+        RefreshBatches();
 
         var main = MainCamera!;
         int mainIndex = drawOrder.IndexOf(main);
@@ -148,8 +155,19 @@ public sealed class RenderSystem : WorldSystem
         CamerasDrawn++;
         renderer.BeginView(ViewOf(cam), lighting);
         Collect(cam, lighting, visible);
-        foreach (var r in visible) renderer.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+        foreach (var r in visible)
+        {
+            r.MergedFrom?.Write();
+            renderer.DrawMesh(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+        }
         MeshesDrawn += visible.Count;
+    }
+
+    // Moving batches choose their parts and bounds once a frame, before any camera looks at them.
+    private void RefreshBatches()
+    {
+        int quality = World.App.QualityLevel;
+        foreach (var b in batches) b.Prepare(quality);
     }
 
     /// <inheritdoc/>
@@ -180,7 +198,8 @@ public sealed class RenderSystem : WorldSystem
         opaque.Clear();
         foreach (var r in renderers)
         {
-            if (!r.IsDrawing || quality < r.MinQuality || !cam.SeesLayer(r.Object.Layer)) continue;
+            // A part drawn inside its moving batch's mesh is seen through that mesh.
+            if (!r.IsDrawing || r.InBatch || r.Mesh!.TriangleCount == 0 || quality < r.MinQuality || !cam.SeesLayer(r.Object.Layer)) continue;
             Vector3 center = r.WorldCenter;
             float radius = r.WorldRadius;
             Vector3 local = Vector3.Transform(center - view.Position, toLocal);

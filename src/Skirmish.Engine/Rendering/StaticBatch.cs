@@ -24,7 +24,7 @@ public static class StaticBatch
         var groups = new Dictionary<(Transform parent, Material material, int layer, int quality, int cellX, int cellZ), List<MeshRenderer>>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
-            if (!r.IsDrawing || r.Transform.Parent == null || r.Transform.ChildCount > 0) continue;
+            if (!r.IsDrawing || r.Batch != null || r.Mesh!.IsDynamic || r.Transform.Parent == null || r.Transform.ChildCount > 0) continue;
             var center = r.WorldCenter;
             var key = (r.Transform.Parent, r.Material!, r.Object.Layer, r.MinQuality,
                 (int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));

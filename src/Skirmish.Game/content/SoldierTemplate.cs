@@ -88,6 +88,7 @@ public static class SoldierTemplate
         pc.fpsEquipment0 = FirstPersonModels(world, recoil2, slot: 0);
         pc.fpsEquipment1 = FirstPersonModels(world, recoil2, slot: 1);
         FirstPersonKit.Fit(world, pc);
+        MovingBatch.Combine(fps);
         fps.SetActive(false);
     }
 
@@ -198,6 +199,8 @@ public static class SoldierTemplate
         pc.enemyMat = new Material(Palette.TeamOrange);
         pc.equipmentOffsetAng = Setting.equipmentOffsetAng0[0];
         pc.bodyPartsTf = BoneNames.Select(n => bones[n].Transform).ToArray();
+        // The body and the weapon it carries draw as one mesh, rewritten each frame from the bones.
+        MovingBatch.Combine(tps);
         tps.SetActive(false);
     }
 

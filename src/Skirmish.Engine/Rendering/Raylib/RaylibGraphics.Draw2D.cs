@@ -9,11 +9,13 @@ public sealed partial class RaylibGraphics
 {
     private readonly List<Rect> clips = new();
     private bool warned2DIn3D;
+    private uint batchTexture;
 
     /// <inheritdoc/>
     public void FillRect(Rect rect, Color color)
     {
         if (!Can2D()) return;
+        CountBatch(ShapesTexture);
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
     }
 
@@ -21,6 +23,7 @@ public sealed partial class RaylibGraphics
     public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
     {
         if (!Can2D()) return;
+        CountBatch(ShapesTexture);
         var col = ToRl(color);
         // Raylib wants counter-clockwise triangles as seen on screen; accept either order.
         float area = Cross(b - a, c - a) + Cross(c - a, d - a);
@@ -40,6 +43,7 @@ public sealed partial class RaylibGraphics
     public void DrawRectLines(Rect rect, float thickness, Color color)
     {
         if (!Can2D()) return;
+        CountBatch(ShapesTexture);
         Raylib.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, ToRl(color));
     }
 
@@ -47,6 +51,7 @@ public sealed partial class RaylibGraphics
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
         if (!Can2D()) return;
+        CountBatch(ShapesTexture);
         Raylib.DrawLineEx(from, to, thickness, ToRl(color));
     }
 
@@ -54,6 +59,7 @@ public sealed partial class RaylibGraphics
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (!Can2D()) return;
+        CountBatch(ShapesTexture);
         Raylib.DrawCircleV(center, radius, ToRl(color));
     }
 
@@ -62,6 +68,7 @@ public sealed partial class RaylibGraphics
     {
         if (!Can2D()) return;
         var tex = GpuTextureOf(texture);
+        CountBatch(tex.Id);
         Raylib.DrawTexturePro(tex, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, ToRl(tint));
     }
@@ -90,10 +97,24 @@ public sealed partial class RaylibGraphics
 
     private void ApplyClip()
     {
+        // A new clip rectangle ends the 2D batch: what follows starts a draw of its own.
+        stateChanges++;
+        batchTexture = 0;
         if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
         var r = clips[^1];
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         Raylib.BeginScissorMode(x, y, System.Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), System.Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+    }
+
+    private static uint ShapesTexture => Raylib.GetShapesTexture().Id;
+
+    // The 2D batch draws each run of primitives of one texture in one call; a texture switch starts the next draw.
+    private void CountBatch(uint texture)
+    {
+        if (texture == batchTexture) return;
+        batchTexture = texture;
+        batchDraws++;
+        stateChanges++;
     }
 
     // 2D drawing inside an open 3D view would land in the scene's space; refuse it, saying so once.

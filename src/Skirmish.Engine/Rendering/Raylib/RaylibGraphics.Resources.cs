@@ -57,24 +57,47 @@ public sealed partial class RaylibGraphics
 
     private RlMesh GpuMeshOf(Mesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh g && g.Owner == this)
+        if (mesh.BackendHandle is not GpuMesh g || g.Owner != this)
         {
-            if (g.Version == mesh.Version) return g.Mesh;
+            g = new GpuMesh(this) { Mesh = UploadMesh(mesh), Version = mesh.Version, VertexVersion = mesh.VertexVersion };
+            mesh.BackendHandle = g;
+            meshes.Add(g);
+        }
+        else if (g.Version != mesh.Version)
+        {
             // Meshes are drawn at once, not batched, so the old buffers can go now.
             Raylib.UnloadMesh(g.Mesh);
             g.Mesh = UploadMesh(mesh);
             g.Version = mesh.Version;
-            return g.Mesh;
+            g.VertexVersion = mesh.VertexVersion;
         }
-        var created = new GpuMesh(this) { Mesh = UploadMesh(mesh), Version = mesh.Version };
-        mesh.BackendHandle = created;
-        meshes.Add(created);
-        return created.Mesh;
+        else if (g.VertexVersion != mesh.VertexVersion)
+        {
+            RewriteVertices(g, mesh);
+            g.VertexVersion = mesh.VertexVersion;
+        }
+        // The buffers hold the mesh's whole room; only the triangles in use are drawn.
+        var drawn = g.Mesh;
+        drawn.TriangleCount = mesh.TriangleCount;
+        return drawn;
+    }
+
+    // Raylib's buffer slots: 0 positions, 2 normals, 3 colours.
+    private static void RewriteVertices(GpuMesh g, Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        if (n == 0) return;
+        Raylib.UpdateMeshBuffer(g.Mesh, 0, (ReadOnlySpan<Vector3>)mesh.Vertices.AsSpan(0, n), 0);
+        Raylib.UpdateMeshBuffer(g.Mesh, 2, (ReadOnlySpan<Vector3>)mesh.Normals.AsSpan(0, n), 0);
+        if (mesh.Colors == null) return;
+        if (g.Colors.Length < n) g.Colors = new Raylib_cs.Color[mesh.Colors.Length];
+        for (int i = 0; i < n; i++) g.Colors[i] = ToRl(mesh.Colors[i]);
+        Raylib.UpdateMeshBuffer(g.Mesh, 3, (ReadOnlySpan<Raylib_cs.Color>)g.Colors.AsSpan(0, n), 0);
     }
 
     private static RlMesh UploadMesh(Mesh mesh)
     {
-        var m = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
+        var m = new RlMesh(mesh.Vertices.Length, mesh.Indices.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
@@ -89,7 +112,7 @@ public sealed partial class RaylibGraphics
             for (int i = 0; i < mesh.Colors.Length; i++) colors[i] = ToRl(mesh.Colors[i]);
         }
         GlSpace.WriteIndices(m.IndicesAs<ushort>(), mesh.Indices);
-        Raylib.UploadMesh(ref m, false);
+        Raylib.UploadMesh(ref m, mesh.IsDynamic);
         return m;
     }
 
@@ -117,6 +140,7 @@ public sealed partial class RaylibGraphics
     {
         public RaylibGraphics Owner { get; } = owner;
         public RlMesh Mesh;
-        public int Version;
+        public int Version, VertexVersion;
+        public Raylib_cs.Color[] Colors = Array.Empty<Raylib_cs.Color>();
     }
 }

@@ -34,6 +34,7 @@ public sealed partial class RaylibGraphics
     {
         if (in3D) EndView();
         Rlgl.DrawRenderBatchActive();
+        batchTexture = 0;
         switch (view.Clear)
         {
             case CameraClear.Color: Raylib.ClearBackground(ToRl(view.ClearColor)); break;
@@ -56,23 +57,29 @@ public sealed partial class RaylibGraphics
     {
         if (!in3D) return;
         var gpu = GpuMeshOf(mesh);
+        var color = ToRl(mat.Color);
+        var texture = mat.Texture != null ? GpuTextureOf(mat.Texture) : whiteTexture;
         unsafe
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GpuTextureOf(mat.Texture) : whiteTexture;
+            ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
+            if (albedo.Color.R != color.R || albedo.Color.G != color.G || albedo.Color.B != color.B || albedo.Color.A != color.A) stateChanges++;
+            if (albedo.Texture.Id != texture.Id) stateChanges++;
+            albedo.Color = color;
+            albedo.Texture = texture;
         }
         if (HasLitShader)
         {
             float lit = mat.Lit ? 1f : 0f, fog = mat.Fogged ? 1f : 0f;
-            if (lit != lastLit) { SetFloat(LitShader.LitAmount, lit); lastLit = lit; }
-            if (fog != lastFog) { SetFloat(LitShader.FogAmount, fog); lastFog = fog; }
+            if (lit != lastLit) { SetFloat(LitShader.LitAmount, lit); lastLit = lit; stateChanges++; }
+            if (fog != lastFog) { SetFloat(LitShader.FogAmount, fog); lastFog = fog; stateChanges++; }
         }
         bool blended = mat.IsTransparent;
         if (blended) Rlgl.DisableDepthMask();
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, material, GlSpace.ModelMatrix(localToWorld));
-        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
-        if (blended) Rlgl.EnableDepthMask();
+        meshDraws++;
+        if (mat.DoubleSided) { Rlgl.EnableBackfaceCulling(); stateChanges += 2; }
+        if (blended) { Rlgl.EnableDepthMask(); stateChanges += 2; }
     }
 
     /// <inheritdoc/>
@@ -88,6 +95,7 @@ public sealed partial class RaylibGraphics
         if (!in3D) return;
         Raylib.EndMode3D();
         in3D = false;
+        batchTexture = 0;
     }
 
     private void UnloadScene()

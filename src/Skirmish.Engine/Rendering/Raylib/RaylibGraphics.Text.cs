@@ -45,6 +45,7 @@ public sealed partial class RaylibGraphics
     {
         if (string.IsNullOrEmpty(text) || size <= 0f || !Can2D()) return;
         var font = FontFor(size, out float spacing);
+        CountBatch(font.Texture.Id);
         Raylib.DrawTextEx(font, text, topLeft, size, spacing, ToRl(color));
     }
 

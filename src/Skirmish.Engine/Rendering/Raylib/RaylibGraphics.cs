@@ -12,6 +12,7 @@ namespace Skirmish.Engine.Rendering.RaylibBackend;
 public sealed partial class RaylibGraphics : IGraphicsBackend, ISceneRenderer
 {
     private bool unloaded;
+    private int meshDraws, batchDraws, stateChanges;
 
     /// <summary>Sets up the scene shader and material; the window must be open.</summary>
     public RaylibGraphics()
@@ -48,6 +49,14 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, ISceneRenderer
             Log.Error($"Could not write the screenshot {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The draw calls and state changes since the last call (the host takes them once a frame).</summary>
+    public DrawStats TakeFrameStats()
+    {
+        var stats = new DrawStats(meshDraws, batchDraws, stateChanges);
+        meshDraws = batchDraws = stateChanges = 0;
+        return stats;
     }
 
     /// <summary>Releases every GPU resource this backend made; call once, before the window closes.</summary>
