@@ -51,13 +51,16 @@ public sealed partial class RoomServer : IDisposable
                 OnReceive(peer, reader);
                 return;
             }
+            bool streamsQueued;
             lock (gate)
             {
                 OnReceive(peer, reader);
-                // What the message relayed goes out now, not at the next pump.
-                Guard("streams", static server => server.FlushAllStreams(), this);
                 FlushSends();
+                streamsQueued = streamsWaiting.Count > 0;
             }
+            // Relayed states wait for the host's thread, which wakes at once: states that come in meanwhile (the other
+            // players of a room send on the same tick) share a receiver's datagram instead of one each.
+            if (streamsQueued) StreamsQueued?.Invoke();
         };
         listener.NetworkReceiveUnconnectedEvent += (endPoint, reader, type) => Guard("ping", () => OnUnconnected(endPoint, reader));
         manager = new NetManager(listener)
@@ -112,6 +115,19 @@ public sealed partial class RoomServer : IDisposable
             manager.PollEvents();
             Guard("directory", static server => server.PumpDirectory(), this);
             Tick();
+            FlushSends();
+        }
+    }
+
+    /// <summary>Raised, outside the server's lock, when a message handled as it came in left states to relay.</summary>
+    internal event Action? StreamsQueued;
+
+    /// <summary>Sends the states waiting for their receivers (the host's thread calls it when <see cref="StreamsQueued"/> wakes it).</summary>
+    internal void FlushQueuedStreams()
+    {
+        lock (gate)
+        {
+            Guard("streams", static server => server.FlushAllStreams(), this);
             FlushSends();
         }
     }

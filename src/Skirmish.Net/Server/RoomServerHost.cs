@@ -4,12 +4,15 @@ namespace Skirmish.Net.Server;
 public sealed class RoomServerHost : IDisposable
 {
     private readonly Thread thread;
+    // Set when states are waiting to be relayed, so the thread sends them without waiting out its millisecond.
+    private readonly AutoResetEvent streamsQueued = new(false);
     private volatile bool running;
 
     /// <summary>Starts the server (binding its port) and its thread; throws when the port cannot be bound. A directory makes it a node of its region.</summary>
     public RoomServerHost(ServerSettings settings, IServerLog? log = null, IRoomDirectory? directory = null)
     {
         Server = new RoomServer(settings, log, clock: null, directory, handleOnArrival: true);
+        Server.StreamsQueued += () => streamsQueued.Set();
         Server.Start();
         running = true;
         thread = new Thread(Run) { IsBackground = true, Name = "Skirmish room server" };
@@ -27,12 +30,17 @@ public sealed class RoomServerHost : IDisposable
 
     private void Run()
     {
+        long nextPump = 0;
         while (running)
         {
-            Server.Pump();
-            // Messages are handled as they come in; a pump a millisecond takes connections, pings and
-            // the timed work (room lists, idle clients, streams held for a flush interval).
-            Thread.Sleep(1);
+            // Messages are handled as they come in; a pump a millisecond takes connections, pings and the timed
+            // work (room lists, idle clients, streams held for a flush interval).
+            if (Environment.TickCount64 >= nextPump)
+            {
+                Server.Pump();
+                nextPump = Environment.TickCount64 + 1;
+            }
+            if (streamsQueued.WaitOne(1)) Server.FlushQueuedStreams();
         }
     }
 
@@ -43,5 +51,6 @@ public sealed class RoomServerHost : IDisposable
         running = false;
         thread.Join();
         Server.Stop();
+        streamsQueued.Dispose();
     }
 }
