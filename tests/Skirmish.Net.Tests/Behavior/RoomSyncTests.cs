@@ -233,9 +233,7 @@ public class RoomSyncTests
         using var net = new TestNetwork();
         var ann = net.InRoom("Ann", "r");
         var bob = net.InRoom("Bob", "r");
-        ann.Client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity);
-        Assert.True(net.RunUntil(() => bob.Client.FindView(1001) != null));
-        var copy = (CounterState)bob.Client.FindView(1001)!.Observer!;
+        var copy = net.SoldierCopy(ann, bob);
         long staleBefore = bob.Client.StaleStatesDropped;
 
         // Batch numbers are 16 bits: 0 and 3 come after 65535, 65530 and 65533 before it.

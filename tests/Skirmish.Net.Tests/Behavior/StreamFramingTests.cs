@@ -122,9 +122,7 @@ public class StreamFramingTests
         using var net = new TestNetwork();
         var ann = net.InRoom("Ann", "r");
         var bob = net.InRoom("Bob", "r");
-        ann.Client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity);
-        Assert.True(net.RunUntil(() => bob.Client.FindView(1001) != null));
-        var copy = (CounterState)bob.Client.FindView(1001)!.Observer!;
+        var copy = net.SoldierCopy(ann, bob);
 
         // Ticks 10, 9 (late), 10 again (a tick's states may take several datagrams), 300 (past a byte).
         foreach (uint tick in new uint[] { 10, 9, 10, 300 })

@@ -113,6 +113,15 @@ public sealed class TestNetwork : IDisposable
         for (int i = 0; i < count; i++) Frame();
     }
 
+    /// <summary>The owner makes its soldier; returns the viewer's copy of it once it is there.</summary>
+    public CounterState SoldierCopy(ClientProbe owner, ClientProbe viewer)
+    {
+        owner.Client.Instantiate("ALY_1", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        int viewId = owner.Client.LocalPlayer!.FirstViewId;
+        Assert.True(RunUntil(() => viewer.Client.FindView(viewId) != null));
+        return (CounterState)viewer.Client.FindView(viewId)!.Observer!;
+    }
+
     /// <summary>Runs frames until the condition holds; false when it never did within the bound.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 1500)
     {
