@@ -17,7 +17,6 @@ public sealed partial class NavMesh
     private (float f, int node)[] heap = new (float, int)[256];
     private int heapCount;
     private readonly Dictionary<int, bool[]> reachableFrom = new();
-    private readonly List<int> route = new();
 
     /// <summary>
     /// Plans a path from one point to another into path (cleared first). A point off the mesh starts or ends at the
@@ -53,14 +52,15 @@ public sealed partial class NavMesh
             path.IsComplete = complete;
             return true;
         }
-        if (!Search(start, goal))
+        int plan = RouteFor(start, goal);
+        if (plan < 0)
         {
             // Cannot happen for a reachable goal, but never leave the caller without a path.
             path.Add(startPoint);
             path.IsComplete = false;
             return true;
         }
-        BuildCorners(start, goal, startPoint, endPoint, path);
+        BuildCorners(plan, startPoint, endPoint, path);
         path.IsComplete = complete;
         return true;
     }
@@ -192,22 +192,16 @@ public sealed partial class NavMesh
         return top;
     }
 
-    // Walks the search result back, then emits corners section by section (sections are split at drop links).
-    private void BuildCorners(int start, int goal, Vector3 startPoint, Vector3 endPoint, NavPath path)
+    // Emits the corners of a known route section by section (sections are split at drop links).
+    private void BuildCorners(int plan, Vector3 startPoint, Vector3 endPoint, NavPath path)
     {
-        route.Clear();
-        for (int n = goal; n >= 0; n = cameFrom[n])
-        {
-            route.Add(n);
-            if (n == start) break;
-        }
-        route.Reverse();
-        int sectionStart = 0;
+        int first = planStart[plan], count = planLength[plan];
+        int sectionStart = first;
         Vector3 sectionPoint = startPoint;
-        for (int i = 1; i <= route.Count; i++)
+        for (int i = first + 1; i <= first + count; i++)
         {
-            bool atEnd = i == route.Count;
-            int link = atEnd ? -1 : cameByLink[route[i]];
+            bool atEnd = i == first + count;
+            int link = atEnd ? -1 : planLinks[i];
             if (!atEnd && link < 0) continue;
             int last = i - 1;
             Vector3 lastPoint = atEnd ? endPoint : links[link].Start;
@@ -221,22 +215,33 @@ public sealed partial class NavMesh
         }
     }
 
+    // Keeps only the corners a straight walk needs: from each anchor, the farthest route node seen without a break.
+    // From an anchor at its node's centre that farthest node depends on the route alone, so it is kept with the
+    // route and a later plan along the same route skips the scan.
     private void Smooth(int first, int last, Vector3 firstPoint, Vector3 lastPoint, NavPath path)
     {
+        var route = planNodes;
         path.Add(firstPoint);
         int anchor = first;
         Vector3 anchorPoint = firstPoint;
+        bool atCentre = firstPoint == NodePosition(route[first]);
         while (anchor < last)
         {
             if (LineOfSight(route[anchor], anchorPoint, route[last], lastPoint)) break;
-            int best = anchor + 1;
-            for (int j = anchor + 2; j < last; j++)
+            int best = atCentre ? planFarthest[anchor] : -1;
+            if (best < 0)
             {
-                if (!LineOfSight(route[anchor], anchorPoint, route[j], NodePosition(route[j]))) break;
-                best = j;
+                best = anchor + 1;
+                for (int j = anchor + 2; j < last; j++)
+                {
+                    if (!LineOfSight(route[anchor], anchorPoint, route[j], NodePosition(route[j]))) break;
+                    best = j;
+                }
+                if (atCentre) planFarthest[anchor] = best;
             }
             anchorPoint = NodePosition(route[best]);
             anchor = best;
+            atCentre = true;
             path.Add(anchorPoint);
         }
         path.Add(lastPoint);
