@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost rayCollect = null!;
     private int castMask;
     private long castSyncStamp = -1;
+    private int[] anyHitStack = new int[256];
     private RaycastHit[]? collectInto;
     private int collectCount;
     private Vector3 collectOrigin;
@@ -46,8 +47,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True when a ray hits anything in layerMask within maxDistance (see the overload with a hit).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
-        Raycast(origin, direction, maxDistance, layerMask, out _);
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        if (!PrepareRay(origin, ref direction, maxDistance)) return false;
+        return AnyHit(TreeFor(layerMask), origin, direction, maxDistance, layerMask);
+    }
 
     /// <summary>True, with the hit nearest to from, when a non-trigger collider in layerMask lies on the segment from → to.</summary>
     public bool Linecast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
@@ -59,7 +63,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True when the segment from → to is blocked by a non-trigger collider in layerMask.</summary>
-    public bool Linecast(Vector3 from, Vector3 to, int layerMask) => Linecast(from, to, layerMask, out _);
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (!(length > 1e-6f)) return false;
+        return Raycast(from, d / length, length, layerMask);
+    }
 
     /// <summary>
     /// Every non-trigger collider in layerMask along the ray, nearest first, written into results (as many as fit).
@@ -78,6 +88,36 @@ public sealed partial class PhysicsWorld
         TreeFor(layerMask).RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
         collectInto = null;
         return collectCount;
+    }
+
+    // Whether any shape the nearest-hit cast would accept lies on the ray: the same boxes are walked and the same
+    // shapes tested, but the walk ends at the first one struck, as a yes-or-no question needs nothing nearer.
+    private bool AnyHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        if (tree.Root == DynamicTree.NullNode) return false;
+        JVector o = origin, d = direction;
+        var nodes = tree.Nodes;
+        var stack = anyHitStack;
+        int top = 0;
+        stack[top++] = tree.Root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not IRayCastable shape) continue;
+                var c = ShapeOwner.Of(node.Proxy);
+                if (c == null || c.IsTrigger || (layerMask & (1 << c.Object.Layer)) == 0) continue;
+                if (shape.RayCast(o, d, out JVector normal, out float lambda) && lambda < maxDistance && !StartsInside(lambda, normal))
+                    return true;
+                continue;
+            }
+            if (top + 2 > stack.Length) Array.Resize(ref anyHitStack, stack.Length * 2);
+            stack = anyHitStack;
+            if (nodes[node.Left].ExpandedBox.RayIntersect(o, d, out float enterLeft) && !(enterLeft > maxDistance)) stack[top++] = node.Left;
+            if (nodes[node.Right].ExpandedBox.RayIntersect(o, d, out float enterRight) && !(enterRight > maxDistance)) stack[top++] = node.Right;
+        }
+        return false;
     }
 
     private bool PrepareRay(Vector3 origin, ref Vector3 direction, float maxDistance)
