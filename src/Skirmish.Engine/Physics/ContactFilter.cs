@@ -14,6 +14,21 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     public ContactFilter(PhysicsWorld physics) { this.physics = physics; }
 
+    /// <summary>
+    /// The broad phase's own test of which overlapping proxies become pairs at all: never two shapes of one body (as
+    /// Jitter2's default), and never a shape of a body with detection off. A living soldier's bones overlap one
+    /// another and the ground all the time; as pairs they were listed and turned down at every step. A body that
+    /// turns detection on is paired again at once (<see cref="PhysicsWorld.PairAgain"/>).
+    /// </summary>
+    public static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        return !NoDetection(proxyA) && !NoDetection(proxyB);
+    }
+
+    private static bool NoDetection(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: RigidBody { DetectCollisions: false } };
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = ShapeOwner.Of(proxyA);

@@ -111,6 +111,37 @@ public class CastTreeTests
         Assert.True(struck > 100 && missed > 100, $"{struck} struck, {missed} missed");
     }
 
+    // Bodies with detection off make no broad-phase pairs. One that turns it on must be paired with what it overlaps
+    // at once: a pusher creeping within its own tree box would otherwise never meet a box at rest beside it.
+    [Fact]
+    public void A_body_that_turns_detection_on_is_paired_with_what_it_meets_at_once()
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        var crate = s.Box("Crate", new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        crate.Object.AddComponent<RigidBody>();
+        var pusher = s.World.CreateObject("Pusher", new Vector3(-0.5f, 0.25f, 0));
+        pusher.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var body = pusher.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.DetectCollisions = false;
+        // Moved a little every frame, so it stays awake: waking would make the tree look at it afresh anyway.
+        for (int i = 0; i < 30; i++)
+        {
+            pusher.Transform.Position = new Vector3(-0.5f - (i % 2) * 0.002f, 0.25f, 0);
+            s.Host.Step();
+        }
+        float rest = crate.Transform.Position.X;
+
+        body.DetectCollisions = true;
+        for (int i = 1; i <= 40; i++)
+        {
+            pusher.Transform.Position = new Vector3(-0.5f + i * 0.004f, 0.25f, 0);
+            s.Host.Step();
+        }
+        Assert.True(crate.Transform.Position.X > rest + 0.05f, $"the crate stayed at {crate.Transform.Position.X}");
+    }
+
     [Fact]
     public void A_kinematic_body_is_struck_where_its_object_is_after_every_kind_of_move()
     {
