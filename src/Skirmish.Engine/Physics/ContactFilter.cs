@@ -20,14 +20,12 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
     /// another and the ground all the time; as pairs they were listed and turned down at every step. A body that
     /// turns detection on is paired again at once (<see cref="PhysicsWorld.PairAgain"/>).
     /// </summary>
-    public static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (!Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
-        return !NoDetection(proxyA) && !NoDetection(proxyB);
-    }
+    public static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        !NoDetection(proxyA) && !NoDetection(proxyB) && Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
 
+    // Asked for every leaf a moving shape's box meets, so the cheap exact-type test comes first.
     private static bool NoDetection(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: RigidBody { DetectCollisions: false } };
+        proxy is ColliderShape { Owner.attachedBody: { DetectCollisions: false } };
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
