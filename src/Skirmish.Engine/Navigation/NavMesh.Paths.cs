@@ -9,6 +9,8 @@ public sealed partial class NavMesh
     // A heuristic a little over the true distance explores far fewer cells; the straightening hides the detours.
     private const float HeuristicWeight = 1.3f;
     private float[] gCost = Array.Empty<float>();
+    // The heuristic of a node, worked out when the search first meets it and reused when a cheaper way reopens it.
+    private float[] hCost = Array.Empty<float>();
     private int[] cameFrom = Array.Empty<int>();
     private int[] cameByLink = Array.Empty<int>();
     private int[] seenIn = Array.Empty<int>();
@@ -107,6 +109,7 @@ public sealed partial class NavMesh
             cameByLink = new int[count];
             seenIn = new int[count];
             closed = new bool[count];
+            hCost = new float[count];
         }
         searchId++;
         heapCount = 0;
@@ -120,17 +123,14 @@ public sealed partial class NavMesh
             if (n == goal) return true;
             float g = gCost[n];
             Vector3 p = NodePosition(n);
+            float y = nodeY[n];
             for (int d = 0; d < 4; d++)
             {
-                int m = Next(n, d);
+                int m = next[n * 4 + d];
                 if (m < 0) continue;
-                Open(m, g + cs + MathF.Abs(nodeY[m] - nodeY[n]), n, -1, goalPos);
-                // Diagonal: both straight routes round the corner must exist and meet.
-                int d2 = (d + 1) & 3;
-                int side = Next(n, d2);
-                if (side < 0) continue;
-                int viaA = Next(m, d2), viaB = Next(side, d);
-                if (viaA >= 0 && viaA == viaB) Open(viaA, g + cs * 1.41421356f + MathF.Abs(nodeY[viaA] - nodeY[n]), n, -1, goalPos);
+                Open(m, g + cs + MathF.Abs(nodeY[m] - y), n, -1, goalPos);
+                int corner = diagonal[n * 4 + d];
+                if (corner >= 0) Open(corner, g + diagonalStep + MathF.Abs(nodeY[corner] - y), n, -1, goalPos);
             }
             for (int li = linkFirst[n]; li < linkFirst[n + 1]; li++)
             {
@@ -153,11 +153,12 @@ public sealed partial class NavMesh
         {
             seenIn[n] = searchId;
             closed[n] = false;
+            hCost[n] = HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos);
         }
         gCost[n] = g;
         cameFrom[n] = parent;
         cameByLink[n] = link;
-        Push(g + HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos), n);
+        Push(g + hCost[n], n);
     }
 
     private void Push(float f, int n)
