@@ -230,6 +230,8 @@ public sealed partial class PlayerController
     private static void SetLayerRecursive(SceneObject obj, int layer)
     {
         obj.Layer = layer;
-        foreach (var child in obj.Transform.Children) SetLayerRecursive(child.Object, layer);
+        // By index: a foreach over the read-only list boxes an enumerator for every object of the soldier.
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SetLayerRecursive(children[i].Object, layer);
     }
 }
