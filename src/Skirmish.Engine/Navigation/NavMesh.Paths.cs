@@ -276,6 +276,7 @@ public sealed partial class NavMesh
         int n = a;
         int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
         int guard = System.Math.Abs(ex - cx) + System.Math.Abs(ez - cz) + 2;
+        var step = next;
         while ((cx != ex || cz != ez) && guard-- > 0)
         {
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
@@ -291,13 +292,13 @@ public sealed partial class NavMesh
             }
             else if (tMaxX < tMaxZ)
             {
-                n = Next(n, dirX);
+                n = step[n * 4 + dirX];
                 cx += sx;
                 tMaxX += tDeltaX;
             }
             else
             {
-                n = Next(n, dirZ);
+                n = step[n * 4 + dirZ];
                 cz += sz;
                 tMaxZ += tDeltaZ;
             }
