@@ -22,6 +22,10 @@ public sealed class NavAgent : Behaviour
     private double lastPlanTime = double.NegativeInfinity;
     private bool replanPending;
     private readonly NavPath path = new();
+    private NavMesh? pendingMesh;
+    private int pendingStart;
+    private Vector3 pendingStartPoint;
+    private Vector3 pendingTarget;
     private NavigationSystem? navigation;
     private int meshGeneration = -1;
     private bool hasDestination;
@@ -64,10 +68,10 @@ public sealed class NavAgent : Behaviour
     public bool HasPath => hasPath;
 
     /// <summary>False when the destination could not be reached and the path ends at the nearest reachable point.</summary>
-    public bool IsPathComplete => hasPath && path.IsComplete;
+    public bool IsPathComplete => hasPath && Path.IsComplete;
 
     /// <summary>The planned corners (the first is where the plan started).</summary>
-    public IReadOnlyList<Vector3> Corners => path.Corners;
+    public IReadOnlyList<Vector3> Corners => Path.Corners;
 
     /// <summary>True while the agent stands on a drop link, waiting to cross or crossing it.</summary>
     public bool IsOnOffMeshLink { get; private set; }
@@ -88,7 +92,7 @@ public sealed class NavAgent : Behaviour
     /// </summary>
     public Vector3 Destination
     {
-        get => hasPath ? path.End : requested;
+        get => hasPath ? Path.End : requested;
         set => SetDestination(value);
     }
 
@@ -98,10 +102,10 @@ public sealed class NavAgent : Behaviour
         get
         {
             if (!hasPath) return 0f;
-            var corners = path.corners;
+            var corners = Path.corners;
             Vector3 from = IsOnOffMeshLink ? link.End : Transform.Position;
             int next = IsOnOffMeshLink ? afterLink : corner;
-            if (next >= corners.Count) return IsOnOffMeshLink ? 0f : HorizontalDistance(from, path.End);
+            if (next >= corners.Count) return IsOnOffMeshLink ? 0f : HorizontalDistance(from, Path.End);
             float sum = Vector3.Distance(from, corners[next]);
             for (int i = next + 1; i < corners.Count; i++) sum += Vector3.Distance(corners[i - 1], corners[i]);
             return sum;
@@ -152,6 +156,7 @@ public sealed class NavAgent : Behaviour
         replanPending = false;
         hasPath = false;
         hasDestination = false;
+        pendingMesh = null;
         path.Clear();
         Velocity = Vector3.Zero;
         speedNow = 0f;
@@ -221,27 +226,54 @@ public sealed class NavAgent : Behaviour
         plannedFor = requested;
         replanPending = false;
         lastPlanTime = World.Time.Time;
-        bool ok;
+        pendingMesh = null;
         if (IsOnOffMeshLink)
         {
             // Plan on from where the link lands; the link itself stays ours to finish.
-            ok = mesh.PlanFrom(link.EndNode, link.End, requested, path);
+            Defer(mesh, link.EndNode, link.End);
             afterLink = 1;
+            return hasPath = true;
         }
-        else
+        var pos = Transform.Position;
+        int start = mesh.NodeAt(pos, mesh.Settings.StepHeight + 0.5f);
+        corner = 1;
+        if (start >= 0)
         {
-            var pos = Transform.Position;
-            int start = mesh.NodeAt(pos, mesh.Settings.StepHeight + 0.5f);
-            ok = start >= 0 ? mesh.PlanFrom(start, mesh.SnapInto(start, pos), requested, path) : mesh.CalculatePath(pos, requested, path);
-            corner = 1;
+            Defer(mesh, start, mesh.SnapInto(start, pos));
+            return hasPath = true;
         }
+        bool ok = mesh.CalculatePath(pos, requested, path);
         hasPath = ok && path.Corners.Count > 0;
         return hasPath;
     }
 
+    // A plan from a mesh node always gives a path of at least one corner, so everything but the corners themselves is
+    // settled at once; the search and the straightening wait until something reads the path. A bot that sets two
+    // destinations in one pass (its target, then the way back when hurt) reads only the second.
+    private void Defer(NavMesh mesh, int startNode, Vector3 startPoint)
+    {
+        pendingMesh = mesh;
+        pendingStart = startNode;
+        pendingStartPoint = startPoint;
+        pendingTarget = requested;
+    }
+
+    private NavPath Path
+    {
+        get
+        {
+            if (pendingMesh is { } mesh)
+            {
+                pendingMesh = null;
+                mesh.PlanFrom(pendingStart, pendingStartPoint, pendingTarget, path);
+            }
+            return path;
+        }
+    }
+
     private void Follow(NavMesh mesh, float dt)
     {
-        var corners = path.corners;
+        var corners = Path.corners;
         Vector3 pos = Transform.Position;
         if (corner >= corners.Count)
         {
@@ -284,7 +316,7 @@ public sealed class NavAgent : Behaviour
             }
             pos = new Vector3(target.X, pos.Y, target.Z);
             budget -= d;
-            if (path.LinkAt(corner) >= 0)
+            if (Path.LinkAt(corner) >= 0)
             {
                 EnterLink(corner, target);
                 pos = target;
@@ -304,14 +336,14 @@ public sealed class NavAgent : Behaviour
 
     private bool HasLinkAhead()
     {
-        for (int i = corner; i < path.corners.Count; i++)
-            if (path.LinkAt(i) >= 0) return true;
+        for (int i = corner; i < Path.corners.Count; i++)
+            if (Path.LinkAt(i) >= 0) return true;
         return false;
     }
 
     private void EnterLink(int atCorner, Vector3 start)
     {
-        int li = path.LinkAt(atCorner);
+        int li = Path.LinkAt(atCorner);
         var mesh = Nav().GetMesh();
         link = mesh.Links[li];
         link = link with { Start = start };

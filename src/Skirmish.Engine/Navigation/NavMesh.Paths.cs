@@ -9,6 +9,8 @@ public sealed partial class NavMesh
     // A heuristic a little over the true distance explores far fewer cells; the straightening hides the detours.
     private const float HeuristicWeight = 1.3f;
     private float[] gCost = Array.Empty<float>();
+    // The heuristic of a node, worked out when the search first meets it and reused when a cheaper way reopens it.
+    private float[] hCost = Array.Empty<float>();
     private int[] cameFrom = Array.Empty<int>();
     private int[] cameByLink = Array.Empty<int>();
     private int[] seenIn = Array.Empty<int>();
@@ -17,7 +19,6 @@ public sealed partial class NavMesh
     private (float f, int node)[] heap = new (float, int)[256];
     private int heapCount;
     private readonly Dictionary<int, bool[]> reachableFrom = new();
-    private readonly List<int> route = new();
 
     /// <summary>
     /// Plans a path from one point to another into path (cleared first). A point off the mesh starts or ends at the
@@ -53,14 +54,15 @@ public sealed partial class NavMesh
             path.IsComplete = complete;
             return true;
         }
-        if (!Search(start, goal))
+        int plan = RouteFor(start, goal);
+        if (plan < 0)
         {
             // Cannot happen for a reachable goal, but never leave the caller without a path.
             path.Add(startPoint);
             path.IsComplete = false;
             return true;
         }
-        BuildCorners(start, goal, startPoint, endPoint, path);
+        BuildCorners(plan, startPoint, endPoint, path);
         path.IsComplete = complete;
         return true;
     }
@@ -107,6 +109,7 @@ public sealed partial class NavMesh
             cameByLink = new int[count];
             seenIn = new int[count];
             closed = new bool[count];
+            hCost = new float[count];
         }
         searchId++;
         heapCount = 0;
@@ -120,17 +123,14 @@ public sealed partial class NavMesh
             if (n == goal) return true;
             float g = gCost[n];
             Vector3 p = NodePosition(n);
+            float y = nodeY[n];
             for (int d = 0; d < 4; d++)
             {
-                int m = Next(n, d);
+                int m = next[n * 4 + d];
                 if (m < 0) continue;
-                Open(m, g + cs + MathF.Abs(nodeY[m] - nodeY[n]), n, -1, goalPos);
-                // Diagonal: both straight routes round the corner must exist and meet.
-                int d2 = (d + 1) & 3;
-                int side = Next(n, d2);
-                if (side < 0) continue;
-                int viaA = Next(m, d2), viaB = Next(side, d);
-                if (viaA >= 0 && viaA == viaB) Open(viaA, g + cs * 1.41421356f + MathF.Abs(nodeY[viaA] - nodeY[n]), n, -1, goalPos);
+                Open(m, g + cs + MathF.Abs(nodeY[m] - y), n, -1, goalPos);
+                int corner = diagonal[n * 4 + d];
+                if (corner >= 0) Open(corner, g + diagonalStep + MathF.Abs(nodeY[corner] - y), n, -1, goalPos);
             }
             for (int li = linkFirst[n]; li < linkFirst[n + 1]; li++)
             {
@@ -153,11 +153,12 @@ public sealed partial class NavMesh
         {
             seenIn[n] = searchId;
             closed[n] = false;
+            hCost[n] = HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos);
         }
         gCost[n] = g;
         cameFrom[n] = parent;
         cameByLink[n] = link;
-        Push(g + HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos), n);
+        Push(g + hCost[n], n);
     }
 
     private void Push(float f, int n)
@@ -192,22 +193,16 @@ public sealed partial class NavMesh
         return top;
     }
 
-    // Walks the search result back, then emits corners section by section (sections are split at drop links).
-    private void BuildCorners(int start, int goal, Vector3 startPoint, Vector3 endPoint, NavPath path)
+    // Emits the corners of a known route section by section (sections are split at drop links).
+    private void BuildCorners(int plan, Vector3 startPoint, Vector3 endPoint, NavPath path)
     {
-        route.Clear();
-        for (int n = goal; n >= 0; n = cameFrom[n])
-        {
-            route.Add(n);
-            if (n == start) break;
-        }
-        route.Reverse();
-        int sectionStart = 0;
+        int first = planStart[plan], count = planLength[plan];
+        int sectionStart = first;
         Vector3 sectionPoint = startPoint;
-        for (int i = 1; i <= route.Count; i++)
+        for (int i = first + 1; i <= first + count; i++)
         {
-            bool atEnd = i == route.Count;
-            int link = atEnd ? -1 : cameByLink[route[i]];
+            bool atEnd = i == first + count;
+            int link = atEnd ? -1 : planLinks[i];
             if (!atEnd && link < 0) continue;
             int last = i - 1;
             Vector3 lastPoint = atEnd ? endPoint : links[link].Start;
@@ -221,22 +216,33 @@ public sealed partial class NavMesh
         }
     }
 
+    // Keeps only the corners a straight walk needs: from each anchor, the farthest route node seen without a break.
+    // From an anchor at its node's centre that farthest node depends on the route alone, so it is kept with the
+    // route and a later plan along the same route skips the scan.
     private void Smooth(int first, int last, Vector3 firstPoint, Vector3 lastPoint, NavPath path)
     {
+        var route = planNodes;
         path.Add(firstPoint);
         int anchor = first;
         Vector3 anchorPoint = firstPoint;
+        bool atCentre = firstPoint == NodePosition(route[first]);
         while (anchor < last)
         {
             if (LineOfSight(route[anchor], anchorPoint, route[last], lastPoint)) break;
-            int best = anchor + 1;
-            for (int j = anchor + 2; j < last; j++)
+            int best = atCentre ? planFarthest[anchor] : -1;
+            if (best < 0)
             {
-                if (!LineOfSight(route[anchor], anchorPoint, route[j], NodePosition(route[j]))) break;
-                best = j;
+                best = anchor + 1;
+                for (int j = anchor + 2; j < last; j++)
+                {
+                    if (!LineOfSight(route[anchor], anchorPoint, route[j], NodePosition(route[j]))) break;
+                    best = j;
+                }
+                if (atCentre) planFarthest[anchor] = best;
             }
             anchorPoint = NodePosition(route[best]);
             anchor = best;
+            atCentre = true;
             path.Add(anchorPoint);
         }
         path.Add(lastPoint);
@@ -270,6 +276,7 @@ public sealed partial class NavMesh
         int n = a;
         int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
         int guard = System.Math.Abs(ex - cx) + System.Math.Abs(ez - cz) + 2;
+        var step = next;
         while ((cx != ex || cz != ez) && guard-- > 0)
         {
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
@@ -285,13 +292,13 @@ public sealed partial class NavMesh
             }
             else if (tMaxX < tMaxZ)
             {
-                n = Next(n, dirX);
+                n = step[n * 4 + dirX];
                 cx += sx;
                 tMaxX += tDeltaX;
             }
             else
             {
-                n = Next(n, dirZ);
+                n = step[n * 4 + dirZ];
                 cz += sz;
                 tMaxZ += tDeltaZ;
             }

@@ -24,6 +24,8 @@ public sealed partial class NavMesh
     private float[] spanMax = Array.Empty<float>();
     private int[] nbr = Array.Empty<int>();
     private int[] next = Array.Empty<int>();
+    private int[] diagonal = Array.Empty<int>();
+    private float diagonalStep;
     private bool[] walkable = Array.Empty<bool>();
     private int[] component = Array.Empty<int>();
     private int componentCount;
@@ -241,6 +243,18 @@ public sealed partial class NavMesh
             int m = nbr[i];
             next[i] = m >= 0 && walkable[m] ? m : -1;
         }
+        // The diagonal step a search may take between directions d and d + 1: both straight routes round the corner
+        // must exist and meet in the same node.
+        diagonal = new int[count * 4];
+        diagonalStep = cs * 1.41421356f;
+        for (int n = 0; n < count; n++)
+            for (int d = 0; d < 4; d++)
+            {
+                int d2 = (d + 1) & 3;
+                int m = Next(n, d), side = Next(n, d2);
+                int viaA = m < 0 || side < 0 ? -1 : Next(m, d2), viaB = side < 0 ? -1 : Next(side, d);
+                diagonal[n * 4 + d] = viaA >= 0 && viaA == viaB ? viaA : -1;
+            }
     }
 
     private void Relax(int[] dist, int n, int dir, int diagDir)

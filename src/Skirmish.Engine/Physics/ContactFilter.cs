@@ -14,6 +14,19 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     public ContactFilter(PhysicsWorld physics) { this.physics = physics; }
 
+    /// <summary>
+    /// The broad phase's own test of which overlapping proxies become pairs at all: never two shapes of one body (as
+    /// Jitter2's default), and never a shape of a body with detection off. A living soldier's bones overlap one
+    /// another and the ground all the time; as pairs they were listed and turned down at every step. A body that
+    /// turns detection on is paired again at once (<see cref="PhysicsWorld.PairAgain"/>).
+    /// </summary>
+    public static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        !NoDetection(proxyA) && !NoDetection(proxyB) && Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+
+    // Asked for every leaf a moving shape's box meets, so the cheap exact-type test comes first.
+    private static bool NoDetection(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape { Owner.attachedBody: { DetectCollisions: false } };
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = ShapeOwner.Of(proxyA);

@@ -18,6 +18,7 @@ public abstract class Joint : Component
     private JBody? madeWith;
     private PhysicsWorld? physics;
     private RigidBody? ownCached;
+    private bool? constraintsIdle;
 
     /// <summary>The other body; null links to the world.</summary>
     public RigidBody? ConnectedBody { get; set; }
@@ -55,10 +56,14 @@ public abstract class Joint : Component
         {
             Remove();
             constraints = Create(physics.Jitter, otherBody, ownBody, Transform.TransformPoint(Anchor));
+            constraintsIdle = null;
             madeFor = ownBody;
             madeWith = otherBody;
         }
         bool idle = own!.IsKinematic && (ConnectedBody == null || ConnectedBody.IsKinematic);
+        // Asked at every step of every joint; the constraints are only told when it changes.
+        if (constraintsIdle == idle) return;
+        constraintsIdle = idle;
         foreach (var c in constraints) c.IsEnabled = !idle;
     }
 

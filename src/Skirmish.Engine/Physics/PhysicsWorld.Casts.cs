@@ -8,10 +8,10 @@ namespace Skirmish.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private DynamicTree.RayCastFilterPre rayPre = null!;
-    private DynamicTree.RayCastFilterPost rayPost = null!;
     private DynamicTree.RayCastFilterPost rayCollect = null!;
     private int castMask;
     private long castSyncStamp = -1;
+    private int[] castStack = new int[256];
     private RaycastHit[]? collectInto;
     private int collectCount;
     private Vector3 collectOrigin;
@@ -20,7 +20,6 @@ public sealed partial class PhysicsWorld
     private void InitCasts()
     {
         rayPre = RayPre;
-        rayPost = RayPost;
         rayCollect = RayCollect;
     }
 
@@ -33,8 +32,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        castMask = layerMask;
-        bool found = TreeFor(layerMask).RayCast(origin, direction, maxDistance, rayPre, rayPost,
+        bool found = NearestHit(TreeFor(layerMask), origin, direction, maxDistance, layerMask,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         var owner = ShapeOwner.Of(proxy);
         if (!found || owner == null) return false;
@@ -46,8 +44,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True when a ray hits anything in layerMask within maxDistance (see the overload with a hit).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
-        Raycast(origin, direction, maxDistance, layerMask, out _);
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        if (!PrepareRay(origin, ref direction, maxDistance)) return false;
+        return AnyHit(TreeFor(layerMask), origin, direction, maxDistance, layerMask);
+    }
 
     /// <summary>True, with the hit nearest to from, when a non-trigger collider in layerMask lies on the segment from → to.</summary>
     public bool Linecast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
@@ -59,7 +60,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True when the segment from → to is blocked by a non-trigger collider in layerMask.</summary>
-    public bool Linecast(Vector3 from, Vector3 to, int layerMask) => Linecast(from, to, layerMask, out _);
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (!(length > 1e-6f)) return false;
+        return Raycast(from, d / length, length, layerMask);
+    }
 
     /// <summary>
     /// Every non-trigger collider in layerMask along the ray, nearest first, written into results (as many as fit).
@@ -78,6 +85,96 @@ public sealed partial class PhysicsWorld
         TreeFor(layerMask).RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
         collectInto = null;
         return collectCount;
+    }
+
+    // The nearest accepted hit, found as the tree's own ray cast finds it (the same walk, nearer child first, and the
+    // same tests in the same order, so the same shape wins a tie), with the filters written in rather than called.
+    private bool NearestHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = maxDistance;
+        if (tree.Root == DynamicTree.NullNode) return false;
+        bool found = false;
+        JVector o = origin, d = direction;
+        var nodes = tree.Nodes;
+        var stack = castStack;
+        int top = 0;
+        stack[top++] = tree.Root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not IRayCastable shape) continue;
+                if (!Accepts(node.Proxy, layerMask)) continue;
+                if (shape.RayCast(o, d, out JVector n, out float l) && l < lambda)
+                {
+                    if (StartsInside(l, n)) continue;
+                    proxy = node.Proxy;
+                    normal = n;
+                    lambda = l;
+                    found = true;
+                }
+                continue;
+            }
+            if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
+            stack = castStack;
+            bool left = nodes[node.Left].ExpandedBox.RayIntersect(o, d, out float enterLeft);
+            bool right = nodes[node.Right].ExpandedBox.RayIntersect(o, d, out float enterRight);
+            if (enterLeft > lambda) left = false;
+            if (enterRight > lambda) right = false;
+            if (left && right)
+            {
+                if (enterLeft < enterRight)
+                {
+                    stack[top++] = node.Right;
+                    stack[top++] = node.Left;
+                }
+                else
+                {
+                    stack[top++] = node.Left;
+                    stack[top++] = node.Right;
+                }
+            }
+            else
+            {
+                if (left) stack[top++] = node.Left;
+                if (right) stack[top++] = node.Right;
+            }
+        }
+        if (!found) lambda = 0f;
+        return found;
+    }
+
+    // Whether any shape the nearest-hit cast would accept lies on the ray: the same boxes are walked and the same
+    // shapes tested, but the walk ends at the first one struck, as a yes-or-no question needs nothing nearer.
+    private bool AnyHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        if (tree.Root == DynamicTree.NullNode) return false;
+        JVector o = origin, d = direction;
+        var nodes = tree.Nodes;
+        var stack = castStack;
+        int top = 0;
+        stack[top++] = tree.Root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not IRayCastable shape) continue;
+                if (!Accepts(node.Proxy, layerMask)) continue;
+                if (shape.RayCast(o, d, out JVector normal, out float lambda) && lambda < maxDistance && !StartsInside(lambda, normal))
+                    return true;
+                continue;
+            }
+            if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
+            stack = castStack;
+            if (nodes[node.Left].ExpandedBox.RayIntersect(o, d, out float enterLeft) && !(enterLeft > maxDistance)) stack[top++] = node.Left;
+            if (nodes[node.Right].ExpandedBox.RayIntersect(o, d, out float enterRight) && !(enterRight > maxDistance)) stack[top++] = node.Right;
+        }
+        return false;
     }
 
     private bool PrepareRay(Vector3 origin, ref Vector3 direction, float maxDistance)
@@ -100,14 +197,13 @@ public sealed partial class PhysicsWorld
 
     private long CurrentStamp() => World == null ? 0 : ((long)World.Time.FrameCount << 8) | (long)World.CurrentStep;
 
-    private bool RayPre(IDynamicTreeProxy proxy)
+    private bool RayPre(IDynamicTreeProxy proxy) => Accepts(proxy, castMask);
+
+    private static bool Accepts(IDynamicTreeProxy proxy, int layerMask)
     {
         var c = ShapeOwner.Of(proxy);
-        return c != null && !c.IsTrigger && (castMask & (1 << c.Object.Layer)) != 0;
+        return c != null && !c.IsTrigger && (layerMask & (1 << c.Object.Layer)) != 0;
     }
-
-    // A ray that starts inside a shape reports it at distance 0 with no normal: that shape is skipped.
-    private static bool RayPost(DynamicTree.RayCastResult result) => !StartsInside(result.Lambda, result.Normal);
 
     private bool RayCollect(DynamicTree.RayCastResult result)
     {
@@ -135,6 +231,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    // A ray that starts inside a shape reports it at distance 0 with no normal: that shape is skipped.
     private static bool StartsInside(float lambda, JVector normal) => lambda <= 0f && normal.LengthSquared() == 0f;
 
     private static Vector3 SafeNormal(JVector normal, Vector3 direction)

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var filter = new ContactFilter(this);
         jitter.BroadPhaseFilter = filter;
         jitter.NarrowPhaseFilter = filter;
+        jitter.DynamicTree.Filter = ContactFilter.MayPair;
         InitCasts();
         InitSweeps();
     }
@@ -295,6 +296,16 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     internal void HierarchyMayHaveChanged() => writeOrderDirty = true;
+
+    // A body that starts detecting collisions had no pairs in the broad phase: its shapes are put back in the tree,
+    // which pairs them with everything they overlap now.
+    internal void PairAgain(JBody body)
+    {
+        if (!body.IsValid) return;
+        var tree = jitter.DynamicTree;
+        foreach (var shape in body.Shapes)
+            if (tree.Proxies.Contains(shape)) tree.Update(shape);
+    }
 
     internal void ForceSleep(JBody body) => jitter.ForceSleepIsland(body.Island);
 }

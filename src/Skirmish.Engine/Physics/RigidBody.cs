@@ -66,8 +66,11 @@ public sealed class RigidBody : Core.Component
         get => detectCollisions;
         set
         {
+            bool turnedOn = value && !detectCollisions;
             detectCollisions = value;
-            if (value && body != null) body.SetActivationState(true);
+            if (!value || body == null) return;
+            if (turnedOn) physics?.PairAgain(body);
+            body.SetActivationState(true);
         }
     }
 

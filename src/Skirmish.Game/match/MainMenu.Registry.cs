@@ -93,7 +93,10 @@ public sealed partial class MainMenu
     }
 
     /// <summary>True when the death flag of a soldier name is set.</summary>
-    public static bool IsDead(string soldierName) => lineOfFire.TryGetValue(RegistryKeys.Dead(soldierName), out bool dead) && dead;
+    public static bool IsDead(string soldierName) => IsDeadKey(RegistryKeys.Dead(soldierName));
+
+    /// <summary>Whether the dead flag under a key made by <see cref="RegistryKeys.Dead"/> is set.</summary>
+    public static bool IsDeadKey(string deadKey) => lineOfFire.TryGetValue(deadKey, out bool dead) && dead;
 }
 
 /// <summary>

@@ -115,10 +115,16 @@ public sealed partial class PlayerController
         bool isA = Object.Tag == Tags.TeamA;
         enems = isA ? MainMenu.foesTf : MainMenu.alliesTf;
         enemKey = isA ? ObjectNames.FoePrefix : ObjectNames.AllyPrefix;
+        // Each enemy's dead-flag key, looked up once here rather than twice per enemy per scan.
+        enemyDeadKeys = new string[enems.Length];
+        for (int i = 0; i < enemyDeadKeys.Length; i++) enemyDeadKeys[i] = RegistryKeys.Dead(RegistryKeys.Name(enemKey, i));
     }
 
+    private string[] enemyDeadKeys = Array.Empty<string>();
+
     /// <summary>True when enemy i of the roster is dead: its flag in the registry (or, online, its health here).</summary>
-    private bool EnemyDown(int i) => enemiesOnThisDevice ? EnemyDownHere(i) : MainMenu.IsDead(RegistryKeys.Name(enemKey, i));
+    private bool EnemyDown(int i) => enemiesOnThisDevice ? EnemyDownHere(i)
+        : i < enemyDeadKeys.Length ? MainMenu.IsDeadKey(enemyDeadKeys[i]) : MainMenu.IsDead(RegistryKeys.Name(enemKey, i));
 
     /// <summary>
     /// Whether the heads of this soldier and enemy i see each other: the registry's pair key (false when the match

@@ -66,6 +66,82 @@ public class CastTreeTests
         Assert.True(struck > compared / 10, $"only {struck} of {compared} segments struck the level");
     }
 
+    // The yes-or-no casts stop at the first shape struck; they must agree with the nearest-hit casts everywhere,
+    // in the level's own tree and in the full one with bones moving, with triggers about and rays starting inside.
+    [Theory]
+    [InlineData(Level)]
+    [InlineData(Level | (1 << 8))]
+    [InlineData(1 << 8)]
+    public void Yes_or_no_casts_agree_with_nearest_hit_casts(int mask)
+    {
+        var s = new PhysicsTestScene(seed: 4);
+        var rng = new Random(11);
+        for (int i = 0; i < 30; i++)
+        {
+            var c = new Vector3(rng.Next(-15, 16), rng.Next(0, 4), rng.Next(-15, 16));
+            var box = s.Box("Wall" + i, c, new Vector3(0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 3f), layer: 10);
+            if (i % 7 == 0) box.IsTrigger = true;
+        }
+        var ragdoll = RagdollKit.Build(s.World, Vector3.Zero, Quaternion.Identity, layer: 8);
+        foreach (var bone in ragdoll.Bones)
+        {
+            bone.IsKinematic = true;
+            bone.DetectCollisions = false;
+        }
+        int struck = 0, missed = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            ragdoll.Root.Transform.Position = new Vector3(MathF.Sin(frame * 0.3f) * 6f, 0f, frame * 0.4f - 6f);
+            s.Host.Step();
+            for (int r = 0; r < 60; r++)
+            {
+                var from = new Vector3(rng.NextSingle() * 30f - 15f, rng.NextSingle() * 3f, rng.NextSingle() * 30f - 15f);
+                var to = r % 3 == 0
+                    ? ragdoll.Root.Transform.Position + new Vector3(0f, 0.3f + rng.NextSingle() * 1.4f, 0f)
+                    : new Vector3(rng.NextSingle() * 30f - 15f, rng.NextSingle() * 3f, rng.NextSingle() * 30f - 15f);
+                bool nearest = s.Physics.Linecast(from, to, mask, out _);
+                Assert.Equal(nearest, s.Physics.Linecast(from, to, mask));
+                var dir = to - from;
+                float reach = rng.NextSingle() * 20f;
+                Assert.Equal(s.Physics.Raycast(from, dir, reach, mask, out _), s.Physics.Raycast(from, dir, reach, mask));
+                if (nearest) struck++;
+                else missed++;
+            }
+        }
+        Assert.True(struck > 100 && missed > 100, $"{struck} struck, {missed} missed");
+    }
+
+    // Bodies with detection off make no broad-phase pairs. One that turns it on must be paired with what it overlaps
+    // at once: a pusher creeping within its own tree box would otherwise never meet a box at rest beside it.
+    [Fact]
+    public void A_body_that_turns_detection_on_is_paired_with_what_it_meets_at_once()
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        var crate = s.Box("Crate", new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        crate.Object.AddComponent<RigidBody>();
+        var pusher = s.World.CreateObject("Pusher", new Vector3(-0.5f, 0.25f, 0));
+        pusher.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var body = pusher.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.DetectCollisions = false;
+        // Moved a little every frame, so it stays awake: waking would make the tree look at it afresh anyway.
+        for (int i = 0; i < 30; i++)
+        {
+            pusher.Transform.Position = new Vector3(-0.5f - (i % 2) * 0.002f, 0.25f, 0);
+            s.Host.Step();
+        }
+        float rest = crate.Transform.Position.X;
+
+        body.DetectCollisions = true;
+        for (int i = 1; i <= 40; i++)
+        {
+            pusher.Transform.Position = new Vector3(-0.5f + i * 0.004f, 0.25f, 0);
+            s.Host.Step();
+        }
+        Assert.True(crate.Transform.Position.X > rest + 0.05f, $"the crate stayed at {crate.Transform.Position.X}");
+    }
+
     [Fact]
     public void A_kinematic_body_is_struck_where_its_object_is_after_every_kind_of_move()
     {
