@@ -51,7 +51,8 @@ public sealed partial class NavMesh
             planFarthest = new int[nodes];
             planIndex.EnsureCapacity(PlanStoreRoutes);
         }
-        if (planCount == PlanStoreRoutes || planUsed + length > planNodes.Length)
+        // Counted by the index, which also keeps the pairs that have no route, so it never grows past its capacity.
+        if (planIndex.Count == PlanStoreRoutes || planUsed + length > planNodes.Length)
         {
             planIndex.Clear();
             planCount = 0;

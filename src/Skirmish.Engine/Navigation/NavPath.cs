@@ -8,8 +8,10 @@ namespace Skirmish.Engine.Navigation;
 /// </summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> corners = new();
-    internal readonly List<int> linkFromCorner = new();
+    // Room for the corners of a long route from the start, so a first long plan in the middle of a match grows nothing.
+    private const int ReservedCorners = 64;
+    internal readonly List<Vector3> corners = new(ReservedCorners);
+    internal readonly List<int> linkFromCorner = new(ReservedCorners);
 
     /// <summary>The corners in order, the last being the end of the path.</summary>
     public IReadOnlyList<Vector3> Corners => corners;
