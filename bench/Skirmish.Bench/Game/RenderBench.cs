@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.Rendering;
@@ -35,11 +36,15 @@ public static class RenderBench
                           $">= {GoalUncappedFps} fps uncapped, <= {GoalCpuMs} ms of CPU a frame");
         foreach (string scene in scenes)
             foreach (int quality in qualities)
-                Measure(scene, quality, frames);
+            {
+                // Under load a window of this process now and then fails to get a working GL context, and the next one
+                // opens normally: such a case is measured once more.
+                if (!Measure(scene, quality, frames, lastTry: false)) Measure(scene, quality, frames, lastTry: true);
+            }
         return 0;
     }
 
-    private static void Measure(string scene, int quality, int frames)
+    private static bool Measure(string scene, int quality, int frames, bool lastTry)
     {
         GameStatics.ResetAll();
         var world = Skirmish.Game.Program.CreateWorld(seed: 21, ProfileStore.InMemory());
@@ -97,14 +102,29 @@ public static class RenderBench
             // The same frames in every run, however fast it draws, so runs of two builds can be compared.
             FixedDeltaTime = 1f / 60f,
         });
-        int ran = host.Run();
+        // The log's warnings and errors of this case, to say why a window did not open.
+        var trouble = new List<string>();
+        void Keep(LogLevel level, string line)
+        {
+            if (level != LogLevel.Info) lock (trouble) trouble.Add(line);
+        }
+        Log.LineLogged += Keep;
+        int ran;
+        try { ran = host.Run(); }
+        finally { Log.LineLogged -= Keep; }
         string name = scene == "menu" ? "menu" : $"{size}v{size} match";
         if (wallMs <= 0)
         {
             // A window that never opened is most often another X server taking the same display number.
             string why = ran == 0 ? "the window did not open" : world.App.QuitRequested ? "the game quit" : "the window was closed";
+            if (ran == 0 && !lastTry)
+            {
+                Console.WriteLine($"{name,-12} quality {quality}: {why}; once more");
+                return false;
+            }
             Console.WriteLine($"{name,-12} quality {quality}: {why} after {ran} of {warmup + frames + 1} frames, before the measurement ended");
-            return;
+            foreach (string line in trouble.TakeLast(8)) Console.WriteLine($"    {line}");
+            return true;
         }
         double fps = frames / (wallMs / 1000.0), cpuPerFrame = cpuMs / frames;
         int counted = frames - 1;
@@ -113,5 +133,6 @@ public static class RenderBench
                           $"meshes={(double)meshes / counted,6:F1}  draws={(double)(meshDraws + batchDraws) / counted,6:F1} " +
                           $"(3D {(double)meshDraws / counted:F1}, 2D {(double)batchDraws / counted:F1})  " +
                           $"state changes={(double)stateChanges / counted,6:F1}  msaa={(host.Multisampling ? "4x" : "off")}");
+        return true;
     }
 }

@@ -166,12 +166,18 @@ public class CastTests
             }
             return hits;
         }
-        // The same casts once first, so the runtime's own first-use work (compiling the loop again, optimised,
-        // on a loaded machine) is over before the count starts.
+        // The same casts once first, so the runtime's own first-use work is over before the count starts. On a loaded
+        // machine the runtime can still do some of it (recompiling the loop, optimised) inside a later round, so the
+        // fewest bytes of three rounds count: an allocation in the casts themselves shows in every round.
         Casts();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int hits = Casts();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = long.MaxValue;
+        int hits = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hits = Casts();
+            allocated = System.Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(hits > 0);
         Assert.Equal(0, allocated);
