@@ -192,6 +192,8 @@ public sealed partial class PlayerController
             scanPending = false;
             Vector3 tfPosition = scanPosition;
             bool isA = Object.Tag == Tags.TeamA;
+            // The soldier's yaw does not change during the scan: read once, when the first enemy in clear sight needs it.
+            float yaw = float.NaN;
             for (; scanIndex < enems.Length; scanIndex++)
             {
                 int i = scanIndex;
@@ -205,7 +207,8 @@ public sealed partial class PlayerController
                 }
                 if (!clear) continue;
                 Vector3 ep = enemy.Position;
-                if (!BotRules.InFieldOfView(tfPosition, Transform.EulerAngles.Y, ep)) continue;
+                if (float.IsNaN(yaw)) yaw = Transform.EulerAngles.Y;
+                if (!BotRules.InFieldOfView(tfPosition, yaw, ep)) continue;
                 float d = Vector3.Distance(ep, tfPosition);
                 if (d < scanLeastDist)
                 {
