@@ -8,13 +8,19 @@ public sealed partial class NavMesh
     private const float LinkPenalty = 1f;
     // A heuristic a little over the true distance explores far fewer cells; the straightening hides the detours.
     private const float HeuristicWeight = 1.3f;
-    private float[] gCost = Array.Empty<float>();
-    // The heuristic of a node, worked out when the search first meets it and reused when a cheaper way reopens it.
-    private float[] hCost = Array.Empty<float>();
-    private int[] cameFrom = Array.Empty<int>();
-    private int[] cameByLink = Array.Empty<int>();
-    private int[] seenIn = Array.Empty<int>();
-    private bool[] closed = Array.Empty<bool>();
+    // What a search knows of each node, kept together so that opening a node touches one place in memory.
+    private struct SearchNode
+    {
+        public float G;
+        // The heuristic, worked out when the search first meets the node and reused when a cheaper way reopens it.
+        public float H;
+        public int From;
+        public int ByLink;
+        public int SeenIn;
+        public bool Closed;
+    }
+
+    private SearchNode[] searchNodes = Array.Empty<SearchNode>();
     private int searchId;
     private (float f, int node)[] heap = new (float, int)[256];
     private int heapCount;
@@ -102,63 +108,62 @@ public sealed partial class NavMesh
     private bool Search(int start, int goal)
     {
         int count = nodeY.Length;
-        if (gCost.Length != count)
-        {
-            gCost = new float[count];
-            cameFrom = new int[count];
-            cameByLink = new int[count];
-            seenIn = new int[count];
-            closed = new bool[count];
-            hCost = new float[count];
-        }
+        if (searchNodes.Length != count) searchNodes = new SearchNode[count];
+        var nodes = searchNodes;
+        var steps = expand;
         searchId++;
         heapCount = 0;
         Vector3 goalPos = NodePosition(goal);
-        Open(start, 0f, -1, -1, goalPos);
+        Open(nodes, start, 0f, -1, -1, goalPos);
         while (heapCount > 0)
         {
             int n = Pop();
-            if (closed[n]) continue;
-            closed[n] = true;
+            ref var node = ref nodes[n];
+            if (node.Closed) continue;
+            node.Closed = true;
             if (n == goal) return true;
-            float g = gCost[n];
-            Vector3 p = NodePosition(n);
+            float g = node.G;
             float y = nodeY[n];
-            for (int d = 0; d < 4; d++)
+            int at = n * 8;
+            for (int d = 0; d < 4; d++, at += 2)
             {
-                int m = next[n * 4 + d];
+                int m = steps[at];
                 if (m < 0) continue;
-                Open(m, g + cs + MathF.Abs(nodeY[m] - y), n, -1, goalPos);
-                int corner = diagonal[n * 4 + d];
-                if (corner >= 0) Open(corner, g + diagonalStep + MathF.Abs(nodeY[corner] - y), n, -1, goalPos);
+                Open(nodes, m, g + cs + MathF.Abs(nodeY[m] - y), n, -1, goalPos);
+                int corner = steps[at + 1];
+                if (corner >= 0) Open(nodes, corner, g + diagonalStep + MathF.Abs(nodeY[corner] - y), n, -1, goalPos);
             }
-            for (int li = linkFirst[n]; li < linkFirst[n + 1]; li++)
+            int linkEnd = linkFirst[n + 1];
+            if (linkFirst[n] == linkEnd) continue;
+            Vector3 p = NodePosition(n);
+            for (int li = linkFirst[n]; li < linkEnd; li++)
             {
                 var l = links[li];
                 if (!walkable[l.EndNode]) continue;
                 float horizontal = new Vector2(l.End.X - p.X, l.End.Z - p.Z).Length();
-                Open(l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
+                Open(nodes, l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
             }
         }
         return false;
     }
 
-    private void Open(int n, float g, int parent, int link, Vector3 goalPos)
+    private void Open(SearchNode[] nodes, int n, float g, int parent, int link, Vector3 goalPos)
     {
-        if (seenIn[n] == searchId)
+        ref var node = ref nodes[n];
+        if (node.SeenIn == searchId)
         {
-            if (closed[n] || g >= gCost[n]) return;
+            if (node.Closed || g >= node.G) return;
         }
         else
         {
-            seenIn[n] = searchId;
-            closed[n] = false;
-            hCost[n] = HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos);
+            node.SeenIn = searchId;
+            node.Closed = false;
+            node.H = HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos);
         }
-        gCost[n] = g;
-        cameFrom[n] = parent;
-        cameByLink[n] = link;
-        Push(g + hCost[n], n);
+        node.G = g;
+        node.From = parent;
+        node.ByLink = link;
+        Push(g + node.H, n);
     }
 
     private void Push(float f, int n)
