@@ -175,7 +175,7 @@ public sealed partial class MainMenu
             cycleTime = CycleBudget(Setting.isDemo, dt, alliesNum, foesNum);
 
             for (int a = 1; a <= alliesNum; a++)
-                for (int f = 1; f <= foesNum; f++) lineOfFire[RegistryKeys.Pair(a, f)] = false;
+                for (int f = 1; f <= foesNum; f++) lineOfFire.Set(PairSlot(a, f), false);
 
             // Sight cycle. With a budget of half a second or more it runs within this frame, so nobody moves or dies
             // during it: the enemies' heads and death flags are read once for all allies, not once per pair.
@@ -204,7 +204,7 @@ public sealed partial class MainMenu
                         allyHead = ally.Position + Vector3.UnitY * 1.6f;
                     }
                     bool blocked = Sight.Blocked(World, foeHead, allyHead, GameLayers.LevelMask);
-                    if (!blocked) lineOfFire[RegistryKeys.Pair(a, f)] = true;
+                    if (!blocked) lineOfFire.Set(PairSlot(a, f), true);
                     if (drawDebug && a == 3)
                     {
                         if (blocked)
