@@ -261,17 +261,6 @@ public sealed partial class NavMesh
         return new Vector3(System.Math.Clamp(p.X, x0 + e, x0 + cs - e), p.Y, System.Math.Clamp(p.Z, z0 + e, z0 + cs - e));
     }
 
-    // The last walk's steps, from its start node and point: the kind of each step (0..3 a straight step that way,
-    // 4..7 through a corner) and the node it reached (−1: blocked). The node a step reaches depends on nothing but the
-    // node before it and the kind of step, so a walk from the same start that takes the same first steps reaches the
-    // same nodes, and reads them here instead of chasing links through the mesh one load after another. The scan of
-    // a smoothing walks from one point to node after node of a route, and those walks share long beginnings.
-    private int trailStart = -1;
-    private Vector3 trailPoint;
-    private byte[] trailKind = Array.Empty<byte>();
-    private int[] trailNode = Array.Empty<int>();
-    private int trailLength;
-
     // Steps cell by cell along the segment, following walkable connections, and checks it ends on node b.
     private bool LineOfSight(int a, Vector3 pa, int b, Vector3 pb)
     {
@@ -291,66 +280,35 @@ public sealed partial class NavMesh
         float tMaxZ = sz > 0 ? (cz + 1 - fz) * tDeltaZ : sz < 0 ? (fz - cz) * tDeltaZ : float.PositiveInfinity;
         int n = a;
         int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
-        int cornerKind = 4 + (dirX >> 1) + (dirZ == 3 ? 2 : 0);
         int guard = System.Math.Abs(ex - cx) + System.Math.Abs(ez - cz) + 2;
-        // A walk is never longer than the grid is wide and deep, plus its guard.
-        if (trailKind.Length < width + depth + 2)
+        var step = next;
+        while ((cx != ex || cz != ez) && guard-- > 0)
         {
-            trailKind = new byte[width + depth + 2];
-            trailNode = new int[width + depth + 2];
-        }
-        bool follow = a == trailStart && pa == trailPoint;
-        if (!follow)
-        {
-            trailStart = a;
-            trailPoint = pa;
-            trailLength = 0;
-        }
-        var kinds = trailKind;
-        var nodes = trailNode;
-        int k = 0;
-        while ((cx != ex || cz != ez) && guard-- > 0 && k < kinds.Length)
-        {
-            int kind;
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
-                kind = cornerKind;
+                // Through a corner: both ways round it must be open.
+                int viaX = Next(n, dirX), viaZ = Next(n, dirZ);
+                if (viaX < 0 || viaZ < 0) return false;
+                int m = Next(viaX, dirZ);
+                if (m < 0 || m != Next(viaZ, dirX)) return false;
+                n = m;
                 cx += sx; cz += sz;
                 tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
             else if (tMaxX < tMaxZ)
             {
-                kind = dirX;
+                n = step[n * 4 + dirX];
                 cx += sx;
                 tMaxX += tDeltaX;
             }
             else
             {
-                kind = dirZ;
+                n = step[n * 4 + dirZ];
                 cz += sz;
                 tMaxZ += tDeltaZ;
             }
-            if (follow && k < trailLength && kinds[k] == kind) n = nodes[k];
-            else
-            {
-                follow = false;
-                n = kind >= 4 ? ThroughCorner(n, dirX, dirZ) : next[n * 4 + kind];
-                kinds[k] = (byte)kind;
-                nodes[k] = n;
-                trailLength = k + 1;
-            }
-            k++;
             if (n < 0) return false;
         }
         return n == b;
-    }
-
-    // The node diagonally across a corner of n's cell, or −1: both ways round the corner must be open and meet.
-    private int ThroughCorner(int n, int dirX, int dirZ)
-    {
-        int viaX = Next(n, dirX), viaZ = Next(n, dirZ);
-        if (viaX < 0 || viaZ < 0) return -1;
-        int m = Next(viaX, dirZ);
-        return m < 0 || m != Next(viaZ, dirX) ? -1 : m;
     }
 }

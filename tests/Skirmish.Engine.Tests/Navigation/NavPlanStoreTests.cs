@@ -61,33 +61,6 @@ public class NavPlanStoreTests
     }
 
     [Fact]
-    public void Sight_lines_from_one_start_answer_as_walks_made_afresh()
-    {
-        var mesh = Maze().Nav.Bake();
-        var random = new Random(5);
-        var targets = new List<Vector3>();
-        // Sweeps across the level (neighbouring targets share most of their walk), then scattered points.
-        for (float z = -12f; z <= 12f; z += 0.37f)
-            for (float x = -12f; x <= 12f; x += 0.53f) targets.Add(new Vector3(x, 0f, z));
-        for (int i = 0; i < 400; i++) targets.Add(new Vector3(random.NextSingle() * 24f - 12f, 0f, random.NextSingle() * 24f - 12f));
-        var other = new Vector3(11.9f, 0f, 11.9f);
-        int clear = 0, blocked = 0;
-        foreach (var start in Points.Where(p => p.Y == 0f))
-        {
-            var answers = targets.Select(t => mesh.IsWalkableLine(start, t)).ToList();
-            for (int i = 0; i < targets.Count; i++)
-            {
-                // A line from elsewhere first, so this walk cannot follow the one before it.
-                mesh.IsWalkableLine(other, start);
-                bool fresh = mesh.IsWalkableLine(start, targets[i]);
-                Assert.Equal(fresh, answers[i]);
-                if (fresh) clear++; else blocked++;
-            }
-        }
-        Assert.True(clear > 1000 && blocked > 1000, $"{clear} clear, {blocked} blocked");
-    }
-
-    [Fact]
     public void A_full_store_starts_again_and_still_gives_the_same_plans()
     {
         var s = Maze();
