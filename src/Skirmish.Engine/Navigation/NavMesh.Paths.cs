@@ -8,19 +8,13 @@ public sealed partial class NavMesh
     private const float LinkPenalty = 1f;
     // A heuristic a little over the true distance explores far fewer cells; the straightening hides the detours.
     private const float HeuristicWeight = 1.3f;
-    // What a search knows of each node, kept together so that opening a node touches one place in memory.
-    private struct SearchNode
-    {
-        public float G;
-        // The heuristic, worked out when the search first meets the node and reused when a cheaper way reopens it.
-        public float H;
-        public int From;
-        public int ByLink;
-        public int SeenIn;
-        public bool Closed;
-    }
-
-    private SearchNode[] searchNodes = Array.Empty<SearchNode>();
+    private float[] gCost = Array.Empty<float>();
+    // The heuristic of a node, worked out when the search first meets it and reused when a cheaper way reopens it.
+    private float[] hCost = Array.Empty<float>();
+    private int[] cameFrom = Array.Empty<int>();
+    private int[] cameByLink = Array.Empty<int>();
+    private int[] seenIn = Array.Empty<int>();
+    private bool[] closed = Array.Empty<bool>();
     private int searchId;
     private (float f, int node)[] heap = new (float, int)[256];
     private int heapCount;
@@ -108,62 +102,63 @@ public sealed partial class NavMesh
     private bool Search(int start, int goal)
     {
         int count = nodeY.Length;
-        if (searchNodes.Length != count) searchNodes = new SearchNode[count];
-        var nodes = searchNodes;
-        var steps = expand;
+        if (gCost.Length != count)
+        {
+            gCost = new float[count];
+            cameFrom = new int[count];
+            cameByLink = new int[count];
+            seenIn = new int[count];
+            closed = new bool[count];
+            hCost = new float[count];
+        }
         searchId++;
         heapCount = 0;
         Vector3 goalPos = NodePosition(goal);
-        Open(nodes, start, 0f, -1, -1, goalPos);
+        Open(start, 0f, -1, -1, goalPos);
         while (heapCount > 0)
         {
             int n = Pop();
-            ref var node = ref nodes[n];
-            if (node.Closed) continue;
-            node.Closed = true;
+            if (closed[n]) continue;
+            closed[n] = true;
             if (n == goal) return true;
-            float g = node.G;
-            float y = nodeY[n];
-            int at = n * 8;
-            for (int d = 0; d < 4; d++, at += 2)
-            {
-                int m = steps[at];
-                if (m < 0) continue;
-                Open(nodes, m, g + cs + MathF.Abs(nodeY[m] - y), n, -1, goalPos);
-                int corner = steps[at + 1];
-                if (corner >= 0) Open(nodes, corner, g + diagonalStep + MathF.Abs(nodeY[corner] - y), n, -1, goalPos);
-            }
-            int linkEnd = linkFirst[n + 1];
-            if (linkFirst[n] == linkEnd) continue;
+            float g = gCost[n];
             Vector3 p = NodePosition(n);
-            for (int li = linkFirst[n]; li < linkEnd; li++)
+            float y = nodeY[n];
+            for (int d = 0; d < 4; d++)
+            {
+                int m = next[n * 4 + d];
+                if (m < 0) continue;
+                Open(m, g + cs + MathF.Abs(nodeY[m] - y), n, -1, goalPos);
+                int corner = diagonal[n * 4 + d];
+                if (corner >= 0) Open(corner, g + diagonalStep + MathF.Abs(nodeY[corner] - y), n, -1, goalPos);
+            }
+            for (int li = linkFirst[n]; li < linkFirst[n + 1]; li++)
             {
                 var l = links[li];
                 if (!walkable[l.EndNode]) continue;
                 float horizontal = new Vector2(l.End.X - p.X, l.End.Z - p.Z).Length();
-                Open(nodes, l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
+                Open(l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
             }
         }
         return false;
     }
 
-    private void Open(SearchNode[] nodes, int n, float g, int parent, int link, Vector3 goalPos)
+    private void Open(int n, float g, int parent, int link, Vector3 goalPos)
     {
-        ref var node = ref nodes[n];
-        if (node.SeenIn == searchId)
+        if (seenIn[n] == searchId)
         {
-            if (node.Closed || g >= node.G) return;
+            if (closed[n] || g >= gCost[n]) return;
         }
         else
         {
-            node.SeenIn = searchId;
-            node.Closed = false;
-            node.H = HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos);
+            seenIn[n] = searchId;
+            closed[n] = false;
+            hCost[n] = HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos);
         }
-        node.G = g;
-        node.From = parent;
-        node.ByLink = link;
-        Push(g + node.H, n);
+        gCost[n] = g;
+        cameFrom[n] = parent;
+        cameByLink[n] = link;
+        Push(g + hCost[n], n);
     }
 
     private void Push(float f, int n)

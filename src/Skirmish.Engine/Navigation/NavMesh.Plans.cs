@@ -35,7 +35,7 @@ public sealed partial class NavMesh
         bool found = Search(start, goal);
         int length = 0;
         if (found)
-            for (int n = goal; n >= 0; n = searchNodes[n].From)
+            for (int n = goal; n >= 0; n = cameFrom[n])
             {
                 length++;
                 if (n == start) break;
@@ -72,10 +72,10 @@ public sealed partial class NavMesh
         planStart[plan] = at;
         planLength[plan] = length;
         int i = at + length - 1;
-        for (int n = goal; n >= 0 && i >= at; n = searchNodes[n].From, i--)
+        for (int n = goal; n >= 0 && i >= at; n = cameFrom[n], i--)
         {
             planNodes[i] = n;
-            planLinks[i] = searchNodes[n].ByLink;
+            planLinks[i] = cameByLink[n];
             planFarthest[i] = -1;
             if (n == start) break;
         }

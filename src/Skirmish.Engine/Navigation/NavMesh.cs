@@ -24,9 +24,7 @@ public sealed partial class NavMesh
     private float[] spanMax = Array.Empty<float>();
     private int[] nbr = Array.Empty<int>();
     private int[] next = Array.Empty<int>();
-    // Per node and direction d, the straight step and then the diagonal step between d and d + 1, side by side for
-    // the search.
-    private int[] expand = Array.Empty<int>();
+    private int[] diagonal = Array.Empty<int>();
     private float diagonalStep;
     private bool[] walkable = Array.Empty<bool>();
     private int[] component = Array.Empty<int>();
@@ -247,7 +245,7 @@ public sealed partial class NavMesh
         }
         // The diagonal step a search may take between directions d and d + 1: both straight routes round the corner
         // must exist and meet in the same node.
-        expand = new int[count * 8];
+        diagonal = new int[count * 4];
         diagonalStep = cs * 1.41421356f;
         for (int n = 0; n < count; n++)
             for (int d = 0; d < 4; d++)
@@ -255,8 +253,7 @@ public sealed partial class NavMesh
                 int d2 = (d + 1) & 3;
                 int m = Next(n, d), side = Next(n, d2);
                 int viaA = m < 0 || side < 0 ? -1 : Next(m, d2), viaB = side < 0 ? -1 : Next(side, d);
-                expand[n * 8 + 2 * d] = m;
-                expand[n * 8 + 2 * d + 1] = viaA >= 0 && viaA == viaB ? viaA : -1;
+                diagonal[n * 4 + d] = viaA >= 0 && viaA == viaB ? viaA : -1;
             }
     }
 
