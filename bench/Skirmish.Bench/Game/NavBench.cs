@@ -14,6 +14,21 @@ namespace Skirmish.Bench.Game;
 /// </summary>
 public static class NavBench
 {
+    private const int Passes = 8;
+
+    // Plans every pair once; the time per plan in microseconds, and the checksum of the corners.
+    private static (double Us, double Sum) PlanAll(NavMesh mesh, List<Vector3> points, int plans, Vector3 nudge, NavPath path)
+    {
+        double sum = 0;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < plans; i++)
+        {
+            mesh.CalculatePath(points[2 * i] + nudge, points[2 * i + 1], path);
+            foreach (var c in path.Corners) sum += c.X + 3 * c.Z;
+        }
+        return (clock.Elapsed.TotalMilliseconds * 1000.0 / plans, sum);
+    }
+
     public static int Run(string[] args)
     {
         int plans = args.Length > 0 && int.TryParse(args[0], out int p) ? p : 4000;
@@ -32,24 +47,19 @@ public static class NavBench
                 if (mesh.SamplePosition(guess, 2f, out var onMesh)) points.Add(onMesh);
             }
             var path = new NavPath();
-            for (int round = 0; round < 3; round++)
+            PlanAll(mesh, points, plans, Vector3.Zero, path);
+            // New routes: each pass on a newly baked mesh, whose store is empty. Kept routes: the same pairs again.
+            double newUs = 0, keptUs = 0, newSum = 0, keptSum = 0;
+            for (int pass = 0; pass < Passes; pass++)
             {
-                // Round 0 warms the code up; 1 searches a new mesh's routes; 2 walks the kept routes from other points.
-                if (round == 1) mesh = NavigationSystem.Of(world).Bake();
-                var nudge = round == 2 ? new Vector3(0.01f, 0f, -0.01f) : Vector3.Zero;
-                double sum = 0;
-                int corners = 0;
-                var clock = Stopwatch.StartNew();
-                for (int i = 0; i < plans; i++)
-                {
-                    mesh.CalculatePath(points[2 * i] + nudge, points[2 * i + 1], path);
-                    corners += path.Corners.Count;
-                    foreach (var c in path.Corners) sum += c.X + 3 * c.Z;
-                }
-                double us = clock.Elapsed.TotalMilliseconds * 1000.0 / plans;
-                if (round > 0)
-                    Console.WriteLine($"{$"nav map {map}, {(round == 1 ? "new routes" : "kept routes")}",-40} plans={plans,6}  mean={us,8:F2} us/plan  corners={corners,7}  checksum={sum:F3}");
+                mesh = NavigationSystem.Of(world).Bake();
+                (double us, newSum) = PlanAll(mesh, points, plans, Vector3.Zero, path);
+                newUs += us / Passes;
+                (us, keptSum) = PlanAll(mesh, points, plans, new Vector3(0.01f, 0f, -0.01f), path);
+                keptUs += us / Passes;
             }
+            Console.WriteLine($"{$"nav map {map}, new routes",-40} plans={plans * Passes,6}  mean={newUs,8:F2} us/plan  checksum={newSum:F3}");
+            Console.WriteLine($"{$"nav map {map}, kept routes",-40} plans={plans * Passes,6}  mean={keptUs,8:F2} us/plan  checksum={keptSum:F3}");
         }
         return 0;
     }

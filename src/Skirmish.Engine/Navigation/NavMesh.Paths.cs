@@ -184,7 +184,8 @@ public sealed partial class NavMesh
         {
             int c = 2 * i + 1;
             if (c >= heapCount) break;
-            if (c + 1 < heapCount && heap[c + 1].f < heap[c].f) c++;
+            // The smaller child, picked without a branch: which one it is looks random to the processor.
+            if (c + 1 < heapCount) c += heap[c + 1].f < heap[c].f ? 1 : 0;
             if (heap[c].f >= last.f) break;
             heap[i] = heap[c];
             i = c;
