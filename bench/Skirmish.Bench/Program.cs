@@ -15,6 +15,7 @@ public static class Program
         ["bots"] = Game.BotBattleBench.Run,
         ["match"] = Game.PlayerMatchBench.Run,
         ["render"] = Game.RenderBench.Run,
+        ["nav"] = Game.NavBench.Run,
         ["physics"] = args => { Physics.PhysicsBench.Run(args); return 0; },
     };
 

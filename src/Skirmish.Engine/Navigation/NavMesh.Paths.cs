@@ -184,7 +184,8 @@ public sealed partial class NavMesh
         {
             int c = 2 * i + 1;
             if (c >= heapCount) break;
-            if (c + 1 < heapCount && heap[c + 1].f < heap[c].f) c++;
+            // The smaller child, picked without a branch: which one it is looks random to the processor.
+            if (c + 1 < heapCount) c += heap[c + 1].f < heap[c].f ? 1 : 0;
             if (heap[c].f >= last.f) break;
             heap[i] = heap[c];
             i = c;
@@ -277,6 +278,8 @@ public sealed partial class NavMesh
         int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
         int guard = System.Math.Abs(ex - cx) + System.Math.Abs(ez - cz) + 2;
         var step = next;
+        var ways = openWays;
+        var soles = soleNode;
         while ((cx != ex || cz != ez) && guard-- > 0)
         {
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
@@ -290,17 +293,23 @@ public sealed partial class NavMesh
                 cx += sx; cz += sz;
                 tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
-            else if (tMaxX < tMaxZ)
-            {
-                n = step[n * 4 + dirX];
-                cx += sx;
-                tMaxX += tDeltaX;
-            }
             else
             {
-                n = step[n * 4 + dirZ];
-                cz += sz;
-                tMaxZ += tDeltaZ;
+                int dir;
+                if (tMaxX < tMaxZ)
+                {
+                    dir = dirX;
+                    cx += sx;
+                    tMaxX += tDeltaX;
+                }
+                else
+                {
+                    dir = dirZ;
+                    cz += sz;
+                    tMaxZ += tDeltaZ;
+                }
+                int sole = soles[cx + cz * width];
+                n = sole >= 0 ? ((ways[n] >> dir) & 1) != 0 ? sole : -1 : step[n * 4 + dir];
             }
             if (n < 0) return false;
         }

@@ -25,6 +25,8 @@ public sealed partial class NavMesh
     private int[] nbr = Array.Empty<int>();
     private int[] next = Array.Empty<int>();
     private int[] diagonal = Array.Empty<int>();
+    private byte[] openWays = Array.Empty<byte>();
+    private int[] soleNode = Array.Empty<int>();
     private float diagonalStep;
     private bool[] walkable = Array.Empty<bool>();
     private int[] component = Array.Empty<int>();
@@ -243,6 +245,15 @@ public sealed partial class NavMesh
             int m = nbr[i];
             next[i] = m >= 0 && walkable[m] ? m : -1;
         }
+        // For sight lines over the mesh: which ways each node can step, and each column's node when it has just one.
+        // A step into a column of one node reaches that node or nothing, so a walk over such columns finds its next
+        // node from where it is on the grid, not by following the link out of the node before.
+        openWays = new byte[count];
+        for (int n = 0; n < count; n++)
+            for (int d = 0; d < 4; d++)
+                if (next[n * 4 + d] >= 0) openWays[n] |= (byte)(1 << d);
+        soleNode = new int[width * depth];
+        for (int col = 0; col < soleNode.Length; col++) soleNode[col] = colStart[col + 1] - colStart[col] == 1 ? colStart[col] : -1;
         // The diagonal step a search may take between directions d and d + 1: both straight routes round the corner
         // must exist and meet in the same node.
         diagonal = new int[count * 4];

@@ -175,29 +175,42 @@ public sealed partial class MainMenu
             cycleTime = CycleBudget(Setting.isDemo, dt, alliesNum, foesNum);
 
             for (int a = 1; a <= alliesNum; a++)
-                for (int f = 1; f <= foesNum; f++) lineOfFire[RegistryKeys.Pair(a, f)] = false;
+                for (int f = 1; f <= foesNum; f++) lineOfFire.Set(PairSlot(a, f), false);
 
-            // Sight cycle.
+            // Sight cycle. With a budget of half a second or more it runs within this frame, so nobody moves or dies
+            // during it: the enemies' heads and death flags are read once for all allies, not once per pair.
+            bool inOneFrame = cycleTime >= 0.5f;
+            if (inOneFrame) ReadFoes();
             for (int a = 1; a <= alliesNum; a++)
             {
                 var ally = alliesTf[a];
                 if (ally == null || ally.Object.IsDestroyed || IsDead(ally.Object.Name)) continue;
                 bool drawDebug = Setting.isDemo && Setting.isDebug;
                 if (drawDebug) AddCross(ally.Position, new Vector3(0, 1, 0));
+                Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
                 for (int f = 1; f <= foesNum; f++)
                 {
-                    var foe = foesTf[f];
-                    if (foe == null || foe.Object.IsDestroyed || IsDead(foe.Object.Name)) continue;
-                    Vector3 foeHead = foe.Position + Vector3.UnitY * 1.6f;
-                    Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
+                    Vector3 foeHead;
+                    if (inOneFrame)
+                    {
+                        if (!foeUp[f]) continue;
+                        foeHead = foeHeads[f];
+                    }
+                    else
+                    {
+                        var foe = foesTf[f];
+                        if (foe == null || foe.Object.IsDestroyed || IsDead(foe.Object.Name)) continue;
+                        foeHead = foe.Position + Vector3.UnitY * 1.6f;
+                        allyHead = ally.Position + Vector3.UnitY * 1.6f;
+                    }
                     bool blocked = Sight.Blocked(World, foeHead, allyHead, GameLayers.LevelMask);
-                    if (!blocked) lineOfFire[RegistryKeys.Pair(a, f)] = true;
+                    if (!blocked) lineOfFire.Set(PairSlot(a, f), true);
                     if (drawDebug && a == 3)
                     {
                         if (blocked)
                         {
                             AddLine(foeHead, allyHead, new Vector3(1, 1, 0));
-                            AddCross(foe.Position, new Vector3(1, 1, 0));
+                            AddCross(foesTf[f]!.Position, new Vector3(1, 1, 0));
                         }
                         else AddLine(foeHead, allyHead, new Vector3(1, 0, 0));
                     }
@@ -234,6 +247,25 @@ public sealed partial class MainMenu
         return budget;
     }
 
+    // The enemies' heads, and whether each is alive, for a sight cycle that runs within one frame.
+    private bool[] foeUp = Array.Empty<bool>();
+    private Vector3[] foeHeads = Array.Empty<Vector3>();
+
+    private void ReadFoes()
+    {
+        if (foeUp.Length != foesTf.Length)
+        {
+            foeUp = new bool[foesTf.Length];
+            foeHeads = new Vector3[foesTf.Length];
+        }
+        for (int f = 1; f < foesTf.Length; f++)
+        {
+            var foe = foesTf[f];
+            foeUp[f] = foe != null && !foe.Object.IsDestroyed && !IsDead(foe.Object.Name);
+            if (foeUp[f]) foeHeads[f] = foe!.Position + Vector3.UnitY * 1.6f;
+        }
+    }
+
     private SceneObject SpawnBot(string name, string tag, out Transform? tf)
     {
         var bot = World.Instantiate(playerObj);
@@ -256,26 +288,38 @@ public sealed partial class MainMenu
 
     private static NavAgent? AgentOf(Transform? soldier) => soldier?.Parent?.Object.GetComponent<NavAgent>();
 
+    // The eight horizontal look rays' directions, 45 degrees apart from +Z: the same every scan, so made once.
+    private static readonly Vector3[] LookDirections = MakeLookDirections();
+
+    private static Vector3[] MakeLookDirections()
+    {
+        var dirs = new Vector3[8];
+        for (int k = 0; k < dirs.Length; k++) dirs[k] = Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(45f * k, Vector3.UnitY));
+        return dirs;
+    }
+
     // The eight horizontal look rays of one bot; the farthest hit becomes its look position.
     private void LookScan(Transform? bot, NavAgent? agent, bool isAlly, int n)
     {
         if (bot == null || bot.Object.IsDestroyed) return;
         string name = bot.Object.Name;
         float maxDist = 0f;
-        lookPos[name] = Vector3.Zero;
+        // Nothing reads the look position during the scan: it is written once, at the end.
+        Vector3 farthest = Vector3.Zero;
         bool debugBot = Setting.isDemo && Setting.isDebug && isAlly && n == 3;
-        Vector3 head = bot.Position + Vector3.UnitY * 1.6f;
+        Vector3 feet = bot.Position;
+        Vector3 head = feet + Vector3.UnitY * 1.6f;
         Vector3 velocity = agent?.Velocity ?? Vector3.Zero;
-        float parentYaw = bot.Parent?.EulerAngles.Y ?? bot.EulerAngles.Y;
+        bool standing = velocity.Length() < 1f;
+        float parentYaw = standing ? 0f : bot.Parent?.EulerAngles.Y ?? bot.EulerAngles.Y;
         for (int k = 0; k < 8; k++)
         {
             float yaw = 45f * k;
-            bool use = velocity.Length() < 1f || MathF.Abs(MathX.DeltaAngle(yaw, parentYaw)) < 160f;
-            if (debugBot) AddLine(bot.Position, bot.Position + velocity, Vector3.Zero);
+            bool use = standing || MathF.Abs(MathX.DeltaAngle(yaw, parentYaw)) < 160f;
+            if (debugBot) AddLine(feet, feet + velocity, Vector3.Zero);
             if (!use) continue;
-            Vector3 dir = Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(yaw, Vector3.UnitY));
-            if (!Sight.Ray(World, head, dir, 1000f, GameLayers.LevelMask, out Vector3 hit)) continue;
-            float d = Vector3.Distance(hit, bot.Position);
+            if (!Sight.Ray(World, head, LookDirections[k], 1000f, GameLayers.LevelMask, out Vector3 hit)) continue;
+            float d = Vector3.Distance(hit, feet);
             if (debugBot)
             {
                 float c = MathX.Clamp01(d / System.Math.Clamp(lastMaxDist, 0.001f, 1000f));
@@ -284,9 +328,10 @@ public sealed partial class MainMenu
             if (d > maxDist)
             {
                 maxDist = d;
-                lookPos[name] = hit;
+                farthest = hit;
             }
         }
+        lookPos[name] = farthest;
         if (Setting.isDemo && Setting.isDebug)
         {
             AddLine(bot.Position, bot.Position + bot.Right + bot.Forward, new Vector3(0, 0, 1));

@@ -37,7 +37,25 @@ public sealed partial class MainMenu
     public static int[] botExp = (int[])DefaultBotExp.Clone();
 
     /// <summary>Death flags (name + "_isDead") and clear-sight flags (ally number + "_" + enemy number).</summary>
-    public static readonly Dictionary<string, bool> lineOfFire = new();
+    public static readonly FlagTable lineOfFire = new();
+
+    // The table slots of the pair keys, by allied and enemy number, plus one (0: not looked up yet).
+    private static int[,] pairSlots = new int[0, 0];
+
+    /// <summary>The <see cref="lineOfFire"/> slot of the pair key of an allied and an enemy soldier number.</summary>
+    public static int PairSlot(int ally, int foe)
+    {
+        if (ally >= pairSlots.GetLength(0) || foe >= pairSlots.GetLength(1))
+        {
+            var grown = new int[System.Math.Max(ally + 1, pairSlots.GetLength(0)), System.Math.Max(foe + 1, pairSlots.GetLength(1))];
+            for (int a = 0; a < pairSlots.GetLength(0); a++)
+                for (int f = 0; f < pairSlots.GetLength(1); f++) grown[a, f] = pairSlots[a, f];
+            pairSlots = grown;
+        }
+        ref int slot = ref pairSlots[ally, foe];
+        if (slot == 0) slot = lineOfFire.SlotOf(RegistryKeys.Pair(ally, foe)) + 1;
+        return slot - 1;
+    }
 
     /// <summary>Per bot name, the farthest point its look rays reached, or zero.</summary>
     public static readonly Dictionary<string, Vector3> lookPos = new();

@@ -115,16 +115,22 @@ public sealed partial class PlayerController
         bool isA = Object.Tag == Tags.TeamA;
         enems = isA ? MainMenu.foesTf : MainMenu.alliesTf;
         enemKey = isA ? ObjectNames.FoePrefix : ObjectNames.AllyPrefix;
-        // Each enemy's dead-flag key, looked up once here rather than twice per enemy per scan.
-        enemyDeadKeys = new string[enems.Length];
-        for (int i = 0; i < enemyDeadKeys.Length; i++) enemyDeadKeys[i] = RegistryKeys.Dead(RegistryKeys.Name(enemKey, i));
+        // Each enemy's dead flag and our pair key with it, looked up once here rather than once per enemy per scan.
+        enemyDeadSlots = new int[enems.Length];
+        pairSlots = new int[enems.Length];
+        for (int i = 0; i < enems.Length; i++)
+        {
+            enemyDeadSlots[i] = MainMenu.lineOfFire.SlotOf(RegistryKeys.Dead(RegistryKeys.Name(enemKey, i)));
+            pairSlots[i] = isA ? MainMenu.PairSlot(myNumber, i) : MainMenu.PairSlot(i, myNumber);
+        }
     }
 
-    private string[] enemyDeadKeys = Array.Empty<string>();
+    private int[] enemyDeadSlots = Array.Empty<int>();
+    private int[] pairSlots = Array.Empty<int>();
 
     /// <summary>True when enemy i of the roster is dead: its flag in the registry (or, online, its health here).</summary>
     private bool EnemyDown(int i) => enemiesOnThisDevice ? EnemyDownHere(i)
-        : i < enemyDeadKeys.Length ? MainMenu.IsDeadKey(enemyDeadKeys[i]) : MainMenu.IsDead(RegistryKeys.Name(enemKey, i));
+        : i < enemyDeadSlots.Length ? MainMenu.lineOfFire.IsTrue(enemyDeadSlots[i]) : MainMenu.IsDead(RegistryKeys.Name(enemKey, i));
 
     /// <summary>
     /// Whether the heads of this soldier and enemy i see each other: the registry's pair key (false when the match
@@ -137,6 +143,7 @@ public sealed partial class PlayerController
             clear = SeesHere(i);
             return true;
         }
+        if (i < pairSlots.Length) return MainMenu.lineOfFire.TryGet(pairSlots[i], out clear);
         string key = isA ? RegistryKeys.Pair(myNumber, i) : RegistryKeys.Pair(i, myNumber);
         return MainMenu.lineOfFire.TryGetValue(key, out clear);
     }
@@ -192,6 +199,8 @@ public sealed partial class PlayerController
             scanPending = false;
             Vector3 tfPosition = scanPosition;
             bool isA = Object.Tag == Tags.TeamA;
+            // The soldier's yaw does not change during the scan: read once, when the first enemy in clear sight needs it.
+            float yaw = float.NaN;
             for (; scanIndex < enems.Length; scanIndex++)
             {
                 int i = scanIndex;
@@ -205,7 +214,8 @@ public sealed partial class PlayerController
                 }
                 if (!clear) continue;
                 Vector3 ep = enemy.Position;
-                if (!BotRules.InFieldOfView(tfPosition, Transform.EulerAngles.Y, ep)) continue;
+                if (float.IsNaN(yaw)) yaw = Transform.EulerAngles.Y;
+                if (!BotRules.InFieldOfView(tfPosition, yaw, ep)) continue;
                 float d = Vector3.Distance(ep, tfPosition);
                 if (d < scanLeastDist)
                 {

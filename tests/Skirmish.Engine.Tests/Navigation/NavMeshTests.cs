@@ -32,6 +32,34 @@ public class NavMeshTests
         Assert.Equal(0f, mesh.HeightAt(new Vector3(0, 0, 0), 0.5f)!.Value, 3);
     }
 
+    // A deck over the floor (ground on it and under it), and a wall on the floor.
+    private static readonly Lazy<NavMesh> DeckAndWall = new(() =>
+    {
+        var s = new NavTestScene();
+        s.Box("Deck", new Vector3(0, 2.6f, 0), new Vector3(8, 0.2f, 4));
+        s.Box("Wall", new Vector3(0, 1.5f, -8), new Vector3(1, 3, 8));
+        return s.Nav.Bake();
+    });
+
+    [Theory]
+    [InlineData(-8f, 0f, 0f, 8f, 0f, 0f, true)] // under the deck from side to side
+    [InlineData(-6f, 0f, -1.5f, 6f, 0f, 1.3f, true)] // under it, slanting
+    [InlineData(-1.3f, 0f, -6f, 1.1f, 0f, 6f, true)] // under it lengthwise
+    [InlineData(-3f, 2.7f, -0.5f, 3f, 2.7f, 0.9f, true)] // along the deck
+    [InlineData(-2.9f, 2.7f, 0.8f, 2.7f, 2.7f, -0.6f, true)] // along the deck, slanting
+    [InlineData(-8f, 0f, 0f, 0f, 2.7f, 0f, false)] // from the floor onto the deck: no step up there
+    [InlineData(0f, 2.7f, 0.3f, 9f, 0f, 0.3f, false)] // off the deck's edge down to the floor
+    [InlineData(-6f, 0f, -8f, 6f, 0f, -8f, false)] // through the wall
+    [InlineData(-6f, 0f, -11f, 6f, 0f, -6f, false)] // through the wall, slanting
+    [InlineData(-6f, 0f, -13f, 6f, 0f, -13f, true)] // past the wall's end
+    public void A_walkable_line_keeps_to_its_own_floor(float ax, float ay, float az, float bx, float by, float bz, bool walkable)
+    {
+        var a = new Vector3(ax, ay, az) + new Vector3(0.07f, 0f, 0.03f);
+        var b = new Vector3(bx, by, bz) + new Vector3(0.07f, 0f, 0.03f);
+        Assert.Equal(walkable, DeckAndWall.Value.IsWalkableLine(a, b));
+        Assert.Equal(walkable, DeckAndWall.Value.IsWalkableLine(b, a));
+    }
+
     [Fact]
     public void Open_ground_gives_a_straight_path()
     {
