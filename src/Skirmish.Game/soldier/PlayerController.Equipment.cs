@@ -140,20 +140,19 @@ public sealed partial class PlayerController
 
         // The local player's grenade leaves just ahead of the camera, so it does not start inside the player's own capsule.
         Vector3 start = local && cam != null ? cam.Position + cam.Forward * 0.5f : Transform.Position + Vector3.UnitY * 1.5f;
-        // Online the player's grenade is made on every device and follows this one's flight there.
+        // Online the player's grenade is made on every device and follows this one's flight there; any other comes
+        // from the world's pool.
         var go = local && NetworkRole.IsConnected && NetworkDriver.Current != null
             ? NetworkDriver.Current.Instantiate(NetworkDriver.GrenadeTemplate, start, Quaternion.Identity)
             : null;
-        go ??= World.Instantiate(grenade, start, Quaternion.Identity);
+        if (go != null)
+        {
+            if (go.GetComponent<Grenade>() is { } thrown) thrown.isThrower = true;
+            GrenadePool.AddFlight(go);
+        }
+        else go = GrenadePool.Of(World).Take(grenade, start);
         var script = go.GetComponent<Grenade>();
-        if (script != null) script.isThrower = true;
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.Direction = CapsuleAxis.Z;
-        capsule.Radius = 3f;
-        capsule.Height = 11f;
-        capsule.Center = new Vector3(0f, 0f, 3.6f);
-        var body = go.AddComponent<RigidBody>();
-        body.ContinuousDetection = true;
+        var body = go.GetComponent<RigidBody>()!;
         Vector3 d;
         if (local && cam != null) d = cam.Forward + new Vector3(0f, 0.25f, 0f);
         else

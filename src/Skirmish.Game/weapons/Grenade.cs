@@ -23,15 +23,45 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
     public Transform? tf;
     public float dt;
 
-    protected override void OnFirstFrame()
+    // The pool a kept grenade goes back to when it has gone off; null for one made by the network.
+    internal GrenadePool? pool;
+
+    /// <summary>True when this grenade is an instance of the template.</summary>
+    public bool IsTemplate(string template) =>
+        Object.Name.Length == template.Length + CloneSuffix.Length && Object.Name.StartsWith(template, StringComparison.Ordinal)
+        && Object.Name.EndsWith(CloneSuffix, StringComparison.Ordinal);
+
+    private const string CloneSuffix = "(Clone)";
+
+    protected override void OnFirstFrame() => BeginFlight();
+
+    // A kept grenade thrown again starts its flight as a new one would on its first frame.
+    protected override void OnEnabled()
     {
+        if (flown) BeginFlight();
+    }
+
+    // The marker lives on the HUD's canvas, which outlives the map: it goes with the grenade.
+    protected override void OnDestroyed()
+    {
+        if (markerGo != null) World.Destroy(markerGo);
+    }
+
+    private bool flown;
+
+    private void BeginFlight()
+    {
+        flown = true;
         tf = Transform;
         toPos = tf.Position;
         toRot = tf.Rotation;
         if (Setting.isDemo || !World.Templates.Contains(grenadeMarker)) return;
-        markerGo = World.Instantiate(grenadeMarker);
-        World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>()?.AddMarker(markerGo, Transform, Vector3.Zero, MarkerRange, MarkerSize, newCastLine: false);
+        // A kept grenade keeps its marker from one throw to the next.
+        if (markerGo == null || markerGo.IsDestroyed) markerGo = World.Instantiate(grenadeMarker);
+        Markers()?.AddMarker(markerGo, Transform, Vector3.Zero, MarkerRange, MarkerSize, newCastLine: false);
     }
+
+    private MarkerManager? Markers() => World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>();
 
     protected override void OnFrame()
     {
@@ -108,6 +138,16 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
 
     private void Remove()
     {
+        if (pool != null)
+        {
+            if (markerGo != null && !markerGo.IsDestroyed)
+            {
+                Markers()?.RemoveMarker(markerGo);
+                markerGo.SetActive(false);
+            }
+            pool.Give(this);
+            return;
+        }
         if (markerGo != null) World.Destroy(markerGo);
         World.Destroy(Object);
     }
