@@ -123,7 +123,10 @@ public sealed partial class PlayerController : Behaviour
     // ---- scoreboard ----
     public bool isShowScore;
     public int myTeamScore, enTeamScore;
-    public string myStr = "", enStr = "";
+
+    /// <summary>The allied and enemy columns of the last finished scoreboard pass.</summary>
+    public string myStr => myStrMade ??= myShown.ToString();
+    public string enStr => enStrMade ??= enShown.ToString();
 
     // ---- hit-effect pools ----
     public int bloodNum;
