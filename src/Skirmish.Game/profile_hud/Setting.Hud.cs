@@ -143,14 +143,20 @@ public sealed partial class Setting
         return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    // The health read-outs below 100, made once each: the local player's changes on every hit.
-    private static readonly string?[] healthTexts = new string?[100];
+    // The health read-outs below 100, all made at the first: the local player's changes on every hit and, as it heals,
+    // passes through values it never showed before.
+    private static string[]? healthTexts;
 
     /// <summary>Health read-out and bar; negative health reads 0.</summary>
     public static void UpdateHpText(int hp)
     {
         int h = System.Math.Max(0, hp);
-        hpText = h >= 100 ? "+100" : healthTexts[h] ??= "+" + ThreeDigits(h);
+        if (healthTexts == null)
+        {
+            healthTexts = new string[100];
+            for (int i = 0; i < healthTexts.Length; i++) healthTexts[i] = "+" + ThreeDigits(i);
+        }
+        hpText = h >= 100 ? "+100" : healthTexts[h];
         hpBarWidth = h / 100f * FullBarWidth;
         HudWidgets.SetText(HudWidgets.hpTxt, hpText);
         HudWidgets.SetWidth(HudWidgets.hpBar, hpBarWidth);
@@ -191,10 +197,17 @@ public sealed partial class Setting
         HudWidgets.SetText(HudWidgets.nameTxt, name);
     }
 
+    // The grenade counts shown, made once each: the count changes at every throw and respawn.
+    private static readonly string?[] grenadeTexts = new string?[10];
+
+    private static string GrenadeText(int qty) => qty == 0 ? DimTag + "00</color>" : DimTag + "0</color>" + qty;
+
     /// <summary>The grenade count, two digits with the leading zero dimmed.</summary>
     public static void UpdateGrenadeTxt(int qty)
     {
-        grenadeText = qty == 0 ? DimTag + "00</color>" : DimTag + "0</color>" + qty;
+        grenadeText = (uint)qty < (uint)grenadeTexts.Length
+            ? grenadeTexts[qty] ??= GrenadeText(qty)
+            : GrenadeText(qty);
         HudWidgets.SetText(HudWidgets.greTxt, grenadeText);
     }
 

@@ -54,11 +54,13 @@ public sealed partial class PlayerController
         mixOverlay ??= new MixOverlay(this);
         botReload ??= new BotReloadRoutine(this);
         botRespawn ??= new BotRespawn(this);
+        spareRespawn ??= new BotRespawn(this);
         ragdoll ??= new RagdollRoutine(this);
         grenadeThrow ??= new GrenadeThrow(this);
         mixOverlayRoutine ??= NewRoutineHandle();
         botReloadRoutine ??= NewRoutineHandle();
         respawnRoutine ??= NewRoutineHandle();
+        spareRespawnRoutine ??= NewRoutineHandle();
         ragdollRoutine ??= NewRoutineHandle();
         grenadeThrowRoutine ??= NewRoutineHandle();
 
@@ -106,7 +108,7 @@ public sealed partial class PlayerController
         agent.AutoTraverseOffMeshLink = false;
         agent.AngularSpeed = 180f;
 
-        spawnners = World.FindAllWithTag(Tags.SpawnPrefix + Object.Tag).ToArray();
+        spawnners = World.FindAllWithTag(Tags.Spawn(Object.Tag)).ToArray();
         waypoints = World.FindAllWithTag(Tags.Waypoint).ToArray();
         if (!atSpawn) agent.Warp(Transform.Position);
         else if (spawnners.Length > 0) agent.Warp(spawnners[World.Random.Range(0, spawnners.Length)].Transform.Position);
@@ -396,11 +398,7 @@ public sealed partial class PlayerController
     /// <summary>Starts a bot's ragdoll, respawn point choice and protection.</summary>
     private void StartOfflineRespawn(Vector3 forceVector)
     {
-        if (botRespawn is { IsBusy: true })
-        {
-            (botRespawn, spareRespawn) = (spareRespawn, botRespawn);
-            (respawnRoutine, spareRespawnRoutine) = (spareRespawnRoutine, respawnRoutine);
-        }
+        TakeTurns(ref botRespawn, ref spareRespawn, ref respawnRoutine, ref spareRespawnRoutine);
         if (botRespawn is not { IsBusy: false }) botRespawn = new BotRespawn(this);
         StartRoutine(botRespawn.Start(forceVector), ref respawnRoutine);
     }

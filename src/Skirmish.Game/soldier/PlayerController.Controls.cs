@@ -187,7 +187,7 @@ public sealed partial class PlayerController
         float y = Transform.Position.Y;
         if (cc != null && cc.IsGrounded)
         {
-            if (edgeHeight - y > 1f) StartRoutine(GroundingFx(edgeHeight - y));
+            if (edgeHeight - y > 1f) GroundingFx(edgeHeight - y);
             edgeHeight = y;
         }
 

@@ -89,6 +89,15 @@ public sealed partial class PlayerController
         else StartOfflineRespawn(force);
     }
 
+    // A death during the protection of the last respawn starts the next respawn before the last one has seen it and
+    // ended: the spare body and handle take over, and the busy ones become the spare.
+    private static void TakeTurns<T>(ref T? body, ref T? spare, ref Routine? handle, ref Routine? spareHandle) where T : ReusableRoutine
+    {
+        if (body is not { IsBusy: true }) return;
+        (body, spare) = (spare, body);
+        (handle, spareHandle) = (spareHandle, handle);
+    }
+
     // The prefix and the attacker of a damage record: a soldier number takes the registry's made-once name.
     private static string AttackerName(string prefix, float attacker) =>
         attacker >= 0f && attacker < 1_000_000f && attacker == MathF.Floor(attacker)
@@ -122,13 +131,18 @@ public sealed partial class PlayerController
 
     private float RandomSign() => MathF.Sign(World.Random.Value() - 0.5f);
 
-    // The local player's death routine's body and handle, kept from one death to the next.
-    private PlayerRespawn? playerRespawn;
-    private Routine? playerRespawnRoutine;
+    // The local player's death routine's bodies and handles, kept from one death to the next; two take turns, as a
+    // bot's do. All are made at the first death.
+    private PlayerRespawn? playerRespawn, sparePlayerRespawn;
+    private Routine? playerRespawnRoutine, sparePlayerRespawnRoutine;
 
     /// <summary>Starts the local player's death view, respawn and protection.</summary>
     private void StartRespawn(Vector3 forceVector, Transform? killerTf, string killerName, float isGre)
     {
+        sparePlayerRespawn ??= new PlayerRespawn(this);
+        playerRespawnRoutine ??= NewRoutineHandle();
+        sparePlayerRespawnRoutine ??= NewRoutineHandle();
+        TakeTurns(ref playerRespawn, ref sparePlayerRespawn, ref playerRespawnRoutine, ref sparePlayerRespawnRoutine);
         if (playerRespawn is not { IsBusy: false }) playerRespawn = new PlayerRespawn(this);
         StartRoutine(playerRespawn.Start(forceVector, killerTf, killerName, isGre), ref playerRespawnRoutine);
     }

@@ -275,10 +275,30 @@ public sealed partial class PlayerController
     /// <summary>The refill at an ammunition box, started by its name "SupplyAmmo": at most one a second.</summary>
     public IEnumerator SupplyAmmo()
     {
-        if (isSupplying) yield break;
-        isSupplying = true;
-        equipmentScript?.SupplyAmmo();
-        yield return Wait.Seconds(1f);
-        isSupplying = false;
+        // A player standing at a box asks on many frames: one body serves every refill.
+        if (supplyAmmo is not { IsBusy: false }) supplyAmmo = new AmmoRefill(this);
+        return supplyAmmo.Start();
+    }
+
+    private AmmoRefill? supplyAmmo;
+
+    private sealed class AmmoRefill(PlayerController pc) : ReusableRoutine
+    {
+        public IEnumerator Start() => Begin();
+
+        protected override bool Step()
+        {
+            if (Stage == 1)
+            {
+                pc.isSupplying = false;
+                return false;
+            }
+            if (pc.isSupplying) return false;
+            pc.isSupplying = true;
+            pc.equipmentScript?.SupplyAmmo();
+            Current = Wait.Seconds(1f);
+            Stage = 1;
+            return true;
+        }
     }
 }

@@ -272,10 +272,13 @@ public sealed partial class PlayerController : Behaviour
 
     private int CountWaiting() => World.FindAllWithTag(Tags.WaitingForJoinTeam).Count;
 
+    // The spawn points found at a respawn, a list kept from one respawn to the next.
+    private readonly List<SceneObject> spawnScratch = new();
+
     /// <summary>Moves the soldier to a spawn point of its side chosen at random.</summary>
     private void MoveToRandomSpawn()
     {
-        var spawns = World.FindAllWithTag(Tags.SpawnPrefix + Object.Tag);
+        var spawns = World.FindAllWithTag(Tags.Spawn(Object.Tag), spawnScratch);
         if (spawns.Count == 0)
         {
             Log.Warning($"No spawn point tagged {Tags.SpawnPrefix}{Object.Tag}.");
