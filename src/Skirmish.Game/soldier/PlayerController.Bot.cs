@@ -57,6 +57,8 @@ public sealed partial class PlayerController
         spareRespawn ??= new BotRespawn(this);
         ragdoll ??= new RagdollRoutine(this);
         grenadeThrow ??= new GrenadeThrow(this);
+        // Behind the menu bots throw no grenades.
+        if (!Setting.isDemo) GrenadePool.Of(World).Reserve(grenade);
         mixOverlayRoutine ??= NewRoutineHandle();
         botReloadRoutine ??= NewRoutineHandle();
         respawnRoutine ??= NewRoutineHandle();

@@ -33,12 +33,10 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
 
     private const string CloneSuffix = "(Clone)";
 
-    protected override void OnFirstFrame() => BeginFlight();
-
-    // A kept grenade thrown again starts its flight as a new one would on its first frame.
-    protected override void OnEnabled()
+    // A kept grenade has begun its flight when it was taken from the pool.
+    protected override void OnFirstFrame()
     {
-        if (flown) BeginFlight();
+        if (!flown) BeginFlight();
     }
 
     // The marker lives on the HUD's canvas, which outlives the map: it goes with the grenade.
@@ -49,16 +47,25 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
 
     private bool flown;
 
-    private void BeginFlight()
+    /// <summary>The start of a flight: the point it eases from, and its marker shown (not behind the menu).</summary>
+    internal void BeginFlight()
     {
         flown = true;
         tf = Transform;
         toPos = tf.Position;
         toRot = tf.Rotation;
-        if (Setting.isDemo || !World.Templates.Contains(grenadeMarker)) return;
-        // A kept grenade keeps its marker from one throw to the next.
-        if (markerGo == null || markerGo.IsDestroyed) markerGo = World.Instantiate(grenadeMarker);
-        Markers()?.AddMarker(markerGo, Transform, Vector3.Zero, MarkerRange, MarkerSize, newCastLine: false);
+        if (Setting.isDemo || !MakeMarker()) return;
+        Markers()?.AddMarker(markerGo!, Transform, Vector3.Zero, MarkerRange, MarkerSize, newCastLine: false);
+    }
+
+    /// <summary>Makes the marker once (a kept grenade keeps it from one throw to the next); false without the template.</summary>
+    internal bool MakeMarker()
+    {
+        if (markerGo != null && !markerGo.IsDestroyed) return true;
+        if (!World.Templates.Contains(grenadeMarker)) return false;
+        markerGo = World.Instantiate(grenadeMarker);
+        markerGo.SetActive(false);
+        return true;
     }
 
     private MarkerManager? Markers() => World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>();

@@ -40,12 +40,29 @@ public sealed class GrenadePool : WorldSystem
             obj.Transform.SetPositionAndRotation(position, Quaternion.Identity);
             g.isThrower = true;
             obj.SetActive(true);
+            g.BeginFlight();
             return obj;
         }
         return Build(template, position);
     }
 
-    // The first throw of the template: built as every grenade once was, collider first, then the body.
+    /// <summary>
+    /// Builds a grenade of the template to wait here, marker and all, so that a soldier's first throw builds nothing in
+    /// the middle of a match. A soldier has one grenade in the air at most: one kept for each fills the pool for good.
+    /// </summary>
+    public void Reserve(string template)
+    {
+        if (!World.Templates.Contains(template)) return;
+        var go = World.Instantiate(template);
+        go.SetActive(false);
+        if (go.GetComponent<Grenade>() is not { } g) return;
+        g.pool = this;
+        g.MakeMarker();
+        AddFlight(go);
+        idle.Add(g);
+    }
+
+    // The first throw of the template with nothing kept: built as every grenade once was, collider first, then the body.
     private SceneObject Build(string template, Vector3 position)
     {
         var go = World.Instantiate(template, position, Quaternion.Identity);
