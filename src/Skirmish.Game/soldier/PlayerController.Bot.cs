@@ -58,7 +58,11 @@ public sealed partial class PlayerController
         ragdoll ??= new RagdollRoutine(this);
         grenadeThrow ??= new GrenadeThrow(this);
         // Behind the menu bots throw no grenades.
-        if (!Setting.isDemo) GrenadePool.Of(World).Reserve(grenade);
+        if (!Setting.isDemo)
+        {
+            GrenadePool.Of(World).Reserve(grenade);
+            Content.ExplosionPool.Of(World).Reserve();
+        }
         mixOverlayRoutine ??= NewRoutineHandle();
         botReloadRoutine ??= NewRoutineHandle();
         respawnRoutine ??= NewRoutineHandle();
