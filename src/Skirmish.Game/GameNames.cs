@@ -13,6 +13,14 @@ public static class Tags
     public const string Grenade = "Grenade";
     public const string Concrete = "Concrete";
     public const string AmmoBox = "AmmoBox";
+
+    /// <summary>The tag of a side's spawn points: "Spawn" followed by the side's tag.</summary>
+    public static string Spawn(string team) => team switch
+    {
+        TeamA => SpawnA,
+        TeamB => SpawnB,
+        _ => SpawnPrefix + team,
+    };
 }
 
 /// <summary>Names of operations invoked by message.</summary>

@@ -71,6 +71,12 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine, ref Routine? handle) => handle = World.Routines.Start(this, routine, null, handle);
 
     /// <summary>
+    /// A handle for <see cref="StartRoutine(IEnumerator, ref Routine?)"/> that has run nothing yet, made when it suits
+    /// the owner (a soldier as it spawns) so that the first start in the middle of a match makes none.
+    /// </summary>
+    public Routine NewRoutineHandle() => Routine.Idle(this);
+
+    /// <summary>
     /// Starts the routine operation of that name (a method returning IEnumerator with no parameter or one).
     /// Returns null, with a log line, when this behaviour has no such operation.
     /// </summary>

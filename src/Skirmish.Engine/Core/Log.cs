@@ -111,15 +111,36 @@ public static class Log
     /// <summary>Logs an error (counted for the run's report).</summary>
     public static void Error(string message) { Interlocked.Increment(ref errors); Write(LogLevel.Error, message); }
 
+    private static readonly string[] levelNames = { "INFO", "WARNING", "ERROR" };
+    // The line being written, put together under the lock in a buffer kept from line to line: a game logs now and
+    // then in the middle of a match (a respawn point in view), and a line makes no garbage.
+    private static char[] lineChars = new char[256];
+
     private static void Write(LogLevel level, string message)
     {
-        string line = $"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {message}";
         lock (gate)
         {
+            var line = FormatLine(level, message);
             try { file?.WriteLine(line); } catch (IOException) { }
-            if (Verbose) Console.WriteLine(line);
+            if (Verbose) Console.Out.WriteLine(line);
         }
         LineLogged?.Invoke(level, message);
+    }
+
+    // "HH:mm:ss.fff LEVEL message".
+    private static ReadOnlySpan<char> FormatLine(LogLevel level, string message)
+    {
+        string name = (uint)level < (uint)levelNames.Length ? levelNames[(int)level] : level.ToString().ToUpperInvariant();
+        int longest = 32 + name.Length + message.Length;
+        if (lineChars.Length < longest) lineChars = new char[System.Math.Max(longest, 2 * lineChars.Length)];
+        var chars = lineChars.AsSpan();
+        DateTime.Now.TryFormat(chars, out int at, "HH:mm:ss.fff", System.Globalization.CultureInfo.CurrentCulture);
+        chars[at++] = ' ';
+        name.CopyTo(chars[at..]);
+        at += name.Length;
+        chars[at++] = ' ';
+        message.CopyTo(chars[at..]);
+        return chars[..(at + message.Length)];
     }
 }
 

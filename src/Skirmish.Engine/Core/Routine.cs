@@ -23,6 +23,9 @@ public sealed class Routine
         Name = name;
     }
 
+    // A handle that has run nothing and waits to be used by a start.
+    internal static Routine Idle(Behaviour owner) => new(owner, Array.Empty<object>().GetEnumerator(), null) { IsRunning = false };
+
     /// <summary>The name it was started by, or null when started by reference.</summary>
     public string? Name { get; private set; }
 

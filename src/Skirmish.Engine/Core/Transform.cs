@@ -202,11 +202,14 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("Canvas/Panel/Text").</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>A descendant by a path given as characters (see <see cref="Find(string)"/>).</summary>
+    public Transform? Find(ReadOnlySpan<char> path)
     {
         Transform? current = this;
         // Walked part by part over the path's characters: no strings are made for the parts.
-        var rest = path.AsSpan();
+        var rest = path;
         while (rest.Length > 0)
         {
             int slash = rest.IndexOf('/');

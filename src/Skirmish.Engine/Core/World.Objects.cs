@@ -24,11 +24,12 @@ public sealed partial class World
                 if (o.Name == nameOrPath && o.ActiveInHierarchy) return o;
             return null;
         }
-        string rootName = nameOrPath[..slash];
-        string rest = nameOrPath[(slash + 1)..];
+        // Compared and walked over the path's characters: a marker found by its canvas's path makes no strings.
+        var rootName = nameOrPath.AsSpan(0, slash);
+        var rest = nameOrPath.AsSpan(slash + 1);
         foreach (var o in objects)
         {
-            if (o.Parent != null || o.Name != rootName || o.IsDestroyed) continue;
+            if (o.Parent != null || !rootName.SequenceEqual(o.Name) || o.IsDestroyed) continue;
             var t = o.Transform.Find(rest);
             if (t != null && t.Object.ActiveInHierarchy) return t.Object;
         }

@@ -110,6 +110,8 @@ public sealed partial class NavMesh
             seenIn = new int[count];
             closed = new bool[count];
             hCost = new float[count];
+            // The open list as long as the mesh has nodes, so a long search in the middle of a match rarely grows it.
+            if (heap.Length < count) heap = new (float, int)[count];
         }
         searchId++;
         heapCount = 0;

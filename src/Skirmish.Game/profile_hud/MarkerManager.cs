@@ -72,6 +72,25 @@ public sealed class MarkerManager : Behaviour
         if (canvas != null) markerGo.Transform.SetParent(canvas.Transform, keepWorld: true);
     }
 
+    /// <summary>Takes a marker's entry out, leaving its widget to the caller (to keep for later, or to destroy). False when it has none.</summary>
+    public bool RemoveMarker(SceneObject markerGo)
+    {
+        for (int i = 0; i < markerRt.Count; i++)
+        {
+            var rt = markerRt[i];
+            if (rt == null || rt.Object != markerGo) continue;
+            RemoveEntry(i);
+            return true;
+        }
+        return false;
+    }
+
+    private void RemoveEntry(int i)
+    {
+        markerRt.RemoveAt(i); markerTf.RemoveAt(i); staticPos.RemoveAt(i); visibleRange.RemoveAt(i); sizeRatio.RemoveAt(i);
+        size.RemoveAt(i); castLine.RemoveAt(i); toPos.RemoveAt(i); toSize.RemoveAt(i);
+    }
+
     /// <summary>Number of markers registered.</summary>
     public int Count => markerRt.Count;
 
@@ -150,8 +169,7 @@ public sealed class MarkerManager : Behaviour
             if (!widgetGone && !targetGone) continue;
             if (Alive(markerRt[i]) is { } rt) World.Destroy(rt.Object);
             if (Alive(markerTf[i]) is { } tf) World.Destroy(tf.Object);
-            markerRt.RemoveAt(i); markerTf.RemoveAt(i); staticPos.RemoveAt(i); visibleRange.RemoveAt(i); sizeRatio.RemoveAt(i);
-            size.RemoveAt(i); castLine.RemoveAt(i); toPos.RemoveAt(i); toSize.RemoveAt(i);
+            RemoveEntry(i);
             i = -1;
         }
     }

@@ -40,7 +40,15 @@ public static class ProfileKeys
     public static string Equipment(int slot) => slot switch { 0 => Equipment0, 1 => Equipment1, _ => Equipment2 };
 
     /// <summary>A statistics key: prefix + "online" or "offline".</summary>
-    public static string Stat(string prefix, bool online) => prefix + (online ? Online : Offline);
+    public static string Stat(string prefix, bool online)
+    {
+        // Asked at every death of the local player: each key is made once.
+        var made = online ? onlineStats : offlineStats;
+        if (!made.TryGetValue(prefix, out var key)) made[prefix] = key = prefix + (online ? Online : Offline);
+        return key;
+    }
+
+    private static readonly Dictionary<string, string> onlineStats = new(), offlineStats = new();
 
     /// <summary>Brings every stored int into the range the game uses it in (a hand-edited profile may hold anything).</summary>
     public static void ClampStored(Engine.Prefs.ProfileStore prefs)

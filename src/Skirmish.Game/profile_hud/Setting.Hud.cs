@@ -28,12 +28,19 @@ public sealed partial class Setting
     // What the HUD shows, kept even without widgets so matches without a window work the same.
     public static string hpText = "", equipmentNameText = "", grenadeText = "";
     public static float hpBarWidth, amoBarWidth;
-    public static string killLogText = "", killMessageText = "", killName = "", killEquipmentText = "";
+    public static string killName = "";
+
+    // The kill log, kill confirmation and death panel texts change on every kill: they are put together in kept buffers.
+    private static readonly HudText killLog = new(), killMessage = new(), killEquipment = new(), scoreLine = new();
+    public static string killLogText => killLog.Text;
+    public static string killMessageText => killMessage.Text;
+    public static string killEquipmentText => killEquipment.Text;
     public static bool deathMessageShown, crosshairShown = true, scopeShown;
     public static float killMessageScaleY, killLogScaleY;
 
     // The scoreboard, score line and result screen, kept the same way.
-    public static string scoreLineText = "", scoreMyText = "", scoreEnText = "";
+    public static string scoreMyText = "", scoreEnText = "";
+    public static string scoreLineText => scoreLine.Text;
     public static string wlText = "", teamScoreText = "", myPlayerScoreText = "", enPlayerScoreText = "", expText = "", exitLabelText = "";
     public static bool scoreboardShown, resultShown, exitShown;
 
@@ -47,10 +54,12 @@ public sealed partial class Setting
         amoLength = 0;
         amoString = "";
         hpBarWidth = amoBarWidth = 0f;
-        killLogText = killMessageText = killName = killEquipmentText = "";
+        killName = "";
+        killLog.Set(""); killMessage.Set(""); killEquipment.Set("");
         deathMessageShown = false; crosshairShown = true; scopeShown = false;
         killMessageScaleY = killLogScaleY = 0f;
-        scoreLineText = scoreMyText = scoreEnText = "";
+        scoreLine.Set("");
+        scoreMyText = scoreEnText = "";
         wlText = teamScoreText = myPlayerScoreText = enPlayerScoreText = expText = exitLabelText = "";
         scoreboardShown = resultShown = exitShown = false;
         mzlFls = null;
@@ -59,8 +68,15 @@ public sealed partial class Setting
     /// <summary>The team score line at the top of the HUD.</summary>
     public static void UpdateScoreLine(string line)
     {
-        scoreLineText = line;
+        scoreLine.Set(line);
         HudWidgets.SetText(HudWidgets.scoreTxt, line);
+    }
+
+    /// <summary>The team score line at the top of the HUD, written by a writer of the line into a kept buffer.</summary>
+    public static void UpdateScoreLine(int myScore, int enScore, int limit)
+    {
+        PlayerController.WriteScoreLine(scoreLine.Clear(), myScore, enScore, limit).Done();
+        HudWidgets.SetText(HudWidgets.scoreTxt, scoreLine.Chars);
     }
 
     /// <summary>Opens the scoreboard with its two columns, or closes it.</summary>
@@ -127,14 +143,20 @@ public sealed partial class Setting
         return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    // The health read-outs below 100, made once each: the local player's changes on every hit.
-    private static readonly string?[] healthTexts = new string?[100];
+    // The health read-outs below 100, all made at the first: the local player's changes on every hit and, as it heals,
+    // passes through values it never showed before.
+    private static string[]? healthTexts;
 
     /// <summary>Health read-out and bar; negative health reads 0.</summary>
     public static void UpdateHpText(int hp)
     {
         int h = System.Math.Max(0, hp);
-        hpText = h >= 100 ? "+100" : healthTexts[h] ??= "+" + ThreeDigits(h);
+        if (healthTexts == null)
+        {
+            healthTexts = new string[100];
+            for (int i = 0; i < healthTexts.Length; i++) healthTexts[i] = "+" + ThreeDigits(i);
+        }
+        hpText = h >= 100 ? "+100" : healthTexts[h];
         hpBarWidth = h / 100f * FullBarWidth;
         HudWidgets.SetText(HudWidgets.hpTxt, hpText);
         HudWidgets.SetWidth(HudWidgets.hpBar, hpBarWidth);
@@ -175,10 +197,17 @@ public sealed partial class Setting
         HudWidgets.SetText(HudWidgets.nameTxt, name);
     }
 
+    // The grenade counts shown, made once each: the count changes at every throw and respawn.
+    private static readonly string?[] grenadeTexts = new string?[10];
+
+    private static string GrenadeText(int qty) => qty == 0 ? DimTag + "00</color>" : DimTag + "0</color>" + qty;
+
     /// <summary>The grenade count, two digits with the leading zero dimmed.</summary>
     public static void UpdateGrenadeTxt(int qty)
     {
-        grenadeText = qty == 0 ? DimTag + "00</color>" : DimTag + "0</color>" + qty;
+        grenadeText = (uint)qty < (uint)grenadeTexts.Length
+            ? grenadeTexts[qty] ??= GrenadeText(qty)
+            : GrenadeText(qty);
         HudWidgets.SetText(HudWidgets.greTxt, grenadeText);
     }
 
@@ -203,10 +232,10 @@ public sealed partial class Setting
     {
         deathMessageShown = true;
         killName = RichText.Plain(killerName);
-        killEquipmentText = "killed you with their [<color=" + EnemyColour + ">" + killEquipment + "</color>]";
+        Setting.killEquipment.Clear().Append("killed you with their [<color=").Append(EnemyColour).Append(">").Append(killEquipment).Append("</color>]").Done();
         HudWidgets.SetActive(HudWidgets.deathMessageGo, true);
         HudWidgets.SetText(HudWidgets.killNameTxt, killName);
-        HudWidgets.SetText(HudWidgets.killEquipmentTxt, killEquipmentText);
+        HudWidgets.SetText(HudWidgets.killEquipmentTxt, Setting.killEquipment.Chars);
     }
 
     /// <summary>Hides the death panel.</summary>
@@ -219,9 +248,9 @@ public sealed partial class Setting
     /// <summary>Confirms the local player's kill for 3 seconds.</summary>
     public static void ShowKillMessage(string deathName, string killerEquipment)
     {
-        killMessageText = "[" + killerEquipment + "]<color=" + EnemyColour + ">" + RichText.Plain(deathName) + "</color>";
+        killMessage.Clear().Append("[").Append(killerEquipment).Append("]<color=").Append(EnemyColour).Append(">").AppendPlain(deathName).Append("</color>").Done();
         showKillMessageTime = 3f;
-        HudWidgets.SetText(HudWidgets.deathNameTxt, killMessageText);
+        HudWidgets.SetText(HudWidgets.deathNameTxt, killMessage.Chars);
     }
 
     /// <summary>A kill line in the log for 4 seconds; silent behind the menu.</summary>
@@ -231,9 +260,10 @@ public sealed partial class Setting
         string killerColour = isOurKill ? AllyColour : EnemyColour;
         string victimColour = isOurKill ? EnemyColour : AllyColour;
         // Names may come from other players: drawn as they stand, never as markup.
-        killLogText = "<color=" + killerColour + ">" + RichText.Plain(killerName) + "</color>[" + killerEquipment + "]<color=" + victimColour + ">" + RichText.Plain(deathName) + "</color>";
+        killLog.Clear().Append("<color=").Append(killerColour).Append(">").AppendPlain(killerName).Append("</color>[").Append(killerEquipment)
+            .Append("]<color=").Append(victimColour).Append(">").AppendPlain(deathName).Append("</color>").Done();
         showKillLogTime = 4f;
-        HudWidgets.SetText(HudWidgets.killLogTxt, killLogText);
+        HudWidgets.SetText(HudWidgets.killLogTxt, killLog.Chars);
     }
 
     /// <summary>A join or leave line in the log for 4 seconds, shown behind the menu too.</summary>
@@ -242,11 +272,11 @@ public sealed partial class Setting
         Log.Info(playerName);
         playerName = RichText.Plain(playerName);
         if (isJoined)
-            killLogText = isOurTeam
+            killLog.Set(isOurTeam
                 ? "<color=" + AllyColour + ">" + playerName + "</color> has joined to your team"
-                : "<color=" + EnemyColour + ">" + playerName + "</color> has joined to enemy team";
+                : "<color=" + EnemyColour + ">" + playerName + "</color> has joined to enemy team");
         else
-            killLogText = playerName + " has left the game";
+            killLog.Set(playerName + " has left the game");
         showKillLogTime = 4f;
         HudWidgets.SetText(HudWidgets.killLogTxt, killLogText);
     }

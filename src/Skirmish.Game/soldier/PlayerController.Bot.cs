@@ -50,9 +50,25 @@ public sealed partial class PlayerController
 
         if (Object.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = true;
         AttachNavAgent(atSpawn: true);
-        // The bodies of the routines a bot starts again and again, made with the bot rather than mid-battle.
+        // The bodies and handles of the routines a bot starts again and again, made with the bot rather than mid-battle.
         mixOverlay ??= new MixOverlay(this);
         botReload ??= new BotReloadRoutine(this);
+        botRespawn ??= new BotRespawn(this);
+        spareRespawn ??= new BotRespawn(this);
+        ragdoll ??= new RagdollRoutine(this);
+        grenadeThrow ??= new GrenadeThrow(this);
+        // Behind the menu bots throw no grenades.
+        if (!Setting.isDemo)
+        {
+            GrenadePool.Of(World).Reserve(grenade);
+            Content.ExplosionPool.Of(World).Reserve();
+        }
+        mixOverlayRoutine ??= NewRoutineHandle();
+        botReloadRoutine ??= NewRoutineHandle();
+        respawnRoutine ??= NewRoutineHandle();
+        spareRespawnRoutine ??= NewRoutineHandle();
+        ragdollRoutine ??= NewRoutineHandle();
+        grenadeThrowRoutine ??= NewRoutineHandle();
 
         botWep = World.Random.Range(0, Setting.equipmentName0.Length - 1);
         equipment[0] = botWep;
@@ -98,7 +114,7 @@ public sealed partial class PlayerController
         agent.AutoTraverseOffMeshLink = false;
         agent.AngularSpeed = 180f;
 
-        spawnners = World.FindAllWithTag(Tags.SpawnPrefix + Object.Tag).ToArray();
+        spawnners = World.FindAllWithTag(Tags.Spawn(Object.Tag)).ToArray();
         waypoints = World.FindAllWithTag(Tags.Waypoint).ToArray();
         if (!atSpawn) agent.Warp(Transform.Position);
         else if (spawnners.Length > 0) agent.Warp(spawnners[World.Random.Range(0, spawnners.Length)].Transform.Position);
@@ -390,29 +406,98 @@ public sealed partial class PlayerController
     // The log lines of spawn points the player could see, one per try.
     private static readonly string[] MissLines = { "miss: 0", "miss: 1", "miss: 2" };
 
-    // The handles of a bot's death routines, used again from one death to the next.
-    private Routine? respawnRoutine, ragdollRoutine;
+    // The bodies and handles of a bot's death routine, used again from one death to the next. A death during the
+    // protection starts the next respawn before the last one has seen it and ended: two take turns.
+    private BotRespawn? botRespawn, spareRespawn;
+    private Routine? respawnRoutine, spareRespawnRoutine;
 
-    /// <summary>A bot's ragdoll, respawn point choice and protection.</summary>
-    private IEnumerator OfflineRespawn(Vector3 forceVector)
+    /// <summary>Starts a bot's ragdoll, respawn point choice and protection.</summary>
+    private void StartOfflineRespawn(Vector3 forceVector)
     {
-        agent?.Stop();
-        StartRoutine(ActivateRagdoll(forceVector), ref ragdollRoutine);
-        yield return Wait.Seconds(DeathTime);
-        hp = 100f;
-        yield return null;
+        TakeTurns(ref botRespawn, ref spareRespawn, ref respawnRoutine, ref spareRespawnRoutine);
+        if (botRespawn is not { IsBusy: false }) botRespawn = new BotRespawn(this);
+        StartRoutine(botRespawn.Start(forceVector), ref respawnRoutine);
+    }
 
-        Vector3 chosen = Transform.Position;
-        for (int tryNumber = 0; tryNumber < 3 && spawnners.Length > 0; tryNumber++)
+    /// <summary>A bot's ragdoll, respawn point choice (up to three tries at a point the player cannot see) and protection.</summary>
+    private sealed class BotRespawn(PlayerController pc) : ReusableRoutine
+    {
+        private const int Dead = 0, Revived = 1, FirstPoint = 2, NextPoint = 3, TriedPoint = 4, Placed = 5, Protected = 6;
+        private Vector3 forceVector, chosen;
+        private int tryNumber;
+        private bool hidden;
+
+        public IEnumerator Start(Vector3 force)
         {
-            chosen = spawnners[World.Random.Range(0, spawnners.Length)].Transform.Position;
-            var player = MainMenu.alliesTf.Length > 1 ? MainMenu.alliesTf[1] : null;
-            bool hidden = player == null || Sight.Blocked(World, chosen + Vector3.UnitY * 1.6f, player.Position, GameLayers.LevelMask);
-            yield return null;
-            if (hidden) break;
-            Log.Info(MissLines[tryNumber]);
+            forceVector = force;
+            return Begin();
         }
 
+        protected override bool Step()
+        {
+            while (true)
+                switch (Stage)
+                {
+                    case Dead:
+                        pc.agent?.Stop();
+                        pc.StartRagdoll(forceVector);
+                        return WaitFor(Wait.Seconds(DeathTime), Revived);
+                    case Revived:
+                        pc.hp = 100f;
+                        return WaitFor(null, FirstPoint);
+                    case FirstPoint:
+                        chosen = pc.Transform.Position;
+                        tryNumber = 0;
+                        Stage = NextPoint;
+                        break;
+                    case NextPoint:
+                        if (tryNumber >= 3 || pc.spawnners.Length == 0)
+                        {
+                            Stage = Placed;
+                            break;
+                        }
+                        chosen = pc.spawnners[pc.World.Random.Range(0, pc.spawnners.Length)].Transform.Position;
+                        var player = MainMenu.alliesTf.Length > 1 ? MainMenu.alliesTf[1] : null;
+                        hidden = player == null || Sight.Blocked(pc.World, chosen + Vector3.UnitY * 1.6f, player.Position, GameLayers.LevelMask);
+                        return WaitFor(null, TriedPoint);
+                    case TriedPoint:
+                        if (hidden)
+                        {
+                            Stage = Placed;
+                            break;
+                        }
+                        Log.Info(MissLines[tryNumber]);
+                        tryNumber++;
+                        Stage = NextPoint;
+                        break;
+                    case Placed:
+                        pc.Revive(chosen);
+                        Stage = Protected;
+                        break;
+                    default:
+                        // Protection: a death during it ends it; the new death's routine takes over.
+                        if (pc.sinceRespawned < ProtectionTime && !pc.isDead)
+                        {
+                            pc.sinceRespawned += pc.dt;
+                            pc.hp = 100f;
+                            return WaitFor(Wait.EndOfFrame, Protected);
+                        }
+                        if (pc.markerText != null) pc.markerText.Text = pc.myName;
+                        return false;
+                }
+        }
+
+        private bool WaitFor(object? wait, int next)
+        {
+            Current = wait;
+            Stage = next;
+            return true;
+        }
+    }
+
+    // A bot back on its feet at a spawn point, with a full magazine and its grenades, its marker reading "Protect".
+    private void Revive(Vector3 chosen)
+    {
         preWaypoint = chosen;
         if (agent != null)
         {
@@ -434,13 +519,6 @@ public sealed partial class PlayerController
             myName = markerText.Text;
             markerText.Text = "Protect";
         }
-        while (sinceRespawned < ProtectionTime && !isDead)
-        {
-            sinceRespawned += dt;
-            hp = 100f;
-            yield return Wait.EndOfFrame;
-        }
-        if (markerText != null) markerText.Text = myName;
     }
 
     private static int ParseNumber(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;

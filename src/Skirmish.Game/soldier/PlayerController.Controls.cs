@@ -77,7 +77,7 @@ public sealed partial class PlayerController
     /// <summary>Grenade button.</summary>
     public void OnGrenadeButton()
     {
-        if (CanUseButtons) StartRoutine(FpsThrowGrenade());
+        if (CanUseButtons) FpsThrowGrenade();
     }
 
     // The weapon refuses a reload it cannot do, so this may be asked freely.
@@ -157,7 +157,7 @@ public sealed partial class PlayerController
             Setting.adsFlag = true;
         if (input.WasButtonPressed(MouseButton.Middle) && KeyBindings.BoundTo(InputBinding.Mouse(MouseButton.Middle)) == null
             || KeyBindings.WasPressed(input, GameAction.Grenade))
-            StartRoutine(FpsThrowGrenade());
+            FpsThrowGrenade();
         isShowScore = DesktopSettings.scoreToggle
             ? isShowScore != KeyBindings.WasPressed(input, GameAction.Scoreboard)
             : KeyBindings.IsDown(input, GameAction.Scoreboard);
@@ -187,7 +187,7 @@ public sealed partial class PlayerController
         float y = Transform.Position.Y;
         if (cc != null && cc.IsGrounded)
         {
-            if (edgeHeight - y > 1f) StartRoutine(GroundingFx(edgeHeight - y));
+            if (edgeHeight - y > 1f) GroundingFx(edgeHeight - y);
             edgeHeight = y;
         }
 

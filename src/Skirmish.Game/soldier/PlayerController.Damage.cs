@@ -84,9 +84,18 @@ public sealed partial class PlayerController
         if (isMine)
         {
             var foeTf = killerIndex >= 0 && killerIndex < MainMenu.foesTf.Length ? MainMenu.foesTf[killerIndex] : null;
-            StartRoutine(Respawn(force, foeTf, AttackerName(ObjectNames.FoePrefix, dmgInf[1]), dmgInf[5]));
+            StartRespawn(force, foeTf, AttackerName(ObjectNames.FoePrefix, dmgInf[1]), dmgInf[5]);
         }
-        else StartRoutine(OfflineRespawn(force), ref respawnRoutine);
+        else StartOfflineRespawn(force);
+    }
+
+    // A death during the protection of the last respawn starts the next respawn before the last one has seen it and
+    // ended: the spare body and handle take over, and the busy ones become the spare.
+    private static void TakeTurns<T>(ref T? body, ref T? spare, ref Routine? handle, ref Routine? spareHandle) where T : ReusableRoutine
+    {
+        if (body is not { IsBusy: true }) return;
+        (body, spare) = (spare, body);
+        (handle, spareHandle) = (spareHandle, handle);
     }
 
     // The prefix and the attacker of a damage record: a soldier number takes the registry's made-once name.
@@ -122,8 +131,91 @@ public sealed partial class PlayerController
 
     private float RandomSign() => MathF.Sign(World.Random.Value() - 0.5f);
 
-    /// <summary>The local player's death view, respawn and protection.</summary>
-    private IEnumerator Respawn(Vector3 forceVector, Transform? killerTf, string killerName, float isGre)
+    // The local player's death routine's bodies and handles, kept from one death to the next; two take turns, as a
+    // bot's do. All are made at the first death.
+    private PlayerRespawn? playerRespawn, sparePlayerRespawn;
+    private Routine? playerRespawnRoutine, sparePlayerRespawnRoutine;
+
+    /// <summary>Starts the local player's death view, respawn and protection.</summary>
+    private void StartRespawn(Vector3 forceVector, Transform? killerTf, string killerName, float isGre)
+    {
+        sparePlayerRespawn ??= new PlayerRespawn(this);
+        playerRespawnRoutine ??= NewRoutineHandle();
+        sparePlayerRespawnRoutine ??= NewRoutineHandle();
+        TakeTurns(ref playerRespawn, ref sparePlayerRespawn, ref playerRespawnRoutine, ref sparePlayerRespawnRoutine);
+        if (playerRespawn is not { IsBusy: false }) playerRespawn = new PlayerRespawn(this);
+        StartRoutine(playerRespawn.Start(forceVector, killerTf, killerName, isGre), ref playerRespawnRoutine);
+    }
+
+    private sealed class PlayerRespawn(PlayerController pc) : ReusableRoutine
+    {
+        private const int Dying = 0, DeathView = 1, MatchEnding = 2, Protected = 3;
+        private Vector3 forceVector;
+        private Transform? killerTf;
+        private string killerName = "";
+        private float isGre, t;
+        private Camera? camera;
+
+        public IEnumerator Start(Vector3 force, Transform? killer, string name, float grenade)
+        {
+            forceVector = force;
+            killerTf = killer;
+            killerName = name;
+            isGre = grenade;
+            camera = null;
+            return Begin();
+        }
+
+        protected override bool Step()
+        {
+            while (true)
+                switch (Stage)
+                {
+                    case Dying:
+                        pc.Die(forceVector, killerTf, killerName, isGre);
+                        t = 0f;
+                        camera = pc.cam?.Object.GetComponent<Camera>();
+                        Stage = DeathView;
+                        break;
+                    case DeathView:
+                        if (t < DeathTime)
+                        {
+                            pc.WatchKiller(killerTf, camera);
+                            t += pc.dt;
+                            Current = Wait.EndOfFrame;
+                            return true;
+                        }
+                        if (pc.equipmentRecoilAxis2 != null) pc.equipmentRecoilAxis2.LocalScale = Vector3.One;
+                        Setting.HideDeathMessage();
+                        Stage = MatchEnding;
+                        break;
+                    case MatchEnding:
+                        if (Setting.isGameEnded)
+                        {
+                            Current = null;
+                            return true;
+                        }
+                        pc.Respawned();
+                        Stage = Protected;
+                        break;
+                    default:
+                        // Protection: a death during it (a hit of 101 or more) ends it; the new death routine takes over.
+                        if (pc.sinceRespawned < ProtectionTime && !pc.isDead)
+                        {
+                            pc.sinceRespawned += pc.dt;
+                            pc.hp = 101f;
+                            Setting.UpdateHpText(101);
+                            Current = Wait.EndOfFrame;
+                            return true;
+                        }
+                        if (!pc.isDead) pc.hp = 100f;
+                        return false;
+                }
+        }
+    }
+
+    // The local player's fall: the HUD away, the death panel naming the killer, the kill streak saved and reset.
+    private void Die(Vector3 forceVector, Transform? killerTf, string killerName, float isGre)
     {
         if (NetworkRole.IsConnected) SendActivateRagdollRpc(forceVector);
         Setting.sprintFlag = false;
@@ -136,27 +228,25 @@ public sealed partial class PlayerController
         string bestKey = ProfileKeys.Stat(ProfileKeys.HighestKillstreakPrefix, NetworkRole.IsConnected);
         if (World.Prefs.GetInt(bestKey) < Setting.killstreak) World.Prefs.SetInt(bestKey, Setting.killstreak);
         Setting.killstreak = 0;
+    }
 
-        float t = 0f;
-        var camera = cam?.Object.GetComponent<Camera>();
-        while (t < DeathTime)
+    // One frame of the death view: the camera turns to the killer and zooms in on them.
+    private void WatchKiller(Transform? killerTf, Camera? camera)
+    {
+        // The controls and the sway, which keep dt, do not run while dead: take this frame's own game time.
+        dt = World.Time.DeltaTime;
+        if (killerTf != null && !killerTf.Object.IsDestroyed && cam != null)
         {
-            // The controls and the sway, which keep dt, do not run while dead: take this frame's own game time.
-            dt = World.Time.DeltaTime;
-            if (killerTf != null && !killerTf.Object.IsDestroyed && cam != null)
-            {
-                Vector3 look = killerTf.Position + Vector3.UnitY;
-                cam.Rotation = MathX.Slerp(cam.Rotation, Rotation.LookRotation(look - cam.Position), dt * 4f);
-                if (camera != null) camera.FieldOfView = MathX.Lerp(camera.FieldOfView, 60f - Vector3.Distance(look, cam.Position), dt * 4f);
-            }
-            movement = Vector3.Zero;
-            t += dt;
-            yield return Wait.EndOfFrame;
+            Vector3 look = killerTf.Position + Vector3.UnitY;
+            cam.Rotation = MathX.Slerp(cam.Rotation, Rotation.LookRotation(look - cam.Position), dt * 4f);
+            if (camera != null) camera.FieldOfView = MathX.Lerp(camera.FieldOfView, 60f - Vector3.Distance(look, cam.Position), dt * 4f);
         }
-        if (equipmentRecoilAxis2 != null) equipmentRecoilAxis2.LocalScale = Vector3.One;
-        Setting.HideDeathMessage();
-        while (Setting.isGameEnded) yield return null;
+        movement = Vector3.Zero;
+    }
 
+    // Back in the match at a random spawn point with full health, weapons and grenades.
+    private void Respawned()
+    {
         HudWidgets.SetActive(HudWidgets.hudBase, true);
         hp = 100f;
         Setting.UpdateHpText(100);
@@ -168,63 +258,113 @@ public sealed partial class PlayerController
         isDead = false;
         MainMenu.lineOfFire[RegistryKeys.Dead(Object.Name)] = false;
         sinceRespawned = 0f;
-        // Protection: a death during it (a hit of 101 or more) ends it; the new death routine takes over.
-        while (sinceRespawned < ProtectionTime && !isDead)
-        {
-            sinceRespawned += dt;
-            hp = 101f;
-            Setting.UpdateHpText(101);
-            yield return Wait.EndOfFrame;
-        }
-        if (!isDead) hp = 100f;
     }
 
     /// <summary>Refills both weapons, ending with the weapon in hand as the current model.</summary>
     partial void RefillWeapons();
 
-    /// <summary>The ragdoll: bones go dynamic and take the hit's force; they return to the pose once respawned.</summary>
-    private IEnumerator ActivateRagdoll(Vector3 forceVector)
+    // The ragdoll's body and handle, kept from one death to the next.
+    private RagdollRoutine? ragdoll;
+    private Routine? ragdollRoutine;
+
+    /// <summary>Starts the ragdoll: bones go dynamic and take the hit's force; they return to the pose once respawned.</summary>
+    private void StartRagdoll(Vector3 forceVector)
+    {
+        if (ragdoll is not { IsBusy: false }) ragdoll = new RagdollRoutine(this);
+        StartRoutine(ragdoll.Start(forceVector), ref ragdollRoutine);
+    }
+
+    private sealed class RagdollRoutine(PlayerController pc) : ReusableRoutine
+    {
+        private const int Fall = 0, Push = 1, Lying = 2;
+        private Vector3 forceVector;
+        // The fallen soldier lets go of the weapon: mounted on the chest it would stand out of the body at odd angles.
+        private SceneObject? weapon;
+
+        public IEnumerator Start(Vector3 force)
+        {
+            forceVector = force;
+            weapon = null;
+            return Begin();
+        }
+
+        protected override bool Step()
+        {
+            switch (Stage)
+            {
+                case Fall:
+                    pc.GoLimp();
+                    weapon = pc.ThirdPersonWeaponMount;
+                    weapon?.SetActive(false);
+                    pc.FreeBones();
+                    Current = null;
+                    Stage = Push;
+                    return true;
+                case Push:
+                    pc.PushRagdoll(forceVector);
+                    Current = Wait.Seconds(4f);
+                    Stage = Lying;
+                    return true;
+                default:
+                    if (pc.hp <= 0f)
+                    {
+                        Current = null;
+                        return true;
+                    }
+                    pc.StandUp();
+                    weapon?.SetActive(true);
+                    SetLayerRecursive(pc.Object, GameLayers.Soldier);
+                    return false;
+            }
+        }
+    }
+
+    // The soldier drops: on the ragdoll layer, the animation off, every bone dynamic and colliding.
+    private void GoLimp()
     {
         SetLayerRecursive(Object, GameLayers.Ragdoll);
         if (anm != null) anm.Enabled = false;
-        // The fallen soldier lets go of the weapon: mounted on the chest it would stand out of the body at odd angles.
-        var weapon = ThirdPersonWeaponMount;
-        weapon?.SetActive(false);
+    }
+
+    private void FreeBones()
+    {
         foreach (var body in bodyPartsRigid)
         {
             if (body == null) continue;
             body.IsKinematic = false;
             body.DetectCollisions = true;
         }
-        yield return null;
+    }
 
-        if (bodyPartsRigid.Length > 10)
+    // The hit's force on the chest, the soldier's own motion on the hips, and a random tumble.
+    private void PushRagdoll(Vector3 forceVector)
+    {
+        if (bodyPartsRigid.Length <= 10) return;
+        bodyPartsRigid[2]?.AddForce(forceVector * 1000f);
+        Vector3 motion;
+        if (NetworkRole.IsConnected)
         {
-            bodyPartsRigid[2]?.AddForce(forceVector * 1000f);
-            Vector3 motion;
-            if (NetworkRole.IsConnected)
-            {
-                var d = toTpsPos - Transform.Position;
-                float len = new Vector2(toTpsPos.X - Transform.Position.X, toTpsPos.Y - Transform.Position.Y).Length();
-                motion = (d.LengthSquared() > 0f ? Vector3.Normalize(d) : Vector3.Zero) * len * 1000f;
-            }
-            else
-            {
-                var pos = Transform.Position;
-                var v = oldPos - new Vector2(pos.X, pos.Z);
-                var vn = v.LengthSquared() > 0f ? Vector2.Normalize(v) : Vector2.Zero;
-                var scaled = vn * v.Length() * 900f;
-                motion = new Vector3(scaled.X, scaled.Y, 0f);
-            }
-            bodyPartsRigid[10]?.AddForce(motion);
-            var torque = new Vector3(World.Random.Value(), World.Random.Value(), World.Random.Value());
-            if (torque.LengthSquared() > 0f) torque = Vector3.Normalize(torque);
-            bodyPartsRigid[10]?.AddTorque(torque * 1000f);
+            var d = toTpsPos - Transform.Position;
+            float len = new Vector2(toTpsPos.X - Transform.Position.X, toTpsPos.Y - Transform.Position.Y).Length();
+            motion = (d.LengthSquared() > 0f ? Vector3.Normalize(d) : Vector3.Zero) * len * 1000f;
         }
+        else
+        {
+            var pos = Transform.Position;
+            var v = oldPos - new Vector2(pos.X, pos.Z);
+            var vn = v.LengthSquared() > 0f ? Vector2.Normalize(v) : Vector2.Zero;
+            var scaled = vn * v.Length() * 900f;
+            motion = new Vector3(scaled.X, scaled.Y, 0f);
+        }
+        bodyPartsRigid[10]?.AddForce(motion);
+        var torque = new Vector3(World.Random.Value(), World.Random.Value(), World.Random.Value());
+        if (torque.LengthSquared() > 0f) torque = Vector3.Normalize(torque);
+        bodyPartsRigid[10]?.AddTorque(torque * 1000f);
+    }
 
-        yield return Wait.Seconds(4f);
-        while (hp <= 0f) yield return null;
-
+    // Respawned: the bones back in their pose, kinematic and not colliding, and the animation on.
+    private void StandUp()
+    {
         if (NetworkRole.IsConnected) Transform.Position = toTpsPos;
         for (int i = 0; i < bodyPartsTf.Length; i++)
         {
@@ -236,8 +376,6 @@ public sealed partial class PlayerController
             body.DetectCollisions = false;
         }
         if (anm != null) anm.Enabled = true;
-        weapon?.SetActive(true);
-        SetLayerRecursive(Object, GameLayers.Soldier);
     }
 
     // The object the third-person weapon models hang on.

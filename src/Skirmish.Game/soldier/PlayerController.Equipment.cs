@@ -114,46 +114,102 @@ public sealed partial class PlayerController
     // rig it never uses, so its own reload decides.
     private bool BotWeaponReady => botWep >= 0 && botWep < Setting.equipmentName0.Length && !isBotReloading;
 
-    /// <summary>The grenade throw of the local player or an offline bot: in hand, thrown, three seconds, the blast.</summary>
-    private IEnumerator FpsThrowGrenade()
-    {
-        if (!CanThrowGrenade) yield break;
-        isThrownGrenade = true;
-        grenadeQty--;
-        bool local = isMine;
-        if (local)
-        {
-            Setting.UpdateGrenadeTxt(grenadeQty);
-            equipmentScript!.ADS(false);
-            StartRoutine(SwitchFpsEquipment(-1));
-            if (NetworkRole.IsConnected) SendTpsThrowGrenade();
-            yield return Wait.Seconds(0.25f);
-        }
-        else
-        {
-            TpsThrowGrenade();
-            yield return Wait.Seconds(0.25f);
-            yield return Wait.Seconds(0.25f);
-        }
-        if (throwSound != null) audio?.PlayOneShot(throwSound, 0.25f);
-        yield return Wait.Seconds(0.25f);
+    // The throw's body and handle, kept from one throw to the next.
+    private GrenadeThrow? grenadeThrow;
+    private Routine? grenadeThrowRoutine;
 
+    /// <summary>
+    /// Starts the grenade throw of the local player or an offline bot: in hand, thrown, three seconds, the blast. A throw
+    /// that could not start now makes no routine.
+    /// </summary>
+    private void FpsThrowGrenade()
+    {
+        if (!CanThrowGrenade) return;
+        if (grenadeThrow is not { IsBusy: false }) grenadeThrow = new GrenadeThrow(this);
+        StartRoutine(grenadeThrow.Start(), ref grenadeThrowRoutine);
+    }
+
+    private sealed class GrenadeThrow(PlayerController pc) : ReusableRoutine
+    {
+        private const int InHand = 0, BotWindUp = 1, Swing = 2, Release = 3, Fuse = 4;
+        private bool local;
+        private SceneObject? go;
+        private Grenade? script;
+
+        public IEnumerator Start()
+        {
+            go = null;
+            script = null;
+            return Begin();
+        }
+
+        protected override bool Step()
+        {
+            switch (Stage)
+            {
+                case InHand:
+                    if (!pc.CanThrowGrenade) return false;
+                    pc.isThrownGrenade = true;
+                    pc.grenadeQty--;
+                    local = pc.isMine;
+                    if (local)
+                    {
+                        Setting.UpdateGrenadeTxt(pc.grenadeQty);
+                        pc.equipmentScript!.ADS(false);
+                        pc.StartRoutine(pc.SwitchFpsEquipment(-1));
+                        if (NetworkRole.IsConnected) pc.SendTpsThrowGrenade();
+                        return WaitFor(Wait.Seconds(0.25f), Swing);
+                    }
+                    pc.TpsThrowGrenade();
+                    return WaitFor(Wait.Seconds(0.25f), BotWindUp);
+                case BotWindUp:
+                    return WaitFor(Wait.Seconds(0.25f), Swing);
+                case Swing:
+                    if (pc.throwSound != null) pc.audio?.PlayOneShot(pc.throwSound, 0.25f);
+                    return WaitFor(Wait.Seconds(0.25f), Release);
+                case Release:
+                    go = pc.ThrowGrenadeObject(local);
+                    script = go.GetComponent<Grenade>();
+                    return WaitFor(Wait.Seconds(FuseTime), Fuse);
+                default:
+                    if (!go!.IsDestroyed)
+                    {
+                        pc.GrenadeBlast(go.Transform.Position, local);
+                        script?.Detonate();
+                        if (script == null) go.Destroy();
+                    }
+                    go = null;
+                    script = null;
+                    pc.isThrownGrenade = false;
+                    return false;
+            }
+        }
+
+        private bool WaitFor(Wait wait, int next)
+        {
+            Current = wait;
+            Stage = next;
+            return true;
+        }
+    }
+
+    // The grenade leaves the hand with the force of the throw and a spin.
+    private SceneObject ThrowGrenadeObject(bool local)
+    {
         // The local player's grenade leaves just ahead of the camera, so it does not start inside the player's own capsule.
         Vector3 start = local && cam != null ? cam.Position + cam.Forward * 0.5f : Transform.Position + Vector3.UnitY * 1.5f;
-        // Online the player's grenade is made on every device and follows this one's flight there.
+        // Online the player's grenade is made on every device and follows this one's flight there; any other comes
+        // from the world's pool.
         var go = local && NetworkRole.IsConnected && NetworkDriver.Current != null
             ? NetworkDriver.Current.Instantiate(NetworkDriver.GrenadeTemplate, start, Quaternion.Identity)
             : null;
-        go ??= World.Instantiate(grenade, start, Quaternion.Identity);
-        var script = go.GetComponent<Grenade>();
-        if (script != null) script.isThrower = true;
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.Direction = CapsuleAxis.Z;
-        capsule.Radius = 3f;
-        capsule.Height = 11f;
-        capsule.Center = new Vector3(0f, 0f, 3.6f);
-        var body = go.AddComponent<RigidBody>();
-        body.ContinuousDetection = true;
+        if (go != null)
+        {
+            if (go.GetComponent<Grenade>() is { } thrown) thrown.isThrower = true;
+            GrenadePool.AddFlight(go);
+        }
+        else go = GrenadePool.Of(World).Take(grenade, start);
+        var body = go.GetComponent<RigidBody>()!;
         Vector3 d;
         if (local && cam != null) d = cam.Forward + new Vector3(0f, 0.25f, 0f);
         else
@@ -163,28 +219,25 @@ public sealed partial class PlayerController
         }
         body.AddForce(ThrowForce * d);
         body.AddTorque(ThrowForce * new Vector3(World.Random.Value(), World.Random.Value(), 0f));
+        return go;
+    }
 
-        yield return Wait.Seconds(FuseTime);
-        if (!go.IsDestroyed)
+    // The blast of this soldier's grenade at a point: a hit on every enemy it reaches through no cover.
+    private void GrenadeBlast(Vector3 g, bool local)
+    {
+        if (local) ShakeCamera((10f - Vector3.Distance(g, Transform.Position)) / 10f * 40f);
+        float thrower = NetworkRole.IsConnected ? NetworkViewId : local ? 1f : myNumber;
+        float damage = Setting.equipmentDamage2[System.Math.Clamp(equipment[2], 0, Setting.equipmentDamage2.Length - 1)];
+        foreach (var victim in World.FindAllWithTag(enemyTag, blastVictims))
         {
-            var g = go.Transform.Position;
-            if (local) ShakeCamera((10f - Vector3.Distance(g, Transform.Position)) / 10f * 40f);
-            float thrower = NetworkRole.IsConnected ? NetworkViewId : local ? 1f : myNumber;
-            float damage = Setting.equipmentDamage2[System.Math.Clamp(equipment[2], 0, Setting.equipmentDamage2.Length - 1)];
-            foreach (var victim in World.FindAllWithTag(enemyTag, blastVictims))
-            {
-                var p = victim.Transform.Position;
-                float amount = GrenadeDamage(damage, Vector3.Distance(g, p));
-                // Beyond the fall-off radius the blast deals nothing: no hit at all, rather than a hit that heals.
-                if (amount <= 0f || GrenadeCovered(World, g, p)) continue;
-                var away = p - g;
-                away = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.UnitY;
-                SendDamage(victim, amount, thrower, away, 1f);
-            }
-            script?.Detonate();
-            if (script == null) go.Destroy();
+            var p = victim.Transform.Position;
+            float amount = GrenadeDamage(damage, Vector3.Distance(g, p));
+            // Beyond the fall-off radius the blast deals nothing: no hit at all, rather than a hit that heals.
+            if (amount <= 0f || GrenadeCovered(World, g, p)) continue;
+            var away = p - g;
+            away = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.UnitY;
+            SendDamage(victim, amount, thrower, away, 1f);
         }
-        isThrownGrenade = false;
     }
 
     // The soldiers a blast of this soldier's grenade reaches, a list kept from one blast to the next.
@@ -204,11 +257,8 @@ public sealed partial class PlayerController
     public static bool GrenadeCovered(World world, Vector3 blast, Vector3 soldierFeet) =>
         PhysicsWorld.Of(world).Linecast(blast + Vector3.UnitY * 0.2f, soldierFeet + Vector3.UnitY, GameLayers.LevelMask);
 
-    partial void BotWantsToThrow()
-    {
-        // Asked on many frames in a row: the routine's own guard is checked first, so a refused throw makes no routine.
-        if (CanThrowGrenade) StartRoutine(FpsThrowGrenade());
-    }
+    // Asked on many frames in a row: a refused throw makes no routine.
+    partial void BotWantsToThrow() => FpsThrowGrenade();
 
     partial void RefillWeapons()
     {
@@ -225,10 +275,30 @@ public sealed partial class PlayerController
     /// <summary>The refill at an ammunition box, started by its name "SupplyAmmo": at most one a second.</summary>
     public IEnumerator SupplyAmmo()
     {
-        if (isSupplying) yield break;
-        isSupplying = true;
-        equipmentScript?.SupplyAmmo();
-        yield return Wait.Seconds(1f);
-        isSupplying = false;
+        // A player standing at a box asks on many frames: one body serves every refill.
+        if (supplyAmmo is not { IsBusy: false }) supplyAmmo = new AmmoRefill(this);
+        return supplyAmmo.Start();
+    }
+
+    private AmmoRefill? supplyAmmo;
+
+    private sealed class AmmoRefill(PlayerController pc) : ReusableRoutine
+    {
+        public IEnumerator Start() => Begin();
+
+        protected override bool Step()
+        {
+            if (Stage == 1)
+            {
+                pc.isSupplying = false;
+                return false;
+            }
+            if (pc.isSupplying) return false;
+            pc.isSupplying = true;
+            pc.equipmentScript?.SupplyAmmo();
+            Current = Wait.Seconds(1f);
+            Stage = 1;
+            return true;
+        }
     }
 }

@@ -86,20 +86,49 @@ public sealed partial class PlayerController
         fx.Object.SetActive(true);
     }
 
-    /// <summary>The hard landing: out of the sights, a kick by the height fallen, and the two feet's sounds.</summary>
-    private IEnumerator GroundingFx(float fallenHeight)
+    // The landing's body and handle, kept from one landing to the next.
+    private HardLanding? hardLanding;
+    private Routine? hardLandingRoutine;
+
+    /// <summary>Starts the hard landing: out of the sights, a kick by the height fallen, and the two feet's sounds.</summary>
+    private void GroundingFx(float fallenHeight)
     {
-        if (equipmentScript != null && equipmentScript.isAds) equipmentScript.ADS(false);
-        camRecTimeZ = 0.05f;
-        camRecFrcZ = RandomSign() * fallenHeight / 6f;
-        recTime = new Vector3(0.1f, 0.1f, 0.1f);
-        recFrc = new Vector3(RandomSign(), -1f, RandomSign()) * fallenHeight / 6f;
-        if (!GroundBelow(out var ground) || footSounds.Length < 2 || audio == null) yield break;
-        bool concrete = ground.Tag == Tags.Concrete;
-        var clip = concrete ? footSounds[0] : footSounds[1];
-        float volume = concrete ? fallenHeight / 30f : fallenHeight * 0.8f / 30f;
-        audio.PlayOneShot(clip, volume);
-        yield return Wait.Seconds(0.1f);
-        audio.PlayOneShot(clip, volume);
+        if (hardLanding is not { IsBusy: false }) hardLanding = new HardLanding(this);
+        StartRoutine(hardLanding.Start(fallenHeight), ref hardLandingRoutine);
+    }
+
+    private sealed class HardLanding(PlayerController pc) : ReusableRoutine
+    {
+        private float fallenHeight, volume;
+        private Engine.Audio.AudioClip? clip;
+
+        public IEnumerator Start(float height)
+        {
+            fallenHeight = height;
+            clip = null;
+            return Begin();
+        }
+
+        protected override bool Step()
+        {
+            if (Stage == 1)
+            {
+                pc.audio?.PlayOneShot(clip!, volume);
+                return false;
+            }
+            if (pc.equipmentScript != null && pc.equipmentScript.isAds) pc.equipmentScript.ADS(false);
+            pc.camRecTimeZ = 0.05f;
+            pc.camRecFrcZ = pc.RandomSign() * fallenHeight / 6f;
+            pc.recTime = new Vector3(0.1f, 0.1f, 0.1f);
+            pc.recFrc = new Vector3(pc.RandomSign(), -1f, pc.RandomSign()) * fallenHeight / 6f;
+            if (!pc.GroundBelow(out var ground) || pc.footSounds.Length < 2 || pc.audio == null) return false;
+            bool concrete = ground.Tag == Tags.Concrete;
+            clip = concrete ? pc.footSounds[0] : pc.footSounds[1];
+            volume = concrete ? fallenHeight / 30f : fallenHeight * 0.8f / 30f;
+            pc.audio.PlayOneShot(clip, volume);
+            Current = Wait.Seconds(0.1f);
+            Stage = 1;
+            return true;
+        }
     }
 }

@@ -121,7 +121,7 @@ public sealed partial class PlayerController : IObservedState
         int killerId = (int)dmgInf[1];
         var killer = NetworkDriver.Current?.FindObject(killerId);
         string killerName = PlayerNameOfView(killerId);
-        StartRoutine(Respawn(force, killer?.Transform, killerName, dmgInf[5]));
+        StartRespawn(force, killer?.Transform, killerName, dmgInf[5]);
         IncrementOwnProperty(PlayerProps.Death);
         var killerView = Client?.FindView(killerId);
         if (killerView != null) Client!.SendRemoteCall(killerView, RpcAddKill, false, NetworkViewId, dmgInf[5]);
@@ -151,7 +151,7 @@ public sealed partial class PlayerController : IObservedState
     public void ActivateRagdollRPC(Vector3 forceVector)
     {
         if (IsOwnedHere || !Finite(forceVector)) return;
-        StartRoutine(ActivateRagdoll(forceVector));
+        StartRagdoll(forceVector);
     }
 
     private static bool ValidDamageRecord(float[] dmgInf)

@@ -23,7 +23,10 @@ public sealed partial class PlayerController
     /// <summary>The countdown in whole tenths of a second.</summary>
     public const int ResultCountdownTenths = 40;
 
-    private readonly StringBuilder myRows = new(), enRows = new();
+    // The columns of the pass being built, and those of the last finished pass with their strings, made only when read:
+    // a pass after a kill changes them, and most of those passes show no scoreboard.
+    private StringBuilder myRows = new(), enRows = new(), myShown = new(), enShown = new();
+    private string? myStrMade = "", enStrMade = "";
 
     private void StartOfflineScoreboard() => StartRoutine(UpdateOfflineScoreboard());
 
@@ -58,17 +61,20 @@ public sealed partial class PlayerController
     /// <summary>The close of a pass: the rows shown, the score line, and at the limit the result and the save.</summary>
     private void FinishScoreboardPass(bool online)
     {
-        // Most passes find the rows and the score as they were: the texts made last time serve again.
-        if (!myRows.Equals(myStr.AsSpan())) myStr = myRows.ToString();
-        if (!enRows.Equals(enStr.AsSpan())) enStr = enRows.ToString();
-        Setting.ShowScoreboard(isShowScore, myStr, enStr);
-        var shown = (myTeamScore, enTeamScore, Setting.scoreLimit, Setting.AllyColour);
-        if (scoreLine == null || shown != scoreLineOf)
+        // Most passes find the rows as they were: the texts made last time serve again.
+        if (!myRows.Equals(myShown))
         {
-            scoreLine = ScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit);
-            scoreLineOf = shown;
+            (myRows, myShown) = (myShown, myRows);
+            myStrMade = null;
         }
-        Setting.UpdateScoreLine(scoreLine);
+        if (!enRows.Equals(enShown))
+        {
+            (enRows, enShown) = (enShown, enRows);
+            enStrMade = null;
+        }
+        if (isShowScore) Setting.ShowScoreboard(true, myStr, enStr);
+        else Setting.ShowScoreboard(false, "", "");
+        Setting.UpdateScoreLine(myTeamScore, enTeamScore, Setting.scoreLimit);
         if (myTeamScore >= Setting.scoreLimit || enTeamScore >= Setting.scoreLimit)
         {
             StartRoutine(GameEnd(myTeamScore, enTeamScore, myStr, enStr));
@@ -77,10 +83,6 @@ public sealed partial class PlayerController
             else OfflineScoreSave(won);
         }
     }
-
-    // The score line last made and the scores, limit and palette it was made for.
-    private string? scoreLine;
-    private (int, int, int, string) scoreLineOf;
 
     private readonly record struct RosterRow(string Name, string KillKey, string DeathKey);
 
@@ -105,13 +107,19 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The team score line: blue score, limit, red score between bars, scores below 10 with a dimmed leading zero.</summary>
-    public static string ScoreLine(int myScore, int enScore, int limit)
+    public static string ScoreLine(int myScore, int enScore, int limit) => WriteScoreLine(new HudText(), myScore, enScore, limit).Text;
+
+    /// <summary>Writes the team score line (see <see cref="ScoreLine"/>) into a HUD text.</summary>
+    public static HudText WriteScoreLine(HudText into, int myScore, int enScore, int limit)
     {
-        string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-        string a = Setting.AllyColour, e = Setting.EnemyColour;
-        string my = myScore < 10 ? "<color=" + a + "30>0</color><color=" + a + ">" + I(myScore) + "</color>" : "<color=" + a + ">" + I(myScore) + "</color>";
-        string en = enScore < 10 ? "<color=" + e + "30>0</color><color=" + e + ">" + I(enScore) + "</color>" : "<color=" + e + ">" + I(enScore) + "</color>";
-        return my + "|" + I(limit) + "|" + en;
+        Score(into, myScore, Setting.AllyColour).Append("|").Append(limit).Append("|");
+        return Score(into, enScore, Setting.EnemyColour);
+
+        static HudText Score(HudText into, int score, string colour)
+        {
+            if (score < 10) into.Append("<color=").Append(colour).Append("30>0</color>");
+            return into.Append("<color=").Append(colour).Append(">").Append(score).Append("</color>");
+        }
     }
 
     /// <summary>The countdown label of the result screen for the tenths of a second left: "4", "3.9", … "0.1", "0".</summary>

@@ -123,7 +123,10 @@ public sealed partial class PlayerController : Behaviour
     // ---- scoreboard ----
     public bool isShowScore;
     public int myTeamScore, enTeamScore;
-    public string myStr = "", enStr = "";
+
+    /// <summary>The allied and enemy columns of the last finished scoreboard pass.</summary>
+    public string myStr => myStrMade ??= myShown.ToString();
+    public string enStr => enStrMade ??= enShown.ToString();
 
     // ---- hit-effect pools ----
     public int bloodNum;
@@ -269,10 +272,13 @@ public sealed partial class PlayerController : Behaviour
 
     private int CountWaiting() => World.FindAllWithTag(Tags.WaitingForJoinTeam).Count;
 
+    // The spawn points found at a respawn, a list kept from one respawn to the next.
+    private readonly List<SceneObject> spawnScratch = new();
+
     /// <summary>Moves the soldier to a spawn point of its side chosen at random.</summary>
     private void MoveToRandomSpawn()
     {
-        var spawns = World.FindAllWithTag(Tags.SpawnPrefix + Object.Tag);
+        var spawns = World.FindAllWithTag(Tags.Spawn(Object.Tag), spawnScratch);
         if (spawns.Count == 0)
         {
             Log.Warning($"No spawn point tagged {Tags.SpawnPrefix}{Object.Tag}.");

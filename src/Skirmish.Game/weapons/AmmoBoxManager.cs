@@ -32,7 +32,9 @@ public sealed class AmmoBoxManager : Behaviour
     {
         if (boxPos.Length == 0 || mm?.pc is not { } player || player.IsDestroyed) return;
         if (index >= boxPos.Length) index = 0;
-        if (Vector3.Distance(boxPos[index], player.Transform.Position) < effectiveRange) player.StartRoutine(nameof(PlayerController.SupplyAmmo));
+        // A refill already under way would refuse at once: none is started for it.
+        if (Vector3.Distance(boxPos[index], player.Transform.Position) < effectiveRange && !player.isSupplying)
+            player.StartRoutine(nameof(PlayerController.SupplyAmmo));
         index = (index + 1) % boxPos.Length;
     }
 }

@@ -23,15 +23,52 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
     public Transform? tf;
     public float dt;
 
+    // The pool a kept grenade goes back to when it has gone off; null for one made by the network.
+    internal GrenadePool? pool;
+
+    /// <summary>True when this grenade is an instance of the template.</summary>
+    public bool IsTemplate(string template) =>
+        Object.Name.Length == template.Length + CloneSuffix.Length && Object.Name.StartsWith(template, StringComparison.Ordinal)
+        && Object.Name.EndsWith(CloneSuffix, StringComparison.Ordinal);
+
+    private const string CloneSuffix = "(Clone)";
+
+    // A kept grenade has begun its flight when it was taken from the pool.
     protected override void OnFirstFrame()
     {
+        if (!flown) BeginFlight();
+    }
+
+    // The marker lives on the HUD's canvas, which outlives the map: it goes with the grenade.
+    protected override void OnDestroyed()
+    {
+        if (markerGo != null) World.Destroy(markerGo);
+    }
+
+    private bool flown;
+
+    /// <summary>The start of a flight: the point it eases from, and its marker shown (not behind the menu).</summary>
+    internal void BeginFlight()
+    {
+        flown = true;
         tf = Transform;
         toPos = tf.Position;
         toRot = tf.Rotation;
-        if (Setting.isDemo || !World.Templates.Contains(grenadeMarker)) return;
-        markerGo = World.Instantiate(grenadeMarker);
-        World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>()?.AddMarker(markerGo, Transform, Vector3.Zero, MarkerRange, MarkerSize, newCastLine: false);
+        if (Setting.isDemo || !MakeMarker()) return;
+        Markers()?.AddMarker(markerGo!, Transform, Vector3.Zero, MarkerRange, MarkerSize, newCastLine: false);
     }
+
+    /// <summary>Makes the marker once (a kept grenade keeps it from one throw to the next); false without the template.</summary>
+    internal bool MakeMarker()
+    {
+        if (markerGo != null && !markerGo.IsDestroyed) return true;
+        if (!World.Templates.Contains(grenadeMarker)) return false;
+        markerGo = World.Instantiate(grenadeMarker);
+        markerGo.SetActive(false);
+        return true;
+    }
+
+    private MarkerManager? Markers() => World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>();
 
     protected override void OnFrame()
     {
@@ -108,6 +145,16 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
 
     private void Remove()
     {
+        if (pool != null)
+        {
+            if (markerGo != null && !markerGo.IsDestroyed)
+            {
+                Markers()?.RemoveMarker(markerGo);
+                markerGo.SetActive(false);
+            }
+            pool.Give(this);
+            return;
+        }
         if (markerGo != null) World.Destroy(markerGo);
         World.Destroy(Object);
     }

@@ -194,11 +194,14 @@ public sealed partial class RoomClient
     }
 
     /// <summary>Applies one server message; returns true when it raised a scene load. Malformed messages are logged and dropped.</summary>
-    internal bool HandleMessage(byte[] message)
+    internal bool HandleMessage(byte[] message) => HandleMessage(message, message.Length);
+
+    /// <summary>Applies the first <paramref name="length"/> bytes of <paramref name="message"/> as one server message.</summary>
+    internal bool HandleMessage(byte[] message, int length)
     {
         try
         {
-            var r = new WireReader(message);
+            var r = new WireReader(message.AsSpan(0, length));
             var op = (OpCode)r.ReadByte();
             switch (op)
             {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using LiteNetLib;
 using Skirmish.Net.Protocol;
@@ -24,7 +25,8 @@ public sealed partial class RoomClient : IDisposable
     private NetPeer? server;
     private bool sentSomething;
 
-    private readonly record struct Incoming(byte[]? Message, Action? Local);
+    // A message's bytes are in a buffer borrowed from the shared pool (Length of them), given back once handled.
+    private readonly record struct Incoming(byte[]? Message, int Length, Action? Local);
 
     /// <summary>Creates a disconnected client; <paramref name="clock"/> gives seconds (the frame clock, or a manual one in tests).</summary>
     public RoomClient(RegionSettings regions, Func<double>? clock = null) : this(regions, clock, manualMode: false) { }
@@ -40,7 +42,13 @@ public sealed partial class RoomClient : IDisposable
         listener.PeerDisconnectedEvent += OnLibraryDisconnect;
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            if (peer == server) incoming.Enqueue(new Incoming(reader.GetRemainingBytes(), null));
+            // The reader's bytes are the library's until the event returns, and a message may wait in the queue for
+            // frames (held delivery, a scene load): they are copied into a pooled buffer rather than a new array.
+            if (peer != server) return;
+            var bytes = reader.GetRemainingBytesSpan();
+            var copy = ArrayPool<byte>.Shared.Rent(bytes.Length);
+            bytes.CopyTo(copy);
+            incoming.Enqueue(new Incoming(copy, bytes.Length, null));
         };
         listener.NetworkReceiveUnconnectedEvent += (endPoint, reader, type) => OnRegionPong(endPoint, reader.GetRemainingBytesSpan());
         manager = new NetManager(listener)
@@ -88,7 +96,11 @@ public sealed partial class RoomClient : IDisposable
             var item = incoming.Dequeue();
             bool sceneLoaded = false;
             if (item.Local != null) item.Local();
-            else sceneLoaded = HandleMessage(item.Message!);
+            else
+            {
+                try { sceneLoaded = HandleMessage(item.Message!, item.Length); }
+                finally { ArrayPool<byte>.Shared.Return(item.Message!); }
+            }
             if (sceneLoaded) break;
         }
     }
@@ -138,7 +150,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Sends bytes as they are, bypassing every check of this class (tests and fuzzing only).</summary>
     internal void SendRaw(ReadOnlySpan<byte> message, bool reliable = true) => Send(message, reliable);
 
-    private void Enqueue(Action local) => incoming.Enqueue(new Incoming(null, local));
+    private void Enqueue(Action local) => incoming.Enqueue(new Incoming(null, 0, local));
 
     private void Write(string line) => Log?.Invoke(line);
 

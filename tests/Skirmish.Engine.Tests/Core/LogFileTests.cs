@@ -47,4 +47,24 @@ public class LogFileTests : IDisposable
         Assert.DoesNotContain("first run", text);
         Assert.Contains("second run", text);
     }
+
+    // Lines are put together in a buffer kept from line to line: a long one must come out whole, and a short one after
+    // it must carry nothing of it.
+    [Fact]
+    public void Each_line_is_the_time_the_level_and_the_message_whatever_came_before()
+    {
+        string path = Path.Combine(folder, "skirmish.log");
+        Log.OpenFile(path);
+        string longMessage = string.Concat(Enumerable.Repeat("0123456789", 100));
+        Log.Info("short");
+        Log.Info(longMessage);
+        Log.Info("end");
+        Log.CloseFile();
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        var expected = new[] { "short", longMessage, "end" };
+        for (int i = 0; i < 3; i++)
+            Assert.Matches(@"^\d\d.\d\d.\d\d\.\d\d\d INFO " + expected[i] + "$", lines[i]);
+    }
 }

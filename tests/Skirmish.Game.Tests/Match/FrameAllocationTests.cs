@@ -10,26 +10,19 @@ namespace Skirmish.Game.Tests.Match;
 
 /// <summary>
 /// Garbage on the main thread once a match is warm. Counted with the runtime's per-thread allocation counter, which
-/// is exact and does not depend on timing. Deaths, respawns and grenade throws still build texts, routines and
-/// objects, so the battle's window keeps every soldier alive and out of grenades; everything else a battle does
-/// (walking, looking, the sight table, shooting, hits, blood, reloads, overlays, the HUD, the scoreboard) runs.
+/// is exact and does not depend on timing. A grenade's flight still makes a new body in the physics library, so the
+/// windows keep soldiers out of grenades; everything else a battle does (walking, looking, the sight table, shooting,
+/// hits, blood, reloads, overlays, the HUD, the scoreboard) runs, and in the second window soldiers die, fall as
+/// ragdolls and respawn.
 /// </summary>
 public class FrameAllocationTests : GameStateTest
 {
     private const float Sturdy = 1000f;
 
     [Fact]
-    public void A_warm_bot_battle_allocates_nothing_in_a_frame_without_deaths_or_throws()
+    public void A_warm_bot_battle_allocates_nothing_in_a_frame_without_deaths()
     {
-        var world = Program.CreateWorld(seed: 9, ProfileStore.InMemory());
-        world.LoadSceneNow(0);
-        OfflineLauncher.Add(world, new OfflineMatchOptions(1, 5, 5, 4, 50));
-        var host = new HeadlessHost(world);
-        host.Frames(300);
-        Setting.scoreLimit = int.MaxValue;
-        host.Frames(1200);
-        var soldiers = world.FindAll<PlayerController>().ToArray();
-        Assert.Equal(10, soldiers.Length);
+        var (world, host, soldiers) = WarmBattle(map: 1, warmFrames: 1200);
 
         // Under the window's rules for long enough that the dead respawn, thrown grenades go off and their explosions
         // end, and whatever the new rules do for the first time has been done once.
@@ -62,6 +55,90 @@ public class FrameAllocationTests : GameStateTest
         Assert.True(audio.PlayCount - soundsBefore > 50, $"{audio.PlayCount - soundsBefore} sounds");
         Assert.True(hitFrames > 10, $"{hitFrames} hits");
         Assert.Empty(allocating);
+    }
+
+    // The physics library makes contacts and islands of its own as ragdolls fall and touch the ground; those are
+    // counted apart, in the physics steps, and everything else of a death and a respawn must make nothing.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Deaths_ragdolls_and_respawns_allocate_nothing_outside_the_physics_step(int map)
+    {
+        var (world, host, soldiers) = WarmBattle(map, warmFrames: 300);
+        var physicsStep = PhysicsStepBytes.Add(world);
+        int deaths = 0, respawns = 0;
+        var wasDead = new bool[soldiers.Length];
+        void Frame()
+        {
+            foreach (var s in soldiers) s.grenadeQty = 0;
+            host.Step();
+            for (int k = 0; k < soldiers.Length; k++)
+            {
+                if (soldiers[k].isDead && !wasDead[k]) deaths++;
+                if (!soldiers[k].isDead && wasDead[k]) respawns++;
+                wasDead[k] = soldiers[k].isDead;
+            }
+        }
+        // Long enough that every soldier has died and respawned, and the rarer texts have been shown, once.
+        for (int i = 0; i < 6000; i++) Frame();
+
+        deaths = respawns = 0;
+        var allocating = new List<string>();
+        long physicsBytes = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            physicsStep.Bytes = 0;
+            Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - physicsStep.Bytes;
+            physicsBytes += physicsStep.Bytes;
+            if (bytes != 0) allocating.Add($"frame {world.Time.FrameCount}: {bytes} B");
+        }
+
+        Assert.True(deaths > 15 && respawns > 15, $"{deaths} deaths, {respawns} respawns");
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating) + $" (and {physicsBytes} B in physics steps)");
+    }
+
+    private static (World World, HeadlessHost Host, PlayerController[] Soldiers) WarmBattle(int map, int warmFrames)
+    {
+        var world = Program.CreateWorld(seed: 9, ProfileStore.InMemory());
+        world.LoadSceneNow(0);
+        OfflineLauncher.Add(world, new OfflineMatchOptions(map, 5, 5, 4, 50));
+        var host = new HeadlessHost(world);
+        host.Frames(300);
+        Setting.scoreLimit = int.MaxValue;
+        host.Frames(warmFrames);
+        var soldiers = world.FindAll<PlayerController>().ToArray();
+        Assert.Equal(10, soldiers.Length);
+        return (world, host, soldiers);
+    }
+
+    /// <summary>
+    /// Bytes this thread allocated in a frame's fixed physics steps: from the last poll of the input step to the first
+    /// call after the steps. Two systems, one ordered after every other and one before.
+    /// </summary>
+    private sealed class PhysicsStepBytes : WorldSystem
+    {
+        public long Bytes;
+        private long start;
+
+        public static PhysicsStepBytes Add(World world)
+        {
+            var steps = world.AddSystem(new PhysicsStepBytes());
+            world.AddSystem(new StepsStart(steps));
+            return steps;
+        }
+
+        public override int Order => int.MinValue;
+
+        protected override void OnAfterFixedSteps() => Bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+
+        private sealed class StepsStart(PhysicsStepBytes steps) : WorldSystem
+        {
+            public override int Order => int.MaxValue;
+
+            protected override void OnPoll() => steps.start = GC.GetAllocatedBytesForCurrentThread();
+        }
     }
 
     [Theory]

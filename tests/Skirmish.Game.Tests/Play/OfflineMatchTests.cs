@@ -92,7 +92,7 @@ public class OfflineMatchTests : GameStateTest
         rig.Pin(foe3, ground + new Vector3(-3f, 0f, 0f));
         new MapKit(rig.World, new SceneObject(rig.World, "cover")).Block("wall", ground + new Vector3(-1.3f, 1.5f, 0f), new Vector3(0.4f, 3f, 4f), Palette.Brick);
         float foe3Hp = foe3.hp;
-        rig.StepUntil(() => grenade.IsDestroyed, 120, "the explosion");
+        rig.StepUntil(() => !grenade.ActiveInHierarchy, 120, "the explosion");
         rig.Step(2);
         Assert.True(foe2.isDead);
         Assert.False(foe3.isDead);

@@ -19,13 +19,8 @@ public class ExplosionTests : GameStateTest
         var go = world.Instantiate(HudTemplates.Grenade, new Vector3(5f, 1.5f, 5f), Quaternion.Identity);
         var grenade = go.GetComponent<Grenade>()!;
         grenade.isThrower = true;
-        var capsule = go.AddComponent<Engine.Physics.CapsuleCollider>();
-        capsule.Direction = Engine.Physics.CapsuleAxis.Z;
-        capsule.Radius = 3f;
-        capsule.Height = 11f;
-        capsule.Center = new Vector3(0f, 0f, 3.6f);
-        var body = go.AddComponent<Engine.Physics.RigidBody>();
-        body.ContinuousDetection = true;
+        GrenadePool.AddFlight(go);
+        var body = go.GetComponent<Engine.Physics.RigidBody>()!;
         body.AddForce(600f * new Vector3(0f, 1.25f, 1f));
         host.RunSeconds(3f);
         grenade.Detonate();

@@ -13,6 +13,18 @@ public sealed class ExplosionPool : WorldSystem
     /// <summary>The pool of a world, added the first time it is asked for.</summary>
     public static ExplosionPool Of(World world) => world.GetOrAddSystem(() => new ExplosionPool());
 
+    /// <summary>
+    /// Builds an explosion, fire and debris and all, to wait here: a soldier has one grenade's blast playing at most, so
+    /// one kept for each means no blast builds one in the middle of a match.
+    /// </summary>
+    public void Reserve()
+    {
+        if (!World.Templates.Contains(HudTemplates.Explosion)) return;
+        var made = World.Instantiate(HudTemplates.Explosion);
+        made.GetComponent<Explosion>()?.Build();
+        kept.Add(made);
+    }
+
     /// <summary>An explosion not playing now, inactive, or null when the template is missing.</summary>
     public SceneObject? Take()
     {

@@ -112,28 +112,14 @@ public sealed class Explosion : Behaviour
     protected override void OnEnabled()
     {
         age = 0f;
-        fire ??= new Material(FireColour, lit: false) { AlphaBlend = true };
-        fire.Color = FireColour;
         if (ball != null)
         {
             // Used again: the fireball starts as a new one would.
             ball.Transform.LocalScale = Vector3.One;
             ball.SetActive(true);
         }
-        else
-        {
-            ball = new SceneObject(World, "fireball", Object);
-            MeshRenderer.Add(ball, Meshes.Sphere, fire);
-            var dark = new Material(new Color(0.15f, 0.13f, 0.1f));
-            for (int i = 0; i < 10; i++)
-            {
-                var bit = new SceneObject(World, "debris" + i, Object);
-                bit.Transform.LocalScale = new Vector3(0.12f);
-                MeshRenderer.Add(bit, Meshes.Cube, dark);
-                var r = World.Random;
-                debris.Add((bit.Transform, Vector3.Zero));
-            }
-        }
+        else Build();
+        fire!.Color = FireColour;
         // Low throws: every bit comes down within the explosion's life instead of vanishing in mid-air.
         var origin = Transform.Position;
         for (int i = 0; i < debris.Count; i++)
@@ -145,6 +131,23 @@ public sealed class Explosion : Behaviour
         }
         start = origin;
         Object.GetComponent<AudioSource>()?.PlayOneShot(HudSounds.Explosion, 1f);
+    }
+
+    /// <summary>Makes the fireball and the debris, once: when the pool keeps an explosion ready, or at its first blast.</summary>
+    public void Build()
+    {
+        if (ball != null) return;
+        fire ??= new Material(FireColour, lit: false) { AlphaBlend = true };
+        ball = new SceneObject(World, "fireball", Object);
+        MeshRenderer.Add(ball, Meshes.Sphere, fire);
+        var dark = new Material(new Color(0.15f, 0.13f, 0.1f));
+        for (int i = 0; i < 10; i++)
+        {
+            var bit = new SceneObject(World, "debris" + i, Object);
+            bit.Transform.LocalScale = new Vector3(0.12f);
+            MeshRenderer.Add(bit, Meshes.Cube, dark);
+            debris.Add((bit.Transform, Vector3.Zero));
+        }
     }
 
     protected override void OnFrame()
