@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal Vector3 builtScale;
     internal readonly List<PhysicsWorld.RestingProxy> resting = new();
     internal bool everMoved;
+    internal int hitBoxes;
+    internal readonly List<PhysicsWorld.HitBox> madeHitBoxes = new();
 
     /// <summary>A trigger is never struck by casts and never pushes anything.</summary>
     public bool IsTrigger { get; set; }

@@ -21,6 +21,9 @@ public sealed class RigidBody : Core.Component
     internal int syncedVersion = int.MinValue;
     internal float stillTime;
     internal long islandCheckedAt = -1;
+    internal bool hitBoxOnly;
+    internal PhysicsWorld.HitBoxGroup? hitGroup;
+    internal int hitBoxKey;
     private PhysicsWorld? physics;
     private float mass = 1f;
     private bool kinematic;
@@ -57,6 +60,7 @@ public sealed class RigidBody : Core.Component
             body.AngularVelocity = JVector.Zero;
             stillTime = 0f;
             TeleportToObject();
+            physics?.RefreshHitBoxes(this);
         }
     }
 
@@ -68,7 +72,9 @@ public sealed class RigidBody : Core.Component
         {
             bool turnedOn = value && !detectCollisions;
             detectCollisions = value;
-            if (!value || body == null) return;
+            if (body == null) return;
+            physics?.RefreshHitBoxes(this);
+            if (!value) return;
             if (turnedOn) physics?.PairAgain(body);
             body.SetActivationState(true);
         }
@@ -250,7 +256,9 @@ public sealed class RigidBody : Core.Component
     internal void TeleportToObject()
     {
         if (body == null) return;
-        if (kinematic && physics != null)
+        if (hitBoxOnly && physics != null)
+            physics.PlaceHitBody(this);
+        else if (kinematic && physics != null)
         {
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
@@ -266,7 +274,7 @@ public sealed class RigidBody : Core.Component
 
     internal void BeforeStep(float dt)
     {
-        if (body == null) return;
+        if (body == null || hitBoxOnly) return;
         var t = Transform;
         if (t.Version == syncedVersion)
         {
