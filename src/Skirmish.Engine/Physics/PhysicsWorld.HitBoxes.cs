@@ -15,9 +15,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Room, in units on every side, a hit box's bound keeps around its shape, so no cast that strikes the shape misses the bound.</summary>
     internal const float HitBoxMargin = 0.01f;
 
-    internal static readonly bool NoHitBoxes = Environment.GetEnvironmentVariable("XP_NOHB") == "1";
-    internal static readonly bool NoTie = Environment.GetEnvironmentVariable("XP_NOTIE") == "1";
-    internal static readonly bool NoSort = Environment.GetEnvironmentVariable("XP_NOSORT") == "1";
     private readonly List<HitBoxGroup> hitBoxGroups = new();
     private readonly Dictionary<int, HitBoxGroup> hitBoxGroupOf = new();
     private int hitBoxCount;
@@ -31,7 +28,7 @@ public sealed partial class PhysicsWorld
     // A body is only hit boxes while it is kinematic and detects nothing: nothing can touch it, it moves nothing.
     internal void RefreshHitBoxes(RigidBody rb)
     {
-        bool want = !NoHitBoxes && rb.body != null && rb.body.IsValid && !rb.removing && rb.IsKinematic && !rb.DetectCollisions;
+        bool want = rb.body != null && rb.body.IsValid && !rb.removing && rb.IsKinematic && !rb.DetectCollisions;
         if (want == rb.hitBoxOnly) return;
         if (want) DetachBody(rb);
         else AttachBody(rb);
@@ -266,7 +263,7 @@ public sealed partial class PhysicsWorld
     private static bool Nearer(float lambda, IDynamicTreeProxy shape, float best, IDynamicTreeProxy? bestProxy)
     {
         if (lambda < best) return true;
-        if (lambda > best || bestProxy == null || NoTie) return false;
+        if (lambda > best || bestProxy == null) return false;
         return IdOf(shape) < IdOf(bestProxy);
     }
 

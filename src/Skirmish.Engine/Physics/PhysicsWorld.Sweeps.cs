@@ -118,7 +118,7 @@ public sealed partial class PhysicsWorld
             foreach (var proxy in overlapScratch)
                 if (proxy is RigidBodyShape shape) candidates.Add(new OverlapCandidate(shape, ShapeOwner.Of(shape), shape.RigidBody));
             if (hitBoxCount > 0) OverlapHitBoxes(box, candidates);
-            if (!NoSort) SortById(candidates);
+            SortById(candidates);
             bool moved = false;
             sweepSelf = self;
             foreach (var candidate in candidates)
@@ -188,7 +188,7 @@ public sealed partial class PhysicsWorld
         public bool Offer(RigidBodyShape shape, in JVector pointA, in JVector pointB, in JVector normal, float lambda)
         {
             if (StartsInside(lambda, normal) || float.IsNaN(lambda) || lambda > Lambda) return false;
-            if (lambda == Lambda && Shape != null && (NoTie || shape.ShapeId > Shape.ShapeId)) return false;
+            if (lambda == Lambda && Shape != null && shape.ShapeId > Shape.ShapeId) return false;
             Shape = shape;
             PointB = pointB;
             Normal = normal;
