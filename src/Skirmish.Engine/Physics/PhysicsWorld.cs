@@ -327,5 +327,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (tree.Proxies.Contains(shape)) tree.Update(shape);
     }
 
+    // A collider that turned into a trigger (or back) has its pairs made again, by the same rule.
+    internal void PairAgain(Collider c)
+    {
+        var tree = jitter.DynamicTree;
+        foreach (var shape in c.shapes)
+            if (tree.Proxies.Contains(shape)) tree.Update(shape);
+    }
+
     internal void ForceSleep(JBody body) => jitter.ForceSleepIsland(body.Island);
 }

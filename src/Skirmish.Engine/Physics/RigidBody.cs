@@ -95,7 +95,18 @@ public sealed class RigidBody : Core.Component
     }
 
     /// <summary>Bodies sharing a non-zero group never collide with each other (the parts of one ragdoll).</summary>
-    public int CollisionGroup { get; set; }
+    public int CollisionGroup
+    {
+        get => collisionGroup;
+        set
+        {
+            if (collisionGroup == value) return;
+            collisionGroup = value;
+            if (body != null) physics?.PairAgain(body);
+        }
+    }
+
+    private int collisionGroup;
 
     /// <summary>Friction coefficient; a touching pair uses the larger of the two.</summary>
     public float Friction
