@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
     {
         var group = rb.hitGroup!;
         var box = HitBoxFor(rb, c, shape);
-        box.UpdateBound();
+        box.Moved();
         group.Boxes.Add(box);
         group.Dirty = true;
         c.hitBoxes++;
@@ -143,19 +143,18 @@ public sealed partial class PhysicsWorld
         if (rb?.hitGroup != null) RemoveHitBoxesOf(rb.hitGroup, rb, c);
     }
 
-    /// <summary>Writes the object's pose onto a hit-box body and brings its boxes' bounds up to date.</summary>
+    /// <summary>
+    /// Writes the object's pose onto a hit-box body, as casts will see it until the next sync. Its boxes' bounds are
+    /// made again only when a cast reaches them.
+    /// </summary>
     internal void PlaceHitBody(RigidBody rb)
     {
         var t = rb.Transform;
         ref var data = ref rb.body!.Data;
         data.Position = t.Position;
         data.Orientation = t.Rotation;
-        var group = rb.hitGroup;
-        if (group == null) return;
-        var boxes = group.Boxes;
-        for (int i = 0; i < boxes.Count; i++)
-            if (boxes[i].Body == rb) boxes[i].UpdateBound();
-        group.Dirty = true;
+        rb.hitPoseVersion++;
+        if (rb.hitGroup != null) rb.hitGroup.Dirty = true;
     }
 
     // The nearest hit box on the ray nearer than (or as near as, with a lower shape id) the best hit so far.
@@ -172,7 +171,7 @@ public sealed partial class PhysicsWorld
             {
                 var box = boxes[i];
                 if (!Accepts(box.Owner, layerMask)) continue;
-                if (!box.Bounds.RayIntersect(o, d, out float boxEnter) || boxEnter > lambda) continue;
+                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > lambda) continue;
                 if (!box.RayCast(o, d, out JVector n, out float l) || StartsInside(l, n)) continue;
                 if (!Nearer(l, box.Shape, lambda, found ? proxy : null)) continue;
                 proxy = box.Shape;
@@ -195,7 +194,7 @@ public sealed partial class PhysicsWorld
             {
                 var box = boxes[i];
                 if (!Accepts(box.Owner, layerMask)) continue;
-                if (!box.Bounds.RayIntersect(o, d, out float boxEnter) || boxEnter > maxDistance) continue;
+                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > maxDistance) continue;
                 if (box.RayCast(o, d, out JVector n, out float l) && l < maxDistance && !StartsInside(l, n)) return true;
             }
         }
@@ -214,7 +213,7 @@ public sealed partial class PhysicsWorld
             {
                 var box = boxes[i];
                 if (!Accepts(box.Owner, layerMask)) continue;
-                if (!box.Bounds.RayIntersect(o, d, out float boxEnter) || boxEnter > maxDistance) continue;
+                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > maxDistance) continue;
                 if (box.RayCast(o, d, out JVector n, out float l) && l <= maxDistance)
                     RayCollect(new DynamicTree.RayCastResult { Entity = box.Shape, Lambda = l, Normal = n });
             }
@@ -230,7 +229,7 @@ public sealed partial class PhysicsWorld
             if (group.Boxes.Count == 0 || JBoundingBox.Disjoint(group.Bound(), box)) continue;
             var boxes = group.Boxes;
             for (int i = 0; i < boxes.Count; i++)
-                if (!JBoundingBox.Disjoint(boxes[i].Bounds, box)) into.Add(new OverlapCandidate(boxes[i].Shape, boxes[i].Owner, boxes[i].Body.body!));
+                if (!JBoundingBox.Disjoint(boxes[i].Bounds(), box)) into.Add(new OverlapCandidate(boxes[i].Shape, boxes[i].Owner, boxes[i].Body.body!));
         }
     }
 
@@ -248,7 +247,7 @@ public sealed partial class PhysicsWorld
             {
                 var box = boxes[i];
                 if (!SweepAccepts(box.Owner)) continue;
-                if (!SweepMeets(sweptBox, direction, box.Bounds, out float boxEnter) || boxEnter > best.Lambda) continue;
+                if (!SweepMeets(sweptBox, direction, box.Bounds(), out float boxEnter) || boxEnter > best.Lambda) continue;
                 ref var data = ref box.Body.body!.Data;
                 var shape = box.Shape;
                 if (!NarrowPhase.Sweep(support, shape, orientation, data.Orientation, position, data.Position, direction, JVector.Zero,
@@ -274,14 +273,20 @@ public sealed partial class PhysicsWorld
         _ => ulong.MaxValue,
     };
 
-    // One shape of a hit-box body, with its bound in the world at the body's pose.
+    // One shape of a hit-box body, with its bound in the world at the body's pose, made when first asked for after a move.
     internal sealed class HitBox
     {
+        private JBoundingBox bounds;
+        private int boundsVersion;
+
         public HitBox(Collider owner, RigidBodyShape shape, RigidBody body)
         {
             Owner = owner;
             Shape = shape;
             Body = body;
+            // The farthest any point of the shape can be from the body's origin, whatever way the body turns.
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
+            Reach = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max)).Length() + HitBoxMargin;
         }
 
         public Collider Owner { get; }
@@ -290,15 +295,20 @@ public sealed partial class PhysicsWorld
 
         public RigidBody Body { get; }
 
-        public JBoundingBox Bounds;
+        public float Reach { get; }
 
-        public void UpdateBound()
+        public void Moved() => boundsVersion = Body.hitPoseVersion - 1;
+
+        public ref readonly JBoundingBox Bounds()
         {
+            if (boundsVersion == Body.hitPoseVersion) return ref bounds;
+            boundsVersion = Body.hitPoseVersion;
             ref var data = ref Body.body!.Data;
             Shape.CalculateBoundingBox(data.Orientation, data.Position, out var box);
             box.Min -= new JVector(HitBoxMargin);
             box.Max += new JVector(HitBoxMargin);
-            Bounds = box;
+            bounds = box;
+            return ref bounds;
         }
 
         // The same transform into the shape's frame as a shape on a body makes, so a hit is reported exactly as it was.
@@ -327,9 +337,19 @@ public sealed partial class PhysicsWorld
             if (!Dirty) return ref bound;
             Dirty = false;
             if (Boxes.Count == 0) { bound = default; return ref bound; }
-            var b = Boxes[0].Bounds;
-            for (int i = 1; i < Boxes.Count; i++) JBoundingBox.CreateMerged(b, Boxes[i].Bounds, out b);
-            bound = b;
+            // A sphere of reach about each bone's origin holds the bone however it turns: cheaper than the bones' own
+            // bounds, which only the casts that reach the group need.
+            var min = new JVector(float.MaxValue);
+            var max = new JVector(float.MinValue);
+            for (int i = 0; i < Boxes.Count; i++)
+            {
+                var box = Boxes[i];
+                JVector p = box.Body.body!.Data.Position;
+                var reach = new JVector(box.Reach);
+                min = JVector.Min(min, p - reach);
+                max = JVector.Max(max, p + reach);
+            }
+            bound = new JBoundingBox(min, max);
             return ref bound;
         }
     }

@@ -24,6 +24,7 @@ public sealed class RigidBody : Core.Component
     internal bool hitBoxOnly;
     internal PhysicsWorld.HitBoxGroup? hitGroup;
     internal int hitBoxKey;
+    internal int hitPoseVersion;
     private PhysicsWorld? physics;
     private float mass = 1f;
     private bool kinematic;
