@@ -73,6 +73,13 @@ public sealed partial class PhysicsWorld
         body.SetActivationState(true);
     }
 
+    // A hit-box body given another collision group moves its boxes to that group's bound.
+    internal void Regroup(RigidBody rb)
+    {
+        AttachBody(rb);
+        DetachBody(rb);
+    }
+
     private HitBoxGroup GroupFor(RigidBody rb)
     {
         // A body outside any collision group is a group of its own.

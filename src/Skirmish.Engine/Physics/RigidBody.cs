@@ -103,7 +103,9 @@ public sealed class RigidBody : Core.Component
         {
             if (collisionGroup == value) return;
             collisionGroup = value;
-            if (body != null) physics?.PairAgain(body);
+            if (body == null || physics == null) return;
+            if (hitBoxOnly) physics.Regroup(this);
+            else physics.PairAgain(body);
         }
     }
 
