@@ -18,6 +18,10 @@ public sealed partial class PhysicsWorld
     private readonly List<HitBoxGroup> hitBoxGroups = new();
     private readonly Dictionary<int, HitBoxGroup> hitBoxGroupOf = new();
     private int hitBoxCount;
+    private HitBoxGroup[] liveGroups = Array.Empty<HitBoxGroup>();
+    private JBoundingBox[] liveBounds = Array.Empty<JBoundingBox>();
+    private int liveCount;
+    private bool groupBoundsDirty;
 
     /// <summary>How many shapes are kept as hit boxes, out of the tree (for tests and benchmarks).</summary>
     internal int HitBoxCount => hitBoxCount;
@@ -80,6 +84,28 @@ public sealed partial class PhysicsWorld
         DetachBody(rb);
     }
 
+    // The groups that hold any box, with their bounds side by side, so a cast runs down one array to find the few
+    // soldiers it passes near.
+    private int RefreshGroupBounds()
+    {
+        if (!groupBoundsDirty) return liveCount;
+        groupBoundsDirty = false;
+        if (liveGroups.Length < hitBoxGroups.Count)
+        {
+            liveGroups = new HitBoxGroup[hitBoxGroups.Count * 2];
+            liveBounds = new JBoundingBox[hitBoxGroups.Count * 2];
+        }
+        liveCount = 0;
+        for (int g = 0; g < hitBoxGroups.Count; g++)
+        {
+            var group = hitBoxGroups[g];
+            if (group.Boxes.Count == 0) continue;
+            liveGroups[liveCount] = group;
+            liveBounds[liveCount++] = group.Bound();
+        }
+        return liveCount;
+    }
+
     private HitBoxGroup GroupFor(RigidBody rb)
     {
         // A body outside any collision group is a group of its own.
@@ -100,6 +126,7 @@ public sealed partial class PhysicsWorld
         box.Moved();
         group.Boxes.Add(box);
         group.Dirty = true;
+        groupBoundsDirty = true;
         c.hitBoxes++;
         hitBoxCount++;
     }
@@ -136,6 +163,7 @@ public sealed partial class PhysicsWorld
         }
         boxes.RemoveRange(kept, boxes.Count - kept);
         group.Dirty = true;
+        groupBoundsDirty = true;
     }
 
     // A collider built onto a body that is only hit boxes goes straight into its group.
@@ -162,17 +190,18 @@ public sealed partial class PhysicsWorld
         data.Orientation = t.Rotation;
         rb.hitPoseVersion++;
         if (rb.hitGroup != null) rb.hitGroup.Dirty = true;
+        groupBoundsDirty = true;
     }
 
     // The nearest hit box on the ray nearer than (or as near as, with a lower shape id) the best hit so far.
     private void NearestHitBox(JVector o, JVector d, int layerMask, ref IDynamicTreeProxy? proxy, ref JVector normal,
         ref float lambda, ref bool found)
     {
-        for (int g = 0; g < hitBoxGroups.Count; g++)
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
         {
-            var group = hitBoxGroups[g];
-            if (group.Boxes.Count == 0) continue;
-            if (!group.Bound().RayIntersect(o, d, out float enter) || enter > lambda) continue;
+            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > lambda) continue;
+            var group = liveGroups[g];
             var boxes = group.Boxes;
             for (int i = 0; i < boxes.Count; i++)
             {
@@ -191,11 +220,11 @@ public sealed partial class PhysicsWorld
 
     private bool AnyHitBox(JVector o, JVector d, float maxDistance, int layerMask)
     {
-        for (int g = 0; g < hitBoxGroups.Count; g++)
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
         {
-            var group = hitBoxGroups[g];
-            if (group.Boxes.Count == 0) continue;
-            if (!group.Bound().RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
+            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
+            var group = liveGroups[g];
             var boxes = group.Boxes;
             for (int i = 0; i < boxes.Count; i++)
             {
@@ -210,11 +239,11 @@ public sealed partial class PhysicsWorld
 
     private void CollectHitBoxes(JVector o, JVector d, float maxDistance, int layerMask)
     {
-        for (int g = 0; g < hitBoxGroups.Count; g++)
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
         {
-            var group = hitBoxGroups[g];
-            if (group.Boxes.Count == 0) continue;
-            if (!group.Bound().RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
+            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
+            var group = liveGroups[g];
             var boxes = group.Boxes;
             for (int i = 0; i < boxes.Count; i++)
             {
@@ -230,10 +259,11 @@ public sealed partial class PhysicsWorld
     // Every hit box whose bound meets box, as overlap candidates.
     private void OverlapHitBoxes(in JBoundingBox box, List<OverlapCandidate> into)
     {
-        for (int g = 0; g < hitBoxGroups.Count; g++)
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
         {
-            var group = hitBoxGroups[g];
-            if (group.Boxes.Count == 0 || JBoundingBox.Disjoint(group.Bound(), box)) continue;
+            if (JBoundingBox.Disjoint(liveBounds[g], box)) continue;
+            var group = liveGroups[g];
             var boxes = group.Boxes;
             for (int i = 0; i < boxes.Count; i++)
                 if (!JBoundingBox.Disjoint(boxes[i].Bounds(), box)) into.Add(new OverlapCandidate(boxes[i].Shape, boxes[i].Owner, boxes[i].Body.body!));
@@ -244,11 +274,11 @@ public sealed partial class PhysicsWorld
         in JVector direction, ref SweepBest best) where T : ISupportMappable
     {
         bool any = false;
-        for (int g = 0; g < hitBoxGroups.Count; g++)
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
         {
-            var group = hitBoxGroups[g];
-            if (group.Boxes.Count == 0) continue;
-            if (!SweepMeets(sweptBox, direction, group.Bound(), out float enter) || enter > best.Lambda) continue;
+            if (!SweepMeets(sweptBox, direction, liveBounds[g], out float enter) || enter > best.Lambda) continue;
+            var group = liveGroups[g];
             var boxes = group.Boxes;
             for (int i = 0; i < boxes.Count; i++)
             {
