@@ -22,9 +22,22 @@ public abstract class Collider : Component
     internal Vector3 builtScale;
     internal readonly List<PhysicsWorld.RestingProxy> resting = new();
     internal bool everMoved;
+    internal int hitBoxes;
+    internal readonly List<PhysicsWorld.HitBox> madeHitBoxes = new();
 
     /// <summary>A trigger is never struck by casts and never pushes anything.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            physics?.PairAgain(this);
+        }
+    }
+
+    private bool isTrigger;
 
     /// <summary>A disabled collider takes no part in casts or collisions.</summary>
     public bool Enabled

@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skirmish.Engine.Physics;
 
@@ -16,16 +17,33 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     /// <summary>
     /// The broad phase's own test of which overlapping proxies become pairs at all: never two shapes of one body (as
-    /// Jitter2's default), and never a shape of a body with detection off. A living soldier's bones overlap one
-    /// another and the ground all the time; as pairs they were listed and turned down at every step. A body that
-    /// turns detection on is paired again at once (<see cref="PhysicsWorld.PairAgain"/>).
+    /// Jitter2's default), never a trigger or a shape of a body with detection off, never two parts of one group and
+    /// never two colliders that are static for good. Such pairs were listed and turned down at every step. A body or
+    /// collider whose flags change is paired again at once (<see cref="PhysicsWorld.PairAgain(JBody)"/>).
     /// </summary>
     public static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        !NoDetection(proxyA) && !NoDetection(proxyB) && Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        !NeverTouches(proxyA) && !NeverTouches(proxyB) && !(AlwaysStatic(proxyA) && AlwaysStatic(proxyB)) &&
+        !SameGroup(proxyA, proxyB) && Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
 
-    // Asked for every leaf a moving shape's box meets, so the cheap exact-type test comes first.
-    private static bool NoDetection(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape { Owner.attachedBody: { DetectCollisions: false } };
+    // Asked for every leaf a moving shape's box meets, so the cheap exact-type tests come first. A trigger (a bot's
+    // trigger capsule) or a body with detection off makes no contact; changing either pairs the shapes again.
+    private static bool NeverTouches(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderShape s => s.Owner.IsTrigger || s.Owner.attachedBody is { DetectCollisions: false },
+        ColliderTriangle t => t.Owner.IsTrigger,
+        _ => false,
+    };
+
+    // The parts of one ragdoll overlap at their joints all the time; setting a group pairs the body again.
+    private static bool SameGroup(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        proxyA is ColliderShape { Owner.attachedBody: { CollisionGroup: not 0 and var ga } } &&
+        proxyB is ColliderShape { Owner.attachedBody: { CollisionGroup: var gb } } && ga == gb;
+
+    // A collider without a rigid body sits on a static body of its own for good. Two of them never make a contact
+    // (Jitter2 only solves pairs with a dynamic body), yet the level's overlapping boxes and the soldiers' controllers
+    // standing on them made thousands of pairs, enumerated and turned down at every step.
+    private static bool AlwaysStatic(IDynamicTreeProxy proxy) =>
+        proxy is ColliderTriangle || proxy is ColliderShape { Owner.ownBody: not null };
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

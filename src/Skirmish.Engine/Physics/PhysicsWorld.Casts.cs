@@ -32,8 +32,10 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        bool found = NearestHit(TreeFor(layerMask), origin, direction, maxDistance, layerMask,
+        var tree = TreeFor(layerMask, out bool hitBoxes);
+        bool found = NearestHit(tree, origin, direction, maxDistance, layerMask,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        if (hitBoxes) NearestHitBox(origin, direction, layerMask, ref proxy, ref normal, ref lambda, ref found);
         var owner = ShapeOwner.Of(proxy);
         if (!found || owner == null) return false;
         hit.Collider = owner;
@@ -47,7 +49,8 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
-        return AnyHit(TreeFor(layerMask), origin, direction, maxDistance, layerMask);
+        var tree = TreeFor(layerMask, out bool hitBoxes);
+        return AnyHit(tree, origin, direction, maxDistance, layerMask) || (hitBoxes && AnyHitBox(origin, direction, maxDistance, layerMask));
     }
 
     /// <summary>True, with the hit nearest to from, when a non-trigger collider in layerMask lies on the segment from → to.</summary>
@@ -82,13 +85,15 @@ public sealed partial class PhysicsWorld
         collectOrigin = origin;
         collectDirection = direction;
         // The collecting filter turns every hit down, so the tree reports them all and keeps none.
-        TreeFor(layerMask).RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
+        TreeFor(layerMask, out bool hitBoxes).RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
+        if (hitBoxes) CollectHitBoxes(origin, direction, maxDistance, layerMask);
         collectInto = null;
         return collectCount;
     }
 
     // The nearest accepted hit, found as the tree's own ray cast finds it (the same walk, nearer child first, and the
-    // same tests in the same order, so the same shape wins a tie), with the filters written in rather than called.
+    // same tests in the same order), with the filters written in rather than called. Of two equally near shapes the
+    // lower shape id wins, wherever the tree keeps them.
     private bool NearestHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
@@ -109,7 +114,7 @@ public sealed partial class PhysicsWorld
             {
                 if (node.Proxy is not IRayCastable shape) continue;
                 if (!Accepts(node.Proxy, layerMask)) continue;
-                if (shape.RayCast(o, d, out JVector n, out float l) && l < lambda)
+                if (shape.RayCast(o, d, out JVector n, out float l) && Nearer(l, node.Proxy, lambda, found ? proxy : null))
                 {
                     if (StartsInside(l, n)) continue;
                     proxy = node.Proxy;
@@ -144,7 +149,6 @@ public sealed partial class PhysicsWorld
                 if (right) stack[top++] = node.Right;
             }
         }
-        if (!found) lambda = 0f;
         return found;
     }
 
@@ -187,11 +191,13 @@ public sealed partial class PhysicsWorld
     }
 
     // The resting tree when it holds everything the mask can strike; otherwise the full tree, brought up to date
-    // once per frame step.
-    private DynamicTree TreeFor(int layerMask)
+    // once per frame step, and the hit boxes with it.
+    private DynamicTree TreeFor(int layerMask, out bool hitBoxes)
     {
+        hitBoxes = false;
         if (RestingAnswers(layerMask)) return restingTree;
         if (castSyncStamp != CurrentStamp()) SyncTransforms();
+        hitBoxes = hitBoxCount > 0;
         return jitter.DynamicTree;
     }
 
@@ -199,11 +205,9 @@ public sealed partial class PhysicsWorld
 
     private bool RayPre(IDynamicTreeProxy proxy) => Accepts(proxy, castMask);
 
-    private static bool Accepts(IDynamicTreeProxy proxy, int layerMask)
-    {
-        var c = ShapeOwner.Of(proxy);
-        return c != null && !c.IsTrigger && (layerMask & (1 << c.Object.Layer)) != 0;
-    }
+    private static bool Accepts(IDynamicTreeProxy proxy, int layerMask) => Accepts(ShapeOwner.Of(proxy), layerMask);
+
+    private static bool Accepts(Collider? c, int layerMask) => c != null && !c.IsTrigger && (layerMask & (1 << c.Object.Layer)) != 0;
 
     private bool RayCollect(DynamicTree.RayCastResult result)
     {

@@ -84,6 +84,8 @@ public sealed partial class PhysicsWorld
 
         public Collider Owner { get; }
 
+        public ulong ShapeId => shape.ShapeId;
+
         public int NodePtr { get; set; }
 
         public int SetIndex { get; set; } = -1;

@@ -39,7 +39,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         jitter.NarrowPhaseFilter = filter;
         jitter.DynamicTree.Filter = ContactFilter.MayPair;
         InitCasts();
-        InitSweeps();
     }
 
     /// <summary>The physics of a world, created the first time it is asked for.</summary>
@@ -135,6 +134,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             // Kinematic bodies that collide are driven by velocity in the step; the rest can jump at once.
             if (b.body == null || (b.IsKinematic && b.DetectCollisions)) continue;
             if (b.Transform.Version == b.syncedVersion) continue;
+            if (b.hitBoxOnly)
+            {
+                PlaceHitBody(b);
+                b.syncedVersion = b.Transform.Version;
+                continue;
+            }
             b.TeleportToObject();
         }
     }
@@ -157,11 +162,15 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (bodies.Contains(b)) return;
         bodies.Add(b);
         writeOrderDirty = true;
+        if (b.hitBoxKey == 0) b.hitBoxKey = ++lastBodyKey;
         b.CreateBody(jitter);
         // Colliders attached before the body move onto it.
         foreach (var c in b.Object.GetComponents<Collider>())
             if (c.physics == this) RebuildCollider(c);
+        RefreshHitBoxes(b);
     }
+
+    private int lastBodyKey;
 
     internal void Unregister(RigidBody b)
     {
@@ -172,6 +181,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         moving.Clear();
         foreach (var c in colliders)
             if (c.attachedBody == b) { RemoveShapes(c); moving.Add(c); }
+        b.hitBoxOnly = false;
+        b.hitGroup = null;
         b.DestroyBody(jitter);
         foreach (var c in moving) RebuildCollider(c);
         moving.Clear();
@@ -207,6 +218,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             target = rb.body!;
             c.attachedBody = rb;
+            if (rb.hitBoxOnly)
+            {
+                // A body that is only hit boxes keeps its colliders' shapes off itself and out of the tree.
+                c.shapes.AddRange(shapeScratch);
+                shapeScratch.Clear();
+                AddHitBoxes(rb, c);
+                return;
+            }
         }
         else
         {
@@ -230,7 +249,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (c.resting.Count > 0) RemoveResting(c);
         var body = c.ownBody ?? c.attachedBody?.body;
-        if (body != null && body.IsValid)
+        if (c.hitBoxes > 0) RemoveHitBoxes(c);
+        else if (body != null && body.IsValid)
             foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.shapes.Clear();
         if (c.ownBody != null)
@@ -304,6 +324,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (!body.IsValid) return;
         var tree = jitter.DynamicTree;
         foreach (var shape in body.Shapes)
+            if (tree.Proxies.Contains(shape)) tree.Update(shape);
+    }
+
+    // A collider that turned into a trigger (or back) has its pairs made again, by the same rule.
+    internal void PairAgain(Collider c)
+    {
+        var tree = jitter.DynamicTree;
+        foreach (var shape in c.shapes)
             if (tree.Proxies.Contains(shape)) tree.Update(shape);
     }
 

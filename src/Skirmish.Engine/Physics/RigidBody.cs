@@ -21,6 +21,10 @@ public sealed class RigidBody : Core.Component
     internal int syncedVersion = int.MinValue;
     internal float stillTime;
     internal long islandCheckedAt = -1;
+    internal bool hitBoxOnly;
+    internal PhysicsWorld.HitBoxGroup? hitGroup;
+    internal int hitBoxKey;
+    internal int hitPoseVersion;
     private PhysicsWorld? physics;
     private float mass = 1f;
     private bool kinematic;
@@ -57,6 +61,7 @@ public sealed class RigidBody : Core.Component
             body.AngularVelocity = JVector.Zero;
             stillTime = 0f;
             TeleportToObject();
+            physics?.RefreshHitBoxes(this);
         }
     }
 
@@ -68,7 +73,9 @@ public sealed class RigidBody : Core.Component
         {
             bool turnedOn = value && !detectCollisions;
             detectCollisions = value;
-            if (!value || body == null) return;
+            if (body == null) return;
+            physics?.RefreshHitBoxes(this);
+            if (!value) return;
             if (turnedOn) physics?.PairAgain(body);
             body.SetActivationState(true);
         }
@@ -89,7 +96,20 @@ public sealed class RigidBody : Core.Component
     }
 
     /// <summary>Bodies sharing a non-zero group never collide with each other (the parts of one ragdoll).</summary>
-    public int CollisionGroup { get; set; }
+    public int CollisionGroup
+    {
+        get => collisionGroup;
+        set
+        {
+            if (collisionGroup == value) return;
+            collisionGroup = value;
+            if (body == null || physics == null) return;
+            if (hitBoxOnly) physics.Regroup(this);
+            else physics.PairAgain(body);
+        }
+    }
+
+    private int collisionGroup;
 
     /// <summary>Friction coefficient; a touching pair uses the larger of the two.</summary>
     public float Friction
@@ -250,7 +270,9 @@ public sealed class RigidBody : Core.Component
     internal void TeleportToObject()
     {
         if (body == null) return;
-        if (kinematic && physics != null)
+        if (hitBoxOnly && physics != null)
+            physics.PlaceHitBody(this);
+        else if (kinematic && physics != null)
         {
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
@@ -266,7 +288,7 @@ public sealed class RigidBody : Core.Component
 
     internal void BeforeStep(float dt)
     {
-        if (body == null) return;
+        if (body == null || hitBoxOnly) return;
         var t = Transform;
         if (t.Version == syncedVersion)
         {

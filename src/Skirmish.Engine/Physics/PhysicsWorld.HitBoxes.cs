@@ -1,0 +1,393 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Skirmish.Engine.Physics;
+
+// Hit boxes: the colliders of a kinematic body that detects no collisions (a living soldier's animated bones) take part
+// in casts and sweeps only, so they are kept out of Jitter2's tree and off its body. They sit in a group per
+// collision group (one soldier), whose bound a cast tests first; a bone is tested only when a cast meets that bound.
+// The Jitter2 body stays in the world asleep, with its joints, and gets its shapes back when the body falls as a
+// ragdoll or starts detecting collisions again.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Room, in units on every side, a hit box's bound keeps around its shape, so no cast that strikes the shape misses the bound.</summary>
+    internal const float HitBoxMargin = 0.01f;
+
+    private readonly List<HitBoxGroup> hitBoxGroups = new();
+    private readonly Dictionary<int, HitBoxGroup> hitBoxGroupOf = new();
+    private int hitBoxCount;
+    private HitBoxGroup[] liveGroups = Array.Empty<HitBoxGroup>();
+    private JBoundingBox[] liveBounds = Array.Empty<JBoundingBox>();
+    private int liveCount;
+    private bool groupBoundsDirty;
+
+    /// <summary>How many shapes are kept as hit boxes, out of the tree (for tests and benchmarks).</summary>
+    internal int HitBoxCount => hitBoxCount;
+
+    /// <summary>How many shapes Jitter2's tree holds (for tests and benchmarks).</summary>
+    internal int TreeShapeCount => jitter.DynamicTree.Proxies.Count;
+
+    // A body is only hit boxes while it is kinematic and detects nothing: nothing can touch it, it moves nothing.
+    internal void RefreshHitBoxes(RigidBody rb)
+    {
+        bool want = rb.body != null && rb.body.IsValid && !rb.removing && rb.IsKinematic && !rb.DetectCollisions;
+        if (want == rb.hitBoxOnly) return;
+        if (want) DetachBody(rb);
+        else AttachBody(rb);
+    }
+
+    private void DetachBody(RigidBody rb)
+    {
+        var body = rb.body!;
+        rb.hitBoxOnly = true;
+        rb.hitGroup = GroupFor(rb);
+        // The pose the hit boxes are cast against, written quietly: the body no longer has shapes in the tree.
+        PlaceHitBody(rb);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.attachedBody != rb) continue;
+            foreach (var s in c.shapes)
+            {
+                body.RemoveShape(s, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+                AddHitBox(rb, c, s);
+            }
+        }
+        // The body stays awake as it was: putting it to sleep and waking it at the fall would change how its
+        // ragdoll settles.
+    }
+
+    private void AttachBody(RigidBody rb)
+    {
+        rb.hitBoxOnly = false;
+        var body = rb.body;
+        var group = rb.hitGroup;
+        rb.hitGroup = null;
+        if (group == null || body == null || !body.IsValid) return;
+        // Back on the body in the order they were taken off, which is the order they were first added in.
+        for (int i = 0; i < group.Boxes.Count; i++)
+        {
+            var box = group.Boxes[i];
+            if (box.Body != rb) continue;
+            body.AddShape(box.Shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        RemoveHitBoxesOf(group, rb, null);
+        body.SetActivationState(true);
+    }
+
+    // A hit-box body given another collision group moves its boxes to that group's bound.
+    internal void Regroup(RigidBody rb)
+    {
+        AttachBody(rb);
+        DetachBody(rb);
+    }
+
+    // The groups that hold any box, with their bounds side by side, so a cast runs down one array to find the few
+    // soldiers it passes near.
+    private int RefreshGroupBounds()
+    {
+        if (!groupBoundsDirty) return liveCount;
+        groupBoundsDirty = false;
+        if (liveGroups.Length < hitBoxGroups.Count)
+        {
+            liveGroups = new HitBoxGroup[hitBoxGroups.Count * 2];
+            liveBounds = new JBoundingBox[hitBoxGroups.Count * 2];
+        }
+        liveCount = 0;
+        for (int g = 0; g < hitBoxGroups.Count; g++)
+        {
+            var group = hitBoxGroups[g];
+            if (group.Boxes.Count == 0) continue;
+            liveGroups[liveCount] = group;
+            liveBounds[liveCount++] = group.Bound();
+        }
+        return liveCount;
+    }
+
+    private HitBoxGroup GroupFor(RigidBody rb)
+    {
+        // A body outside any collision group is a group of its own.
+        int key = rb.CollisionGroup != 0 ? rb.CollisionGroup : int.MinValue + rb.hitBoxKey;
+        if (!hitBoxGroupOf.TryGetValue(key, out var group))
+        {
+            group = new HitBoxGroup();
+            hitBoxGroupOf.Add(key, group);
+            hitBoxGroups.Add(group);
+        }
+        return group;
+    }
+
+    private void AddHitBox(RigidBody rb, Collider c, RigidBodyShape shape)
+    {
+        var group = rb.hitGroup!;
+        var box = HitBoxFor(rb, c, shape);
+        box.Moved();
+        group.Boxes.Add(box);
+        group.Dirty = true;
+        groupBoundsDirty = true;
+        c.hitBoxes++;
+        hitBoxCount++;
+    }
+
+    // A soldier's bones go in and out at every death and respawn: each shape keeps its hit box, made once.
+    private static HitBox HitBoxFor(RigidBody rb, Collider c, RigidBodyShape shape)
+    {
+        var made = c.madeHitBoxes;
+        for (int i = 0; i < made.Count; i++)
+            if (made[i].Shape == shape && made[i].Body == rb) return made[i];
+        // Shapes made again (a new size or scale) replace the old ones.
+        for (int i = made.Count - 1; i >= 0; i--)
+            if (!c.shapes.Contains(made[i].Shape)) made.RemoveAt(i);
+        var box = new HitBox(c, shape, rb);
+        made.Add(box);
+        return box;
+    }
+
+    // Takes a body's hit boxes (or only one collider's) out of its group.
+    private void RemoveHitBoxesOf(HitBoxGroup group, RigidBody rb, Collider? only)
+    {
+        var boxes = group.Boxes;
+        int kept = 0;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var box = boxes[i];
+            if (box.Body == rb && (only == null || box.Owner == only))
+            {
+                box.Owner.hitBoxes--;
+                hitBoxCount--;
+                continue;
+            }
+            boxes[kept++] = box;
+        }
+        boxes.RemoveRange(kept, boxes.Count - kept);
+        group.Dirty = true;
+        groupBoundsDirty = true;
+    }
+
+    // A collider built onto a body that is only hit boxes goes straight into its group.
+    private void AddHitBoxes(RigidBody rb, Collider c)
+    {
+        for (int i = 0; i < c.shapes.Count; i++) AddHitBox(rb, c, c.shapes[i]);
+    }
+
+    private void RemoveHitBoxes(Collider c)
+    {
+        var rb = c.attachedBody;
+        if (rb?.hitGroup != null) RemoveHitBoxesOf(rb.hitGroup, rb, c);
+    }
+
+    /// <summary>
+    /// Writes the object's pose onto a hit-box body, as casts will see it until the next sync. Its boxes' bounds are
+    /// made again only when a cast reaches them.
+    /// </summary>
+    internal void PlaceHitBody(RigidBody rb)
+    {
+        var t = rb.Transform;
+        ref var data = ref rb.body!.Data;
+        data.Position = t.Position;
+        data.Orientation = t.Rotation;
+        rb.hitPoseVersion++;
+        if (rb.hitGroup != null) rb.hitGroup.Dirty = true;
+        groupBoundsDirty = true;
+    }
+
+    // The nearest hit box on the ray nearer than (or as near as, with a lower shape id) the best hit so far.
+    private void NearestHitBox(JVector o, JVector d, int layerMask, ref IDynamicTreeProxy? proxy, ref JVector normal,
+        ref float lambda, ref bool found)
+    {
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
+        {
+            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > lambda) continue;
+            var group = liveGroups[g];
+            var boxes = group.Boxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var box = boxes[i];
+                if (!Accepts(box.Owner, layerMask)) continue;
+                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > lambda) continue;
+                if (!box.RayCast(o, d, out JVector n, out float l) || StartsInside(l, n)) continue;
+                if (!Nearer(l, box.Shape, lambda, found ? proxy : null)) continue;
+                proxy = box.Shape;
+                normal = n;
+                lambda = l;
+                found = true;
+            }
+        }
+    }
+
+    private bool AnyHitBox(JVector o, JVector d, float maxDistance, int layerMask)
+    {
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
+        {
+            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
+            var group = liveGroups[g];
+            var boxes = group.Boxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var box = boxes[i];
+                if (!Accepts(box.Owner, layerMask)) continue;
+                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > maxDistance) continue;
+                if (box.RayCast(o, d, out JVector n, out float l) && l < maxDistance && !StartsInside(l, n)) return true;
+            }
+        }
+        return false;
+    }
+
+    private void CollectHitBoxes(JVector o, JVector d, float maxDistance, int layerMask)
+    {
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
+        {
+            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
+            var group = liveGroups[g];
+            var boxes = group.Boxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var box = boxes[i];
+                if (!Accepts(box.Owner, layerMask)) continue;
+                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > maxDistance) continue;
+                if (box.RayCast(o, d, out JVector n, out float l) && l <= maxDistance)
+                    RayCollect(new DynamicTree.RayCastResult { Entity = box.Shape, Lambda = l, Normal = n });
+            }
+        }
+    }
+
+    // Every hit box whose bound meets box, as overlap candidates.
+    private void OverlapHitBoxes(in JBoundingBox box, List<OverlapCandidate> into)
+    {
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
+        {
+            if (JBoundingBox.Disjoint(liveBounds[g], box)) continue;
+            var group = liveGroups[g];
+            var boxes = group.Boxes;
+            for (int i = 0; i < boxes.Count; i++)
+                if (!JBoundingBox.Disjoint(boxes[i].Bounds(), box)) into.Add(new OverlapCandidate(boxes[i].Shape, boxes[i].Owner, boxes[i].Body.body!));
+        }
+    }
+
+    private bool NearestSweepHitBox<T>(in T support, in JBoundingBox sweptBox, in JQuaternion orientation, in JVector position,
+        in JVector direction, ref SweepBest best) where T : ISupportMappable
+    {
+        bool any = false;
+        int live = RefreshGroupBounds();
+        for (int g = 0; g < live; g++)
+        {
+            if (!SweepMeets(sweptBox, direction, liveBounds[g], out float enter) || enter > best.Lambda) continue;
+            var group = liveGroups[g];
+            var boxes = group.Boxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var box = boxes[i];
+                if (!SweepAccepts(box.Owner)) continue;
+                if (!SweepMeets(sweptBox, direction, box.Bounds(), out float boxEnter) || boxEnter > best.Lambda) continue;
+                ref var data = ref box.Body.body!.Data;
+                var shape = box.Shape;
+                if (!NarrowPhase.Sweep(support, shape, orientation, data.Orientation, position, data.Position, direction, JVector.Zero,
+                    out JVector pointA, out JVector pointB, out JVector normal, out float lambda)) continue;
+                any |= best.Offer(shape, pointA, pointB, normal, lambda);
+            }
+        }
+        return any;
+    }
+
+    /// <summary>A lower shape id wins a tie, so which of two equally near shapes a cast reports never hangs on the tree's layout.</summary>
+    private static bool Nearer(float lambda, IDynamicTreeProxy shape, float best, IDynamicTreeProxy? bestProxy)
+    {
+        if (lambda < best) return true;
+        if (lambda > best || bestProxy == null) return false;
+        return IdOf(shape) < IdOf(bestProxy);
+    }
+
+    private static ulong IdOf(IDynamicTreeProxy? proxy) => proxy switch
+    {
+        RigidBodyShape s => s.ShapeId,
+        RestingProxy r => r.ShapeId,
+        _ => ulong.MaxValue,
+    };
+
+    // One shape of a hit-box body, with its bound in the world at the body's pose, made when first asked for after a move.
+    internal sealed class HitBox
+    {
+        private JBoundingBox bounds;
+        private int boundsVersion;
+
+        public HitBox(Collider owner, RigidBodyShape shape, RigidBody body)
+        {
+            Owner = owner;
+            Shape = shape;
+            Body = body;
+            // The farthest any point of the shape can be from the body's origin, whatever way the body turns.
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
+            Reach = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max)).Length() + HitBoxMargin;
+        }
+
+        public Collider Owner { get; }
+
+        public RigidBodyShape Shape { get; }
+
+        public RigidBody Body { get; }
+
+        public float Reach { get; }
+
+        public void Moved() => boundsVersion = Body.hitPoseVersion - 1;
+
+        public ref readonly JBoundingBox Bounds()
+        {
+            if (boundsVersion == Body.hitPoseVersion) return ref bounds;
+            boundsVersion = Body.hitPoseVersion;
+            ref var data = ref Body.body!.Data;
+            Shape.CalculateBoundingBox(data.Orientation, data.Position, out var box);
+            box.Min -= new JVector(HitBoxMargin);
+            box.Max += new JVector(HitBoxMargin);
+            bounds = box;
+            return ref bounds;
+        }
+
+        // The same transform into the shape's frame as a shape on a body makes, so a hit is reported exactly as it was.
+        public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+        {
+            ref var data = ref Body.body!.Data;
+            JVector localDirection = JVector.ConjugatedTransform(direction, data.Orientation);
+            bool hit = Shape.LocalRayCast(JVector.ConjugatedTransform(origin - data.Position, data.Orientation), localDirection,
+                out normal, out lambda);
+            JVector.Transform(normal, data.Orientation, out normal);
+            return hit;
+        }
+    }
+
+    // The hit boxes of one collision group (one soldier), with the bound of them all, made again when one moved.
+    internal sealed class HitBoxGroup
+    {
+        private JBoundingBox bound;
+
+        public List<HitBox> Boxes { get; } = new();
+
+        public bool Dirty;
+
+        public ref readonly JBoundingBox Bound()
+        {
+            if (!Dirty) return ref bound;
+            Dirty = false;
+            if (Boxes.Count == 0) { bound = default; return ref bound; }
+            // A sphere of reach about each bone's origin holds the bone however it turns: cheaper than the bones' own
+            // bounds, which only the casts that reach the group need.
+            var min = new JVector(float.MaxValue);
+            var max = new JVector(float.MinValue);
+            for (int i = 0; i < Boxes.Count; i++)
+            {
+                var box = Boxes[i];
+                JVector p = box.Body.body!.Data.Position;
+                var reach = new JVector(box.Reach);
+                min = JVector.Min(min, p - reach);
+                max = JVector.Max(max, p + reach);
+            }
+            bound = new JBoundingBox(min, max);
+            return ref bound;
+        }
+    }
+}

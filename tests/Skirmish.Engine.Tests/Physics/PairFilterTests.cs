@@ -1,0 +1,52 @@
+using System.Numerics;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Engine.Tests.Physics;
+
+// Shapes that can never touch make no broad-phase pairs; when what decides that changes, the shapes are paired again.
+// The crates here float still (no gravity) so nothing moves them out of their tree boxes, which would pair them anyway.
+public class PairFilterTests
+{
+    private static RigidBody FloatingCrate(PhysicsTestScene s, Vector3 at)
+    {
+        var o = s.World.CreateObject("Crate", at);
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var rb = o.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_trigger_made_solid_pushes_out_what_it_overlaps(bool solid)
+    {
+        var s = new PhysicsTestScene();
+        var shelf = s.Box("Shelf", new Vector3(0f, 1f, 0f), new Vector3(3f, 0.2f, 3f));
+        shelf.IsTrigger = true;
+        var crate = FloatingCrate(s, new Vector3(0f, 1.3f, 0f));
+        for (int i = 0; i < 3; i++) s.Host.Step();
+        Assert.Equal(1.3f, crate.Transform.Position.Y, 4);
+        if (solid) shelf.IsTrigger = false;
+        for (int i = 0; i < 30; i++) s.Host.Step();
+        if (solid) Assert.True(crate.Transform.Position.Y > 1.33f, $"y={crate.Transform.Position.Y}");
+        else Assert.Equal(1.3f, crate.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Bodies_leaving_a_shared_group_push_each_other_apart()
+    {
+        var s = new PhysicsTestScene();
+        // Built as a ragdoll is, so the group is set before the bodies join the world and they never pair.
+        s.World.BeginBuild();
+        var a = FloatingCrate(s, new Vector3(0f, 1f, 0f));
+        var b = FloatingCrate(s, new Vector3(0.3f, 1f, 0f));
+        a.CollisionGroup = b.CollisionGroup = 7;
+        s.World.EndBuild();
+        for (int i = 0; i < 3; i++) s.Host.Step();
+        Assert.Equal(0.3f, b.Transform.Position.X - a.Transform.Position.X, 4);
+        b.CollisionGroup = 0;
+        for (int i = 0; i < 30; i++) s.Host.Step();
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.35f, $"apart by {b.Transform.Position.X - a.Transform.Position.X}");
+    }
+}
