@@ -8,7 +8,7 @@ namespace Skirmish.Engine.Physics;
 // Hit boxes: the colliders of a kinematic body that detects no collisions (a living soldier's animated bones) take part
 // in casts and sweeps only, so they are kept out of Jitter2's tree and off its body. They sit in a group per
 // collision group (one soldier), whose bound a cast tests first; a bone is tested only when a cast meets that bound.
-// The Jitter2 body stays in the world asleep, with its joints, and gets its shapes back when the body falls as a
+// The Jitter2 body stays in the world, with its joints, and gets its shapes back when the body falls as a
 // ragdoll or starts detecting collisions again.
 public sealed partial class PhysicsWorld
 {
@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>How many shapes are kept as hit boxes, out of the tree (for tests and benchmarks).</summary>
     internal int HitBoxCount => hitBoxCount;
+
+    /// <summary>How many groups of hit boxes casts run down (for tests).</summary>
+    internal int HitBoxGroupCount => hitBoxGroups.Count;
 
     /// <summary>How many shapes Jitter2's tree holds (for tests and benchmarks).</summary>
     internal int TreeShapeCount => jitter.DynamicTree.Proxies.Count;
@@ -112,16 +115,33 @@ public sealed partial class PhysicsWorld
         int key = rb.CollisionGroup != 0 ? rb.CollisionGroup : int.MinValue + rb.hitBoxKey;
         if (!hitBoxGroupOf.TryGetValue(key, out var group))
         {
-            group = new HitBoxGroup();
-            hitBoxGroupOf.Add(key, group);
-            hitBoxGroups.Add(group);
+            group = new HitBoxGroup(key);
+            List(group);
         }
         return group;
+    }
+
+    // Every soldier built makes a collision group, so a group that empties (its soldier fell or is gone) leaves the
+    // lists: a long match, or the menu's endless battle, would otherwise run down ever more empty groups.
+    private void List(HitBoxGroup group)
+    {
+        group.Listed = true;
+        hitBoxGroups.Add(group);
+        hitBoxGroupOf.TryAdd(group.Key, group);
+    }
+
+    private void Unlist(HitBoxGroup group)
+    {
+        group.Listed = false;
+        hitBoxGroups.Remove(group);
+        if (hitBoxGroupOf.TryGetValue(group.Key, out var listed) && listed == group) hitBoxGroupOf.Remove(group.Key);
     }
 
     private void AddHitBox(RigidBody rb, Collider c, RigidBodyShape shape)
     {
         var group = rb.hitGroup!;
+        // A body that kept its group while its last box went (a collider switched off) brings the group back.
+        if (!group.Listed) List(group);
         var box = HitBoxFor(rb, c, shape);
         box.Moved();
         group.Boxes.Add(box);
@@ -164,6 +184,7 @@ public sealed partial class PhysicsWorld
         boxes.RemoveRange(kept, boxes.Count - kept);
         group.Dirty = true;
         groupBoundsDirty = true;
+        if (boxes.Count == 0 && group.Listed) Unlist(group);
     }
 
     // A collider built onto a body that is only hit boxes goes straight into its group.
@@ -364,6 +385,14 @@ public sealed partial class PhysicsWorld
     internal sealed class HitBoxGroup
     {
         private JBoundingBox bound;
+
+        public HitBoxGroup(int key) { Key = key; }
+
+        /// <summary>The collision group (or lone body) the group stands for.</summary>
+        public int Key { get; }
+
+        /// <summary>True while casts see the group: it holds boxes.</summary>
+        public bool Listed;
 
         public List<HitBox> Boxes { get; } = new();
 

@@ -161,6 +161,41 @@ public class HitBoxTests
         Assert.False(s.Physics.Raycast(lying + new Vector3(0f, 2f, 0f), -Vector3.UnitY, 3f, 1 << Soldier));
     }
 
+    // Every soldier built has a collision group of its own: those that fell or are gone must not pile up for casts.
+    [Fact]
+    public void Groups_of_fallen_or_destroyed_soldiers_leave_the_casts()
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        Ragdoll Living(float x)
+        {
+            var r = RagdollKit.Build(s.World, new Vector3(x, 0f, 0f), Quaternion.Identity, layer: Soldier);
+            foreach (var bone in r.Bones)
+            {
+                bone.IsKinematic = true;
+                bone.DetectCollisions = false;
+            }
+            return r;
+        }
+        var soldiers = Enumerable.Range(0, 4).Select(i => Living(i * 3f)).ToList();
+        s.Host.Step();
+        Assert.Equal(4, s.Physics.HitBoxGroupCount);
+
+        foreach (var bone in soldiers[0].Bones) { bone.IsKinematic = false; bone.DetectCollisions = true; }
+        s.World.Destroy(soldiers[1].Root);
+        s.Host.Step();
+        Assert.Equal(2, s.Physics.HitBoxGroupCount);
+        Assert.Equal(22, s.Physics.HitBoxCount);
+
+        // The fallen one stands again in its own group, and a new soldier adds one.
+        foreach (var bone in soldiers[0].Bones) { bone.IsKinematic = true; bone.DetectCollisions = false; }
+        Living(20f);
+        s.Host.Step();
+        Assert.Equal(4, s.Physics.HitBoxGroupCount);
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 1.35f, -3f), Vector3.UnitZ, 10f, 1 << Soldier));
+        Assert.False(s.Physics.Raycast(new Vector3(3f, 1.35f, -3f), Vector3.UnitZ, 10f, 1 << Soldier));
+    }
+
     [Fact]
     public void A_collider_rebuilt_on_a_hit_box_body_stays_a_hit_box()
     {
@@ -179,6 +214,9 @@ public class HitBoxTests
         Assert.Equal(0, s.Physics.HitBoxCount);
         Assert.False(s.Physics.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, 10f, Layers.All));
         box.Enabled = true;
+        Assert.Equal(1, s.Physics.HitBoxCount);
+        Assert.True(s.Physics.Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, 10f, Layers.All, out hit));
+        Assert.Equal(4f, hit.Distance, 4);
         s.World.Destroy(rb);
         s.Host.Step();
         // Without its body the collider follows its object in the tree.
