@@ -115,9 +115,12 @@ public sealed partial class PhysicsWorld
         int key = rb.CollisionGroup != 0 ? rb.CollisionGroup : int.MinValue + rb.hitBoxKey;
         if (!hitBoxGroupOf.TryGetValue(key, out var group))
         {
-            group = new HitBoxGroup(key);
+            // A soldier standing again after its fall takes back the group its bones had, so a respawn makes nothing.
+            var last = rb.lastHitGroup;
+            group = last != null && !last.Listed && last.Key == key ? last : new HitBoxGroup(key);
             List(group);
         }
+        rb.lastHitGroup = group;
         return group;
     }
 

@@ -23,6 +23,8 @@ public sealed class RigidBody : Core.Component
     internal long islandCheckedAt = -1;
     internal bool hitBoxOnly;
     internal PhysicsWorld.HitBoxGroup? hitGroup;
+    // The group the body's boxes were last in, taken back when it stands again after a fall.
+    internal PhysicsWorld.HitBoxGroup? lastHitGroup;
     internal int hitBoxKey;
     internal int hitPoseVersion;
     private PhysicsWorld? physics;
