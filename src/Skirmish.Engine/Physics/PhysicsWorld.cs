@@ -153,6 +153,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Unregister(Collider c)
     {
         RemoveShapes(c);
+        c.spareShapes.Clear();
         colliders.Remove(c);
         c.physics = null;
     }
@@ -201,16 +202,28 @@ public sealed partial class PhysicsWorld : WorldSystem
         joints.Remove(j);
     }
 
-    internal void RebuildCollider(Collider c)
+    /// <summary>Puts a collider's shapes where they belong now; reshape after a change of size or shape, which makes them anew.</summary>
+    internal void RebuildCollider(Collider c, bool reshape = false)
     {
         RemoveShapes(c);
+        if (reshape) c.spareShapes.Clear();
         if (c.physics != this || c.IsDestroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
         RigidBody? rb = null;
+        bool bodyComing = false;
         foreach (var comp in c.Object.Components)
-            if (comp is RigidBody r && !r.IsDestroyed && !r.removing && r.body != null) { rb = r; break; }
+        {
+            if (comp is not RigidBody r || r.IsDestroyed || r.removing) continue;
+            if (r.body != null) { rb = r; break; }
+            bodyComing = true;
+        }
+        // The object's body joins the world in a moment (its object is being switched on) and takes the collider with
+        // it: a static body for the collider alone would be made and dropped at once.
+        if (rb == null && bodyComing) return;
         var scale = c.Transform.LossyScale;
         shapeScratch.Clear();
-        c.CreateShapes(scale, shapeScratch);
+        if (c.spareShapes.Count > 0 && !ScaleChanged(c.spareScale, scale)) shapeScratch.AddRange(c.spareShapes);
+        else c.CreateShapes(scale, shapeScratch);
+        c.spareShapes.Clear();
         c.builtScale = scale;
         if (shapeScratch.Count == 0) return;
         JBody target;
@@ -252,7 +265,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.hitBoxes > 0) RemoveHitBoxes(c);
         else if (body != null && body.IsValid)
             foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        c.shapes.Clear();
+        if (c.shapes.Count > 0)
+        {
+            c.spareShapes.Clear();
+            c.spareShapes.AddRange(c.shapes);
+            c.spareScale = c.builtScale;
+            c.shapes.Clear();
+        }
         if (c.ownBody != null)
         {
             if (c.ownBody.IsValid) jitter.Remove(c.ownBody);
