@@ -23,6 +23,16 @@ public sealed partial class PhysicsWorld : WorldSystem
     private bool writeOrderDirty;
     private int lastGroup;
     private readonly List<RigidBody> writeOrder = new();
+    // What a step visits, in the order of the full lists, less what it would skip anyway: colliders that follow their
+    // objects (the rest move with a body), bodies the step drives (not hit boxes only) and bodies it writes back (not
+    // kinematic). A living soldier's dozen bones are kinematic hit boxes, most of a big battle's bodies.
+    private readonly List<Collider> followers = new();
+    private readonly List<RigidBody> drivenBodies = new();
+    private readonly List<RigidBody> writtenBodies = new();
+    private bool followersDirty = true, bodyKindsDirty = true;
+    // A joint changes only when a body joins or leaves, turns kinematic or dynamic, or a joint or its other end is
+    // set: between such changes the joints' step would find nothing to do.
+    private bool jointsDirty = true;
     private int[] depthScratch = Array.Empty<int>();
 
     /// <summary>Creates an empty physics world with gravity (0, −9.81, 0).</summary>
@@ -98,7 +108,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     protected internal override void OnFixedStep(float dt)
     {
         SyncTransforms();
-        for (int i = 0; i < joints.Count; i++) joints[i].UpdateState();
+        if (jointsDirty)
+        {
+            jointsDirty = false;
+            for (int i = 0; i < joints.Count; i++) joints[i].UpdateState();
+        }
         PreStepBodies(dt);
         jitter.Step(dt, multiThread: false);
         StepCount++;
@@ -118,9 +132,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     public void SyncTransforms()
     {
         castSyncStamp = CurrentStamp();
-        for (int i = 0; i < colliders.Count; i++)
+        if (followersDirty) RebuildFollowers();
+        // A collider rebuilt below keeps its place: only its own body is made again.
+        var follow = followers;
+        for (int i = 0; i < follow.Count; i++)
         {
-            var c = colliders[i];
+            var c = follow[i];
             if (c.ownBody == null) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
@@ -144,6 +161,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
+    private void RebuildFollowers()
+    {
+        followersDirty = false;
+        followers.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].ownBody != null) followers.Add(colliders[i]);
+    }
+
     internal void Register(Collider c)
     {
         if (!colliders.Contains(c)) colliders.Add(c);
@@ -155,6 +180,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         RemoveShapes(c);
         c.spareShapes.Clear();
         colliders.Remove(c);
+        followersDirty = true;
         c.physics = null;
     }
 
@@ -163,6 +189,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (bodies.Contains(b)) return;
         bodies.Add(b);
         writeOrderDirty = true;
+        jointsDirty = true;
         if (b.hitBoxKey == 0) b.hitBoxKey = ++lastBodyKey;
         b.CreateBody(jitter);
         // Colliders attached before the body move onto it.
@@ -175,6 +202,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Unregister(RigidBody b)
     {
+        jointsDirty = true;
         if (!bodies.Remove(b)) return;
         writeOrderDirty = true;
         // A list kept for this: a body leaves the world at every grenade's end.
@@ -194,6 +222,16 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Register(Joint j)
     {
         if (!joints.Contains(j)) joints.Add(j);
+        jointsDirty = true;
+    }
+
+    internal void JointsMayHaveChanged() => jointsDirty = true;
+
+    // A body turned kinematic or dynamic, or into hit boxes or back.
+    internal void BodyKindChanged()
+    {
+        bodyKindsDirty = true;
+        jointsDirty = true;
     }
 
     internal void Unregister(Joint j)
@@ -243,6 +281,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         else
         {
             c.ownBody = jitter.CreateRigidBody();
+            followersDirty = true;
             c.ownBody.Tag = c;
             c.ownBody.MotionType = MotionType.Static;
             target = c.ownBody;
@@ -276,6 +315,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             if (c.ownBody.IsValid) jitter.Remove(c.ownBody);
             c.ownBody = null;
+            followersDirty = true;
         }
         var rb = c.attachedBody;
         c.attachedBody = null;
@@ -300,23 +340,38 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void PreStepBodies(float dt)
     {
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        if (writeOrderDirty || bodyKindsDirty) RebuildStepLists();
+        var driven = drivenBodies;
+        for (int i = 0; i < driven.Count; i++) driven[i].BeforeStep(dt);
     }
 
     private void PostStepBodies(float dt)
     {
-        if (writeOrderDirty) RebuildWriteOrder();
+        if (writeOrderDirty || bodyKindsDirty) RebuildStepLists();
         // Parents first, so a child bone's world pose is written against its parent's new pose.
-        var order = writeOrder;
+        var order = writtenBodies;
         for (int i = 0; i < order.Count; i++) order[i].WritePoseToObject();
         for (int i = 0; i < order.Count; i++) order[i].AfterStep(dt);
         if (ForceSleepSeconds > 0f)
             for (int i = 0; i < order.Count; i++) order[i].CheckForcedSleep(this, dt, StepCount);
     }
 
+    private void RebuildStepLists()
+    {
+        if (writeOrderDirty) RebuildWriteOrder();
+        bodyKindsDirty = false;
+        drivenBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body != null && !bodies[i].hitBoxOnly) drivenBodies.Add(bodies[i]);
+        writtenBodies.Clear();
+        for (int i = 0; i < writeOrder.Count; i++)
+            if (writeOrder[i].body != null && !writeOrder[i].IsKinematic) writtenBodies.Add(writeOrder[i]);
+    }
+
     private void RebuildWriteOrder()
     {
         writeOrderDirty = false;
+        bodyKindsDirty = true;
         // Shallowest first, keeping the order of registration within a depth: one pass per depth, no sort needed.
         writeOrder.Clear();
         if (depthScratch.Length < bodies.Count) depthScratch = new int[bodies.Count * 2];
