@@ -52,7 +52,16 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>The physics of a world, created the first time it is asked for.</summary>
-    public static PhysicsWorld Of(World world) => world.GetOrAddSystem(() => new PhysicsWorld());
+    public static PhysicsWorld Of(World world)
+    {
+        // Asked for by every bot many times a frame: the last answer on this thread is kept (a world never drops a
+        // system, so it stays right), saving a look-up by type.
+        var last = lastAsked;
+        if (last != null && ReferenceEquals(last.World, world)) return last;
+        return lastAsked = world.GetOrAddSystem(() => new PhysicsWorld());
+    }
+
+    [ThreadStatic] private static PhysicsWorld? lastAsked;
 
     /// <summary>Gravity in units per second squared.</summary>
     public Vector3 Gravity
