@@ -201,9 +201,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         jointsDirty = true;
         if (b.hitBoxKey == 0) b.hitBoxKey = ++lastBodyKey;
         b.CreateBody(jitter);
-        // Colliders attached before the body move onto it.
-        foreach (var c in b.Object.GetComponents<Collider>())
-            if (c.physics == this) RebuildCollider(c);
+        // Colliders attached before the body move onto it (read in place: a kept grenade's body joins at every throw).
+        var parts = b.Object.Components;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is Collider { IsDestroyed: false } c && c.physics == this) RebuildCollider(c);
         RefreshHitBoxes(b);
     }
 
