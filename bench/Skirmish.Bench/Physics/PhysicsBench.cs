@@ -16,7 +16,48 @@ public static class PhysicsBench
         Console.WriteLine("physics: Jitter2 single-threaded, fixed step 1/60 s");
         RayCasts();
         Ragdolls();
+        Throws();
         NavigationBake();
+    }
+
+    // A pooled grenade: its object, with a capsule collider and a body, switched off when it has gone off and on again
+    // for the next throw. Counts what switching on and the first steps of a flight allocate.
+    private static void Throws()
+    {
+        var world = new World(4);
+        var host = new HeadlessHost(world);
+        Box(world, "Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), Quaternion.Identity, 10);
+        for (int i = 0; i < 50; i++) Box(world, "Crate" + i, new Vector3(-25 + i, 0.5f, 5), Vector3.One, Quaternion.Identity, 10);
+        var grenade = world.CreateObject("Grenade", new Vector3(0, 1, 0));
+        grenade.Transform.LocalScale = new Vector3(0.03f);
+        var capsule = grenade.AddComponent<CapsuleCollider>();
+        capsule.Direction = CapsuleAxis.Z;
+        capsule.Radius = 3f;
+        capsule.Height = 11f;
+        var body = grenade.AddComponent<RigidBody>();
+        body.ContinuousDetection = true;
+        host.Frames(10);
+        const int throws = 400;
+        long bytes = 0, flightBytes = 0;
+        var clock = new Stopwatch();
+        for (int i = 0; i < throws + 20; i++)
+        {
+            grenade.SetActive(false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Start();
+            grenade.Transform.SetPositionAndRotation(new Vector3(-20 + i % 40, 1.5f, 0), Quaternion.Identity);
+            grenade.SetActive(true);
+            body.Velocity = new Vector3(0, 2, 6);
+            clock.Stop();
+            long on = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(30);
+            long flown = GC.GetAllocatedBytesForCurrentThread();
+            if (i < 20) { clock.Reset(); continue; }
+            bytes += on - before;
+            flightBytes += flown - on;
+        }
+        Console.WriteLine($"throws: a collider and body switched off and on {throws} times: {bytes / throws} B and {clock.Elapsed.TotalMilliseconds * 1000 / throws:F1} us per switch-on, " +
+            $"{flightBytes / throws} B in the next 30 frames of flight");
     }
 
     private static void RayCasts()

@@ -24,6 +24,10 @@ public abstract class Collider : Component
     internal bool everMoved;
     internal int hitBoxes;
     internal readonly List<PhysicsWorld.HitBox> madeHitBoxes = new();
+    // The shapes last taken out of the world and the scale they were made for: switched off and on again (a kept
+    // grenade thrown again) the collider puts them back rather than making new ones. Any change of shape drops them.
+    internal readonly List<RigidBodyShape> spareShapes = new();
+    internal Vector3 spareScale;
 
     /// <summary>A trigger is never struck by casts and never pushes anything.</summary>
     public bool IsTrigger
@@ -47,7 +51,7 @@ public abstract class Collider : Component
         {
             if (enabled == value) return;
             enabled = value;
-            Rebuild();
+            physics?.RebuildCollider(this);
         }
     }
 
@@ -75,7 +79,7 @@ public abstract class Collider : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void OnObjectActiveChanged(bool active) => Rebuild();
+    protected internal override void OnObjectActiveChanged(bool active) => physics?.RebuildCollider(this);
 
     /// <inheritdoc/>
     protected internal override void OnComponentDestroyed() => physics?.Unregister(this);
@@ -84,7 +88,7 @@ public abstract class Collider : Component
     internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> into);
 
     /// <summary>Rebuilds the shapes after a size or flag change.</summary>
-    protected void Rebuild() => physics?.RebuildCollider(this);
+    protected void Rebuild() => physics?.RebuildCollider(this, reshape: true);
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 

@@ -21,7 +21,13 @@ public abstract class Joint : Component
     private bool? constraintsIdle;
 
     /// <summary>The other body; null links to the world.</summary>
-    public RigidBody? ConnectedBody { get; set; }
+    public RigidBody? ConnectedBody
+    {
+        get => connectedBody;
+        set { connectedBody = value; physics?.JointsMayHaveChanged(); }
+    }
+
+    private RigidBody? connectedBody;
 
     /// <summary>The joint's pivot in this object's local space.</summary>
     public Vector3 Anchor { get; set; }

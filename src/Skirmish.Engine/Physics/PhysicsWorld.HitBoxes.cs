@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     {
         bool want = rb.body != null && rb.body.IsValid && !rb.removing && rb.IsKinematic && !rb.DetectCollisions;
         if (want == rb.hitBoxOnly) return;
+        BodyKindChanged();
         if (want) DetachBody(rb);
         else AttachBody(rb);
     }

@@ -23,6 +23,16 @@ public sealed partial class PhysicsWorld : WorldSystem
     private bool writeOrderDirty;
     private int lastGroup;
     private readonly List<RigidBody> writeOrder = new();
+    // What a step visits, in the order of the full lists, less what it would skip anyway: colliders that follow their
+    // objects (the rest move with a body), bodies the step drives (not hit boxes only) and bodies it writes back (not
+    // kinematic). A living soldier's dozen bones are kinematic hit boxes, most of a big battle's bodies.
+    private readonly List<Collider> followers = new();
+    private readonly List<RigidBody> drivenBodies = new();
+    private readonly List<RigidBody> writtenBodies = new();
+    private bool followersDirty = true, bodyKindsDirty = true;
+    // A joint changes only when a body joins or leaves, turns kinematic or dynamic, or a joint or its other end is
+    // set: between such changes the joints' step would find nothing to do.
+    private bool jointsDirty = true;
     private int[] depthScratch = Array.Empty<int>();
 
     /// <summary>Creates an empty physics world with gravity (0, −9.81, 0).</summary>
@@ -42,7 +52,16 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>The physics of a world, created the first time it is asked for.</summary>
-    public static PhysicsWorld Of(World world) => world.GetOrAddSystem(() => new PhysicsWorld());
+    public static PhysicsWorld Of(World world)
+    {
+        // Asked for by every bot many times a frame: the last answer on this thread is kept (a world never drops a
+        // system, so it stays right), saving a look-up by type.
+        var last = lastAsked;
+        if (last != null && ReferenceEquals(last.World, world)) return last;
+        return lastAsked = world.GetOrAddSystem(() => new PhysicsWorld());
+    }
+
+    [ThreadStatic] private static PhysicsWorld? lastAsked;
 
     /// <summary>Gravity in units per second squared.</summary>
     public Vector3 Gravity
@@ -98,7 +117,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     protected internal override void OnFixedStep(float dt)
     {
         SyncTransforms();
-        for (int i = 0; i < joints.Count; i++) joints[i].UpdateState();
+        if (jointsDirty)
+        {
+            jointsDirty = false;
+            for (int i = 0; i < joints.Count; i++) joints[i].UpdateState();
+        }
         PreStepBodies(dt);
         jitter.Step(dt, multiThread: false);
         StepCount++;
@@ -118,9 +141,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     public void SyncTransforms()
     {
         castSyncStamp = CurrentStamp();
-        for (int i = 0; i < colliders.Count; i++)
+        if (followersDirty) RebuildFollowers();
+        // A collider rebuilt below keeps its place: only its own body is made again.
+        var follow = followers;
+        for (int i = 0; i < follow.Count; i++)
         {
-            var c = colliders[i];
+            var c = follow[i];
             if (c.ownBody == null) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
@@ -144,6 +170,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
+    private void RebuildFollowers()
+    {
+        followersDirty = false;
+        followers.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].ownBody != null) followers.Add(colliders[i]);
+    }
+
     internal void Register(Collider c)
     {
         if (!colliders.Contains(c)) colliders.Add(c);
@@ -153,7 +187,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Unregister(Collider c)
     {
         RemoveShapes(c);
+        c.spareShapes.Clear();
         colliders.Remove(c);
+        followersDirty = true;
         c.physics = null;
     }
 
@@ -162,11 +198,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (bodies.Contains(b)) return;
         bodies.Add(b);
         writeOrderDirty = true;
+        jointsDirty = true;
         if (b.hitBoxKey == 0) b.hitBoxKey = ++lastBodyKey;
         b.CreateBody(jitter);
-        // Colliders attached before the body move onto it.
-        foreach (var c in b.Object.GetComponents<Collider>())
-            if (c.physics == this) RebuildCollider(c);
+        // Colliders attached before the body move onto it (read in place: a kept grenade's body joins at every throw).
+        var parts = b.Object.Components;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is Collider { IsDestroyed: false } c && c.physics == this) RebuildCollider(c);
         RefreshHitBoxes(b);
     }
 
@@ -174,6 +212,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Unregister(RigidBody b)
     {
+        jointsDirty = true;
         if (!bodies.Remove(b)) return;
         writeOrderDirty = true;
         // A list kept for this: a body leaves the world at every grenade's end.
@@ -193,6 +232,16 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Register(Joint j)
     {
         if (!joints.Contains(j)) joints.Add(j);
+        jointsDirty = true;
+    }
+
+    internal void JointsMayHaveChanged() => jointsDirty = true;
+
+    // A body turned kinematic or dynamic, or into hit boxes or back.
+    internal void BodyKindChanged()
+    {
+        bodyKindsDirty = true;
+        jointsDirty = true;
     }
 
     internal void Unregister(Joint j)
@@ -201,16 +250,28 @@ public sealed partial class PhysicsWorld : WorldSystem
         joints.Remove(j);
     }
 
-    internal void RebuildCollider(Collider c)
+    /// <summary>Puts a collider's shapes where they belong now; reshape after a change of size or shape, which makes them anew.</summary>
+    internal void RebuildCollider(Collider c, bool reshape = false)
     {
         RemoveShapes(c);
+        if (reshape) c.spareShapes.Clear();
         if (c.physics != this || c.IsDestroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
         RigidBody? rb = null;
+        bool bodyComing = false;
         foreach (var comp in c.Object.Components)
-            if (comp is RigidBody r && !r.IsDestroyed && !r.removing && r.body != null) { rb = r; break; }
+        {
+            if (comp is not RigidBody r || r.IsDestroyed || r.removing) continue;
+            if (r.body != null) { rb = r; break; }
+            bodyComing = true;
+        }
+        // The object's body joins the world in a moment (its object is being switched on) and takes the collider with
+        // it: a static body for the collider alone would be made and dropped at once.
+        if (rb == null && bodyComing) return;
         var scale = c.Transform.LossyScale;
         shapeScratch.Clear();
-        c.CreateShapes(scale, shapeScratch);
+        if (c.spareShapes.Count > 0 && !ScaleChanged(c.spareScale, scale)) shapeScratch.AddRange(c.spareShapes);
+        else c.CreateShapes(scale, shapeScratch);
+        c.spareShapes.Clear();
         c.builtScale = scale;
         if (shapeScratch.Count == 0) return;
         JBody target;
@@ -230,6 +291,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         else
         {
             c.ownBody = jitter.CreateRigidBody();
+            followersDirty = true;
             c.ownBody.Tag = c;
             c.ownBody.MotionType = MotionType.Static;
             target = c.ownBody;
@@ -252,11 +314,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.hitBoxes > 0) RemoveHitBoxes(c);
         else if (body != null && body.IsValid)
             foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        c.shapes.Clear();
+        if (c.shapes.Count > 0)
+        {
+            c.spareShapes.Clear();
+            c.spareShapes.AddRange(c.shapes);
+            c.spareScale = c.builtScale;
+            c.shapes.Clear();
+        }
         if (c.ownBody != null)
         {
             if (c.ownBody.IsValid) jitter.Remove(c.ownBody);
             c.ownBody = null;
+            followersDirty = true;
         }
         var rb = c.attachedBody;
         c.attachedBody = null;
@@ -281,23 +350,38 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void PreStepBodies(float dt)
     {
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        if (writeOrderDirty || bodyKindsDirty) RebuildStepLists();
+        var driven = drivenBodies;
+        for (int i = 0; i < driven.Count; i++) driven[i].BeforeStep(dt);
     }
 
     private void PostStepBodies(float dt)
     {
-        if (writeOrderDirty) RebuildWriteOrder();
+        if (writeOrderDirty || bodyKindsDirty) RebuildStepLists();
         // Parents first, so a child bone's world pose is written against its parent's new pose.
-        var order = writeOrder;
+        var order = writtenBodies;
         for (int i = 0; i < order.Count; i++) order[i].WritePoseToObject();
         for (int i = 0; i < order.Count; i++) order[i].AfterStep(dt);
         if (ForceSleepSeconds > 0f)
             for (int i = 0; i < order.Count; i++) order[i].CheckForcedSleep(this, dt, StepCount);
     }
 
+    private void RebuildStepLists()
+    {
+        if (writeOrderDirty) RebuildWriteOrder();
+        bodyKindsDirty = false;
+        drivenBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body != null && !bodies[i].hitBoxOnly) drivenBodies.Add(bodies[i]);
+        writtenBodies.Clear();
+        for (int i = 0; i < writeOrder.Count; i++)
+            if (writeOrder[i].body != null && !writeOrder[i].IsKinematic) writtenBodies.Add(writeOrder[i]);
+    }
+
     private void RebuildWriteOrder()
     {
         writeOrderDirty = false;
+        bodyKindsDirty = true;
         // Shallowest first, keeping the order of registration within a depth: one pass per depth, no sort needed.
         writeOrder.Clear();
         if (depthScratch.Length < bodies.Count) depthScratch = new int[bodies.Count * 2];

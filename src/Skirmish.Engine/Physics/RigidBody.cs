@@ -57,6 +57,7 @@ public sealed class RigidBody : Core.Component
         {
             if (kinematic == value) return;
             kinematic = value;
+            physics?.BodyKindChanged();
             if (body == null) return;
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             body.Velocity = JVector.Zero;

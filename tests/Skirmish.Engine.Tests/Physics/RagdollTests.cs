@@ -108,4 +108,48 @@ public class RagdollTests
         s.Host.Frames(240);
         Assert.True(rd.Bones[2].Transform.Position.Y < 1f);
     }
+
+    // A box hung by a ball joint under a kinematic anchor, then one change to either end: the joint must follow the
+    // change at the next step (made, idle or gone) however long it sat unchanged before.
+    [Theory]
+    [InlineData("bob turns dynamic", true, true)]
+    [InlineData("anchor switched off", false, false)]
+    [InlineData("anchor destroyed", false, false)]
+    [InlineData("anchor switched off and on", true, true)]
+    public void A_joint_follows_a_change_to_either_end_at_the_next_step(string change, bool created, bool holds)
+    {
+        var s = new PhysicsTestScene();
+        var anchorObj = s.World.CreateObject("Anchor", new Vector3(0, 5, 0));
+        anchorObj.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var anchor = anchorObj.AddComponent<RigidBody>();
+        anchor.IsKinematic = true;
+        var bobObj = s.World.CreateObject("Bob", new Vector3(0, 4, 0));
+        bobObj.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var bob = bobObj.AddComponent<RigidBody>();
+        bob.IsKinematic = change == "bob turns dynamic";
+        var joint = bobObj.AddComponent<BallSocketJoint>();
+        joint.Anchor = new Vector3(0, 0.5f, 0);
+        joint.ConnectedBody = anchor;
+        s.Host.Frames(30);
+        Assert.True(joint.IsCreated);
+        Assert.Equal(4f, bobObj.Transform.Position.Y, 1);
+
+        switch (change)
+        {
+            case "bob turns dynamic": bob.IsKinematic = false; break;
+            case "anchor switched off": anchorObj.SetActive(false); break;
+            case "anchor destroyed": s.World.Destroy(anchor); break;
+            case "anchor switched off and on":
+                anchorObj.SetActive(false);
+                s.Host.Step();
+                Assert.False(joint.IsCreated);
+                anchorObj.SetActive(true);
+                break;
+        }
+        s.Host.Step();
+        Assert.Equal(created, joint.IsCreated);
+        s.Host.Frames(60);
+        float y = bobObj.Transform.Position.Y;
+        Assert.True(holds ? y > 3.6f : y < 2f, $"the bob is at {y}");
+    }
 }

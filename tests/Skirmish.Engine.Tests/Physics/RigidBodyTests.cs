@@ -126,4 +126,42 @@ public class RigidBodyTests
         Assert.True(box.IsInWorld);
         Assert.True(s.Physics.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, 10f, Layers.All));
     }
+
+    // A kept object (a grenade thrown again) is switched off and on: it must come back on its body, at its size and
+    // scale as they are now, and fall as a fresh body would. Changes made while it was off must not be lost.
+    [Theory]
+    [InlineData("none", false)]
+    [InlineData("none", true)]
+    [InlineData("size", false)]
+    [InlineData("scale", false)]
+    [InlineData("scale", true)]
+    public void A_body_switched_off_and_on_again_comes_back_on_its_body_at_its_present_size(string changeWhileOff, bool bodyFirst)
+    {
+        var s = new PhysicsTestScene();
+        s.Floor();
+        var o = s.World.CreateObject("Kept", new Vector3(0, 3, 0));
+        RigidBody? rb = bodyFirst ? o.AddComponent<RigidBody>() : null;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = Vector3.One;
+        rb ??= o.AddComponent<RigidBody>();
+        s.Host.Frames(120);
+        int treeShapes = s.Physics.TreeShapeCount;
+
+        o.SetActive(false);
+        Assert.False(box.IsInWorld);
+        if (changeWhileOff == "size") box.Size = new Vector3(3f);
+        if (changeWhileOff == "scale") o.Transform.LocalScale = new Vector3(3f);
+        o.Transform.SetPositionAndRotation(new Vector3(0, 4, 0), Quaternion.Identity);
+        o.SetActive(true);
+
+        Assert.Same(rb, box.AttachedBody);
+        Assert.Equal(treeShapes, s.Physics.TreeShapeCount);
+        float half = changeWhileOff == "none" ? 0.5f : 1.5f;
+        // Struck just inside its present size and missed just outside it.
+        Assert.True(s.Physics.Raycast(new Vector3(half - 0.05f, 4f, -5f), Vector3.UnitZ, 10f, Layers.All, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.False(s.Physics.Raycast(new Vector3(half + 0.05f, 4f, -5f), Vector3.UnitZ, 10f, Layers.All));
+        s.Host.Frames(180);
+        Assert.Equal(half, o.Transform.Position.Y, 1);
+    }
 }
