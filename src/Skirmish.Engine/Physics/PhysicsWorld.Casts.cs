@@ -128,28 +128,33 @@ public sealed partial class PhysicsWorld
             stack = castStack;
             bool left = nodes[node.Left].ExpandedBox.RayIntersect(o, d, out float enterLeft);
             bool right = nodes[node.Right].ExpandedBox.RayIntersect(o, d, out float enterRight);
-            if (enterLeft > lambda) left = false;
-            if (enterRight > lambda) right = false;
-            if (left && right)
+            PushChildren(stack, ref top, node.Left, left && !(enterLeft > lambda), enterLeft, node.Right, right && !(enterRight > lambda), enterRight);
+        }
+        return found;
+    }
+
+    // A tree walk's next nodes: the children the query meets, the nearer one on top so it is searched first.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void PushChildren(int[] stack, ref int top, int leftNode, bool left, float enterLeft, int rightNode, bool right, float enterRight)
+    {
+        if (left && right)
+        {
+            if (enterLeft < enterRight)
             {
-                if (enterLeft < enterRight)
-                {
-                    stack[top++] = node.Right;
-                    stack[top++] = node.Left;
-                }
-                else
-                {
-                    stack[top++] = node.Left;
-                    stack[top++] = node.Right;
-                }
+                stack[top++] = rightNode;
+                stack[top++] = leftNode;
             }
             else
             {
-                if (left) stack[top++] = node.Left;
-                if (right) stack[top++] = node.Right;
+                stack[top++] = leftNode;
+                stack[top++] = rightNode;
             }
         }
-        return found;
+        else
+        {
+            if (left) stack[top++] = leftNode;
+            if (right) stack[top++] = rightNode;
+        }
     }
 
     // Whether any shape the nearest-hit cast would accept lies on the ray: the same boxes are walked and the same

@@ -226,13 +226,11 @@ public sealed partial class PhysicsWorld
         for (int g = 0; g < live; g++)
         {
             if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > lambda) continue;
-            var group = liveGroups[g];
-            var boxes = group.Boxes;
+            var boxes = liveGroups[g].Boxes;
             for (int i = 0; i < boxes.Count; i++)
             {
                 var box = boxes[i];
-                if (!Accepts(box.Owner, layerMask)) continue;
-                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > lambda) continue;
+                if (!RayMayStrike(box, o, d, lambda, layerMask)) continue;
                 if (!box.RayCast(o, d, out JVector n, out float l) || StartsInside(l, n)) continue;
                 if (!Nearer(l, box.Shape, lambda, found ? proxy : null)) continue;
                 proxy = box.Shape;
@@ -249,13 +247,11 @@ public sealed partial class PhysicsWorld
         for (int g = 0; g < live; g++)
         {
             if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
-            var group = liveGroups[g];
-            var boxes = group.Boxes;
+            var boxes = liveGroups[g].Boxes;
             for (int i = 0; i < boxes.Count; i++)
             {
                 var box = boxes[i];
-                if (!Accepts(box.Owner, layerMask)) continue;
-                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > maxDistance) continue;
+                if (!RayMayStrike(box, o, d, maxDistance, layerMask)) continue;
                 if (box.RayCast(o, d, out JVector n, out float l) && l < maxDistance && !StartsInside(l, n)) return true;
             }
         }
@@ -268,18 +264,20 @@ public sealed partial class PhysicsWorld
         for (int g = 0; g < live; g++)
         {
             if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
-            var group = liveGroups[g];
-            var boxes = group.Boxes;
+            var boxes = liveGroups[g].Boxes;
             for (int i = 0; i < boxes.Count; i++)
             {
                 var box = boxes[i];
-                if (!Accepts(box.Owner, layerMask)) continue;
-                if (!box.Bounds().RayIntersect(o, d, out float boxEnter) || boxEnter > maxDistance) continue;
+                if (!RayMayStrike(box, o, d, maxDistance, layerMask)) continue;
                 if (box.RayCast(o, d, out JVector n, out float l) && l <= maxDistance)
                     RayCollect(new DynamicTree.RayCastResult { Entity = box.Shape, Lambda = l, Normal = n });
             }
         }
     }
+
+    // A box the cast's mask takes, whose own bound the ray enters within the distance: only those are cast against.
+    private static bool RayMayStrike(HitBox box, JVector o, JVector d, float within, int layerMask) =>
+        Accepts(box.Owner, layerMask) && box.Bounds().RayIntersect(o, d, out float enter) && !(enter > within);
 
     // Every hit box whose bound meets box, as overlap candidates.
     private void OverlapHitBoxes(in JBoundingBox box, List<OverlapCandidate> into)

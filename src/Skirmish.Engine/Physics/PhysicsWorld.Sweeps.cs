@@ -71,26 +71,7 @@ public sealed partial class PhysicsWorld
             stack = sweepStack;
             bool left = SweepMeets(sweptBox, direction, nodes[node.Left].ExpandedBox.AsJBoundingBox(), out float enterLeft);
             bool right = SweepMeets(sweptBox, direction, nodes[node.Right].ExpandedBox.AsJBoundingBox(), out float enterRight);
-            if (enterLeft > best.Lambda) left = false;
-            if (enterRight > best.Lambda) right = false;
-            if (left && right)
-            {
-                if (enterLeft < enterRight)
-                {
-                    stack[top++] = node.Right;
-                    stack[top++] = node.Left;
-                }
-                else
-                {
-                    stack[top++] = node.Left;
-                    stack[top++] = node.Right;
-                }
-            }
-            else
-            {
-                if (left) stack[top++] = node.Left;
-                if (right) stack[top++] = node.Right;
-            }
+            PushChildren(stack, ref top, node.Left, left && !(enterLeft > best.Lambda), enterLeft, node.Right, right && !(enterRight > best.Lambda), enterRight);
         }
     }
 
