@@ -222,62 +222,76 @@ public sealed partial class PhysicsWorld
     private void NearestHitBox(JVector o, JVector d, int layerMask, ref IDynamicTreeProxy? proxy, ref JVector normal,
         ref float lambda, ref bool found)
     {
-        int live = RefreshGroupBounds();
-        for (int g = 0; g < live; g++)
+        var walk = new RayBoxes(this, o, d, layerMask);
+        while (walk.Next(lambda) is { } box)
         {
-            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > lambda) continue;
-            var boxes = liveGroups[g].Boxes;
-            for (int i = 0; i < boxes.Count; i++)
-            {
-                var box = boxes[i];
-                if (!RayMayStrike(box, o, d, lambda, layerMask)) continue;
-                if (!box.RayCast(o, d, out JVector n, out float l) || StartsInside(l, n)) continue;
-                if (!Nearer(l, box.Shape, lambda, found ? proxy : null)) continue;
-                proxy = box.Shape;
-                normal = n;
-                lambda = l;
-                found = true;
-            }
+            if (!box.RayCast(o, d, out JVector n, out float l) || StartsInside(l, n)) continue;
+            if (!Nearer(l, box.Shape, lambda, found ? proxy : null)) continue;
+            proxy = box.Shape;
+            normal = n;
+            lambda = l;
+            found = true;
         }
     }
 
     private bool AnyHitBox(JVector o, JVector d, float maxDistance, int layerMask)
     {
-        int live = RefreshGroupBounds();
-        for (int g = 0; g < live; g++)
-        {
-            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
-            var boxes = liveGroups[g].Boxes;
-            for (int i = 0; i < boxes.Count; i++)
-            {
-                var box = boxes[i];
-                if (!RayMayStrike(box, o, d, maxDistance, layerMask)) continue;
-                if (box.RayCast(o, d, out JVector n, out float l) && l < maxDistance && !StartsInside(l, n)) return true;
-            }
-        }
+        var walk = new RayBoxes(this, o, d, layerMask);
+        while (walk.Next(maxDistance) is { } box)
+            if (box.RayCast(o, d, out JVector n, out float l) && l < maxDistance && !StartsInside(l, n)) return true;
         return false;
     }
 
     private void CollectHitBoxes(JVector o, JVector d, float maxDistance, int layerMask)
     {
-        int live = RefreshGroupBounds();
-        for (int g = 0; g < live; g++)
+        var walk = new RayBoxes(this, o, d, layerMask);
+        while (walk.Next(maxDistance) is { } box)
+            if (box.RayCast(o, d, out JVector n, out float l) && l <= maxDistance)
+                RayCollect(new DynamicTree.RayCastResult { Entity = box.Shape, Lambda = l, Normal = n });
+    }
+
+    // The hit boxes a ray may strike within a distance, soldier by soldier: a group whose bound the ray enters, then
+    // each box of it the mask takes and whose own bound the ray enters. The distance may shrink between boxes, as the
+    // nearest-hit cast finds nearer hits.
+    private struct RayBoxes
+    {
+        private readonly PhysicsWorld physics;
+        private readonly JVector o, d;
+        private readonly int layerMask, live;
+        private int group, box;
+        private List<HitBox>? boxes;
+
+        public RayBoxes(PhysicsWorld physics, JVector o, JVector d, int layerMask)
         {
-            if (!liveBounds[g].RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
-            var boxes = liveGroups[g].Boxes;
-            for (int i = 0; i < boxes.Count; i++)
+            this.physics = physics;
+            this.o = o;
+            this.d = d;
+            this.layerMask = layerMask;
+            live = physics.RefreshGroupBounds();
+            group = -1;
+        }
+
+        public HitBox? Next(float within)
+        {
+            while (true)
             {
-                var box = boxes[i];
-                if (!RayMayStrike(box, o, d, maxDistance, layerMask)) continue;
-                if (box.RayCast(o, d, out JVector n, out float l) && l <= maxDistance)
-                    RayCollect(new DynamicTree.RayCastResult { Entity = box.Shape, Lambda = l, Normal = n });
+                if (boxes != null)
+                {
+                    while (box < boxes.Count)
+                    {
+                        var candidate = boxes[box++];
+                        if (Accepts(candidate.Owner, layerMask) && candidate.Bounds().RayIntersect(o, d, out float enter) && !(enter > within))
+                            return candidate;
+                    }
+                    boxes = null;
+                }
+                if (++group >= live) return null;
+                if (!physics.liveBounds[group].RayIntersect(o, d, out float groupEnter) || groupEnter > within) continue;
+                boxes = physics.liveGroups[group].Boxes;
+                box = 0;
             }
         }
     }
-
-    // A box the cast's mask takes, whose own bound the ray enters within the distance: only those are cast against.
-    private static bool RayMayStrike(HitBox box, JVector o, JVector d, float within, int layerMask) =>
-        Accepts(box.Owner, layerMask) && box.Bounds().RayIntersect(o, d, out float enter) && !(enter > within);
 
     // Every hit box whose bound meets box, as overlap candidates.
     private void OverlapHitBoxes(in JBoundingBox box, List<OverlapCandidate> into)

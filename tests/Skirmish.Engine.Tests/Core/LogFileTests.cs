@@ -61,10 +61,15 @@ public class LogFileTests : IDisposable
         Log.Info("end");
         Log.CloseFile();
 
+        // Tests running beside this one log too, and their lines may land in the file between these: every line
+        // must still be whole, and this test's three come out in order, each exactly as logged.
         var lines = File.ReadAllLines(path);
-        Assert.Equal(3, lines.Length);
+        Assert.All(lines, line => Assert.Matches(@"^\d\d.\d\d.\d\d\.\d\d\d (INFO|WARNING|ERROR) \S", line));
+        var ours = lines.Where(line => line.EndsWith(" short", StringComparison.Ordinal) || line.Contains("0123456789", StringComparison.Ordinal)
+                                       || line.EndsWith(" end", StringComparison.Ordinal)).ToArray();
         var expected = new[] { "short", longMessage, "end" };
+        Assert.Equal(3, ours.Length);
         for (int i = 0; i < 3; i++)
-            Assert.Matches(@"^\d\d.\d\d.\d\d\.\d\d\d INFO " + expected[i] + "$", lines[i]);
+            Assert.Matches(@"^\d\d.\d\d.\d\d\.\d\d\d INFO " + expected[i] + "$", ours[i]);
     }
 }
