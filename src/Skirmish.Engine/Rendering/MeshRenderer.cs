@@ -55,6 +55,9 @@ public sealed class MeshRenderer : Component
     }
 
     /// <inheritdoc/>
+    // Where the render system keeps this renderer in its list; −1 while not in it.
+    internal int renderSlot = -1;
+
     protected internal override void OnAttached() => RenderSystem.Of(World).Add(this);
 
     /// <inheritdoc/>

@@ -14,7 +14,11 @@ namespace Skirmish.Engine.Rendering;
 public sealed class RenderSystem : WorldSystem
 {
     private readonly List<Camera> cameras = new();
-    private readonly List<MeshRenderer> renderers = new();
+    // Renderers in the order they joined. One that leaves leaves a hole (its slot goes null), and the holes are
+    // closed up, order kept, once they are half the list: a soldier's dozens of parts come and go at every death and
+    // respawn, and finding each in a list of thousands was a walk of the whole list.
+    private readonly List<MeshRenderer?> renderers = new();
+    private int rendererHoles;
     private readonly List<DirectionalLight> lights = new();
     private readonly List<MovingBatch> batches = new();
     private readonly List<Camera> drawOrder = new();
@@ -81,8 +85,35 @@ public sealed class RenderSystem : WorldSystem
 
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera c) => cameras.Remove(c);
-    internal void Add(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
-    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(MeshRenderer r)
+    {
+        if (r.renderSlot >= 0) return;
+        r.renderSlot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int slot = r.renderSlot;
+        if (slot < 0 || slot >= renderers.Count || renderers[slot] != r) return;
+        renderers[slot] = null;
+        r.renderSlot = -1;
+        if (++rendererHoles * 2 > renderers.Count) CloseRendererHoles();
+    }
+
+    private void CloseRendererHoles()
+    {
+        int kept = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r == null) continue;
+            r.renderSlot = kept;
+            renderers[kept++] = r;
+        }
+        renderers.RemoveRange(kept, renderers.Count - kept);
+        rendererHoles = 0;
+    }
     internal void Add(MovingBatch b) { if (!batches.Contains(b)) batches.Add(b); }
     internal void Remove(MovingBatch b) => batches.Remove(b);
     internal void Add(DirectionalLight l) { if (!lights.Contains(l)) lights.Add(l); }
@@ -198,6 +229,7 @@ public sealed class RenderSystem : WorldSystem
         opaque.Clear();
         foreach (var r in renderers)
         {
+            if (r == null) continue;
             // A part drawn inside its moving batch's mesh is seen through that mesh.
             if (!r.IsDrawing || r.InBatch || r.Mesh!.TriangleCount == 0 || quality < r.MinQuality || !cam.SeesLayer(r.Object.Layer)) continue;
             Vector3 center = r.WorldCenter;

@@ -156,6 +156,26 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void Renderers_that_come_and_go_keep_the_order_they_joined_in()
+    {
+        AddCamera("cam");
+        // All at one depth, so the drawing order is the order the renderers joined in.
+        var boxes = Enumerable.Range(0, 12).Select(i => AddBox($"b{i}", new Vector3(i - 6f, 0, 30))).ToList();
+        host.Step();
+        foreach (int i in new[] { 0, 3, 4, 7, 8, 10, 11 }) boxes[i].Object.Destroy();
+        host.Step();
+        AddBox("late1", new Vector3(-1.5f, 1, 30));
+        boxes[5].Object.Destroy();
+        AddBox("late2", new Vector3(1.5f, 1, 30));
+        recorder.Clear();
+        host.Step();
+        recorder.Clear();
+        host.Step();
+
+        Assert.Equal(new[] { "b1", "b2", "b6", "b9", "late1", "late2" }, DrawnMeshes());
+    }
+
+    [Fact]
     public void Debug_lines_show_in_the_main_view_and_last_their_duration()
     {
         AddCamera("overlay", depth: 2f).Object.Tag = "Untagged";
