@@ -299,6 +299,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         foreach (var s in shapeScratch)
         {
+            ContactFilter.Refresh(s);
             target.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.shapes.Add(s);
         }
@@ -414,9 +415,25 @@ public sealed partial class PhysicsWorld : WorldSystem
     // A collider that turned into a trigger (or back) has its pairs made again, by the same rule.
     internal void PairAgain(Collider c)
     {
+        RefreshPairing(c);
         var tree = jitter.DynamicTree;
         foreach (var shape in c.shapes)
             if (tree.Proxies.Contains(shape)) tree.Update(shape);
+    }
+
+    // The broad phase reads a collider's trigger flag and its body's detection and group off each shape: they are
+    // written there again whenever one of them changes.
+    private static void RefreshPairing(Collider c)
+    {
+        for (int i = 0; i < c.shapes.Count; i++) ContactFilter.Refresh(c.shapes[i]);
+    }
+
+    internal static void RefreshPairing(RigidBody b)
+    {
+        // A body's colliders are those on its own object.
+        var parts = b.Object.Components;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is Collider c && c.attachedBody == b) RefreshPairing(c);
     }
 
     internal void ForceSleep(JBody body) => jitter.ForceSleepIsland(body.Island);

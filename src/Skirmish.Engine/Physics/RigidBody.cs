@@ -77,6 +77,7 @@ public sealed class RigidBody : Core.Component
             bool turnedOn = value && !detectCollisions;
             detectCollisions = value;
             if (body == null) return;
+            PhysicsWorld.RefreshPairing(this);
             physics?.RefreshHitBoxes(this);
             if (!value) return;
             if (turnedOn) physics?.PairAgain(body);
@@ -107,6 +108,7 @@ public sealed class RigidBody : Core.Component
             if (collisionGroup == value) return;
             collisionGroup = value;
             if (body == null || physics == null) return;
+            PhysicsWorld.RefreshPairing(this);
             if (hitBoxOnly) physics.Regroup(this);
             else physics.PairAgain(body);
         }
