@@ -27,6 +27,8 @@ public sealed class RigidBody : Core.Component
     internal PhysicsWorld.HitBoxGroup? lastHitGroup;
     internal int hitBoxKey;
     internal int hitPoseVersion;
+    // The joints whose other end this body is, linked through the joints themselves.
+    internal Joint? firstConnectedJoint;
     private PhysicsWorld? physics;
     private float mass = 1f;
     private bool kinematic;
@@ -58,6 +60,7 @@ public sealed class RigidBody : Core.Component
             if (kinematic == value) return;
             kinematic = value;
             physics?.BodyKindChanged();
+            physics?.JointsChanged(this);
             if (body == null) return;
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             body.Velocity = JVector.Zero;
