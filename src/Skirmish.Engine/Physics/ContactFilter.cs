@@ -21,9 +21,10 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
     /// never two colliders that are static for good. Such pairs were listed and turned down at every step. A body or
     /// collider whose flags change is paired again at once (<see cref="PhysicsWorld.PairAgain(JBody)"/>).
     /// </summary>
-    public static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    public bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        // Asked of every listed pair at every step: the answer is read off the two shapes, not their colliders.
+        // Asked of every listed pair at every step: the answer is read off the two shapes, not their colliders. An
+        // instance method, as a delegate to a static one passes through a stub at every call.
         var a = TraitsOf(proxyA);
         var b = TraitsOf(proxyB);
         return !a.NeverTouches && !b.NeverTouches && !(a.AlwaysStatic && b.AlwaysStatic) &&

@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var filter = new ContactFilter(this);
         jitter.BroadPhaseFilter = filter;
         jitter.NarrowPhaseFilter = filter;
-        jitter.DynamicTree.Filter = ContactFilter.MayPair;
+        jitter.DynamicTree.Filter = filter.MayPair;
         InitCasts();
     }
 
