@@ -18,6 +18,9 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Owner { get; }
 
+    /// <summary>What the broad phase judges this shape's pairs by (kept current by <see cref="ContactFilter.Refresh"/>).</summary>
+    public PairTraits Pairing;
+
     // Boxes and spheres have exact ray tests of their own; the general one (an iterative search on the support map)
     // costs several times as much and was most of a sight line's cost.
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
@@ -51,7 +54,19 @@ internal sealed class ColliderTriangle : TriangleShape
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
 
     public Collider Owner { get; }
+
+    /// <summary>What the broad phase judges this shape's pairs by (kept current by <see cref="ContactFilter.Refresh"/>).</summary>
+    public PairTraits Pairing;
 }
+
+/// <summary>
+/// What the broad phase needs to know of a shape's collider, kept on the shape itself: a step judges thousands of
+/// listed pairs, and reaching each shape's collider and body for it cost more than the rest of the test.
+/// </summary>
+/// <param name="NeverTouches">A trigger, or a shape of a body with detection off.</param>
+/// <param name="AlwaysStatic">On a static body of its own for good (a collider without a rigid body).</param>
+/// <param name="Group">The body's collision group; 0 for none.</param>
+internal readonly record struct PairTraits(bool NeverTouches, bool AlwaysStatic, int Group);
 
 internal static class ShapeOwner
 {

@@ -21,29 +21,44 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
     /// never two colliders that are static for good. Such pairs were listed and turned down at every step. A body or
     /// collider whose flags change is paired again at once (<see cref="PhysicsWorld.PairAgain(JBody)"/>).
     /// </summary>
-    public static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        !NeverTouches(proxyA) && !NeverTouches(proxyB) && !(AlwaysStatic(proxyA) && AlwaysStatic(proxyB)) &&
-        !SameGroup(proxyA, proxyB) && Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
-
-    // Asked for every leaf a moving shape's box meets, so the cheap exact-type tests come first. A trigger (a bot's
-    // trigger capsule) or a body with detection off makes no contact; changing either pairs the shapes again.
-    private static bool NeverTouches(IDynamicTreeProxy proxy) => proxy switch
+    public bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        ColliderShape s => s.Owner.IsTrigger || s.Owner.attachedBody is { DetectCollisions: false },
-        ColliderTriangle t => t.Owner.IsTrigger,
-        _ => false,
+        // Asked of every listed pair at every step: the answer is read off the two shapes, not their colliders. An
+        // instance method, as a delegate to a static one passes through a stub at every call.
+        var a = TraitsOf(proxyA);
+        var b = TraitsOf(proxyB);
+        return !a.NeverTouches && !b.NeverTouches && !(a.AlwaysStatic && b.AlwaysStatic) &&
+            (a.Group == 0 || a.Group != b.Group) && Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+    }
+
+    private static PairTraits TraitsOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderShape s => s.Pairing,
+        ColliderTriangle t => t.Pairing,
+        _ => default,
     };
 
-    // The parts of one ragdoll overlap at their joints all the time; setting a group pairs the body again.
-    private static bool SameGroup(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        proxyA is ColliderShape { Owner.attachedBody: { CollisionGroup: not 0 and var ga } } &&
-        proxyB is ColliderShape { Owner.attachedBody: { CollisionGroup: var gb } } && ga == gb;
-
-    // A collider without a rigid body sits on a static body of its own for good. Two of them never make a contact
-    // (Jitter2 only solves pairs with a dynamic body), yet the level's overlapping boxes and the soldiers' controllers
-    // standing on them made thousands of pairs, enumerated and turned down at every step.
-    private static bool AlwaysStatic(IDynamicTreeProxy proxy) =>
-        proxy is ColliderTriangle || proxy is ColliderShape { Owner.ownBody: not null };
+    /// <summary>Sets what a shape tells the broad phase from its collider as it is now.</summary>
+    internal static void Refresh(RigidBodyShape shape)
+    {
+        switch (shape)
+        {
+            // A trigger (a bot's trigger capsule) or a body with detection off makes no contact. A collider without a
+            // rigid body sits on a static body of its own for good: two of them never make a contact (Jitter2 only
+            // solves pairs with a dynamic body), yet the level's overlapping boxes and the soldiers' controllers
+            // standing on them made thousands of pairs. The parts of one ragdoll overlap at their joints all the time.
+            case ColliderShape s:
+                var body = s.Owner.attachedBody;
+                s.Pairing = new PairTraits(
+                    s.Owner.IsTrigger || body is { DetectCollisions: false },
+                    s.Owner.ownBody != null,
+                    body?.CollisionGroup ?? 0);
+                break;
+            case ColliderTriangle t:
+                t.Pairing = new PairTraits(t.Owner.IsTrigger, true, 0);
+                break;
+        }
+    }
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

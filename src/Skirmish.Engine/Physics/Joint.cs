@@ -16,15 +16,33 @@ public abstract class Joint : Component
     private Constraint[] constraints = Array.Empty<Constraint>();
     private JBody? madeFor;
     private JBody? madeWith;
-    private PhysicsWorld? physics;
+    internal PhysicsWorld? physics;
     private RigidBody? ownCached;
     private bool? constraintsIdle;
+    // The order the joint joined its world in (0 when out of it) and whether it waits for the step to look at it.
+    internal long number;
+    internal bool changed;
+    // The next joint with the same other end.
+    internal Joint? nextOnConnected;
 
     /// <summary>The other body; null links to the world.</summary>
     public RigidBody? ConnectedBody
     {
         get => connectedBody;
-        set { connectedBody = value; physics?.JointsMayHaveChanged(); }
+        set
+        {
+            if (connectedBody != value)
+            {
+                if (connectedBody != null) Unlink(connectedBody);
+                connectedBody = value;
+                if (value != null)
+                {
+                    nextOnConnected = value.firstConnectedJoint;
+                    value.firstConnectedJoint = this;
+                }
+            }
+            physics?.JointChanged(this);
+        }
     }
 
     private RigidBody? connectedBody;
@@ -43,7 +61,24 @@ public abstract class Joint : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void OnComponentDestroyed() => physics?.Unregister(this);
+    protected internal override void OnComponentDestroyed()
+    {
+        if (connectedBody != null) Unlink(connectedBody);
+        physics?.Unregister(this);
+    }
+
+    private void Unlink(RigidBody body)
+    {
+        if (body.firstConnectedJoint == this) body.firstConnectedJoint = nextOnConnected;
+        else
+            for (var j = body.firstConnectedJoint; j != null; j = j.nextOnConnected)
+                if (j.nextOnConnected == this)
+                {
+                    j.nextOnConnected = nextOnConnected;
+                    break;
+                }
+        nextOnConnected = null;
+    }
 
     internal abstract Constraint[] Create(JWorld world, JBody a, JBody b, Vector3 anchor);
 

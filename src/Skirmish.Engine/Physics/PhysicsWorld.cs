@@ -30,9 +30,10 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<RigidBody> drivenBodies = new();
     private readonly List<RigidBody> writtenBodies = new();
     private bool followersDirty = true, bodyKindsDirty = true;
-    // A joint changes only when a body joins or leaves, turns kinematic or dynamic, or a joint or its other end is
-    // set: between such changes the joints' step would find nothing to do.
-    private bool jointsDirty = true;
+    // A joint changes only when one of its two bodies joins or leaves or turns kinematic or dynamic, or when the joint
+    // joins or its other end is set: the step looks at those joints alone, in the order they joined.
+    private readonly List<Joint> changedJoints = new();
+    private long lastJointNumber;
     private int[] depthScratch = Array.Empty<int>();
 
     /// <summary>Creates an empty physics world with gravity (0, −9.81, 0).</summary>
@@ -47,7 +48,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var filter = new ContactFilter(this);
         jitter.BroadPhaseFilter = filter;
         jitter.NarrowPhaseFilter = filter;
-        jitter.DynamicTree.Filter = ContactFilter.MayPair;
+        jitter.DynamicTree.Filter = filter.MayPair;
         InitCasts();
     }
 
@@ -117,11 +118,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     protected internal override void OnFixedStep(float dt)
     {
         SyncTransforms();
-        if (jointsDirty)
-        {
-            jointsDirty = false;
-            for (int i = 0; i < joints.Count; i++) joints[i].UpdateState();
-        }
+        if (changedJoints.Count > 0) UpdateChangedJoints();
         PreStepBodies(dt);
         jitter.Step(dt, multiThread: false);
         StepCount++;
@@ -198,7 +195,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (bodies.Contains(b)) return;
         bodies.Add(b);
         writeOrderDirty = true;
-        jointsDirty = true;
+        JointsChanged(b);
         if (b.hitBoxKey == 0) b.hitBoxKey = ++lastBodyKey;
         b.CreateBody(jitter);
         // Colliders attached before the body move onto it (read in place: a kept grenade's body joins at every throw).
@@ -212,7 +209,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Unregister(RigidBody b)
     {
-        jointsDirty = true;
+        JointsChanged(b);
         if (!bodies.Remove(b)) return;
         writeOrderDirty = true;
         // A list kept for this: a body leaves the world at every grenade's end.
@@ -231,23 +228,57 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Register(Joint j)
     {
-        if (!joints.Contains(j)) joints.Add(j);
-        jointsDirty = true;
+        if (!joints.Contains(j))
+        {
+            joints.Add(j);
+            j.number = ++lastJointNumber;
+        }
+        JointChanged(j);
     }
 
-    internal void JointsMayHaveChanged() => jointsDirty = true;
+    internal void JointChanged(Joint j)
+    {
+        if (j.changed || j.number == 0) return;
+        j.changed = true;
+        changedJoints.Add(j);
+    }
+
+    // The joints on the body's object and those whose other end it is.
+    internal void JointsChanged(RigidBody b)
+    {
+        var parts = b.Object.Components;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is Joint j && j.physics == this) JointChanged(j);
+        for (var j = b.firstConnectedJoint; j != null; j = j.nextOnConnected)
+            if (j.physics == this) JointChanged(j);
+    }
+
+    private void UpdateChangedJoints()
+    {
+        // In the order the joints joined, as a walk of every joint would meet them: constraints are made in that order.
+        var changed = changedJoints;
+        if (changed.Count > 1) changed.Sort(static (a, b) => a.number.CompareTo(b.number));
+        for (int i = 0; i < changed.Count; i++)
+        {
+            changed[i].changed = false;
+            changed[i].UpdateState();
+        }
+        changed.Clear();
+    }
 
     // A body turned kinematic or dynamic, or into hit boxes or back.
-    internal void BodyKindChanged()
-    {
-        bodyKindsDirty = true;
-        jointsDirty = true;
-    }
+    internal void BodyKindChanged() => bodyKindsDirty = true;
 
     internal void Unregister(Joint j)
     {
         j.Remove();
         joints.Remove(j);
+        j.number = 0;
+        if (j.changed)
+        {
+            j.changed = false;
+            changedJoints.Remove(j);
+        }
     }
 
     /// <summary>Puts a collider's shapes where they belong now; reshape after a change of size or shape, which makes them anew.</summary>
@@ -281,7 +312,9 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.attachedBody = rb;
             if (rb.hitBoxOnly)
             {
-                // A body that is only hit boxes keeps its colliders' shapes off itself and out of the tree.
+                // A body that is only hit boxes keeps its colliders' shapes off itself and out of the tree, until it
+                // falls and they go in as they are.
+                RefreshPairing(shapeScratch);
                 c.shapes.AddRange(shapeScratch);
                 shapeScratch.Clear();
                 AddHitBoxes(rb, c);
@@ -299,6 +332,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         foreach (var s in shapeScratch)
         {
+            ContactFilter.Refresh(s);
             target.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.shapes.Add(s);
         }
@@ -414,9 +448,27 @@ public sealed partial class PhysicsWorld : WorldSystem
     // A collider that turned into a trigger (or back) has its pairs made again, by the same rule.
     internal void PairAgain(Collider c)
     {
+        RefreshPairing(c);
         var tree = jitter.DynamicTree;
         foreach (var shape in c.shapes)
             if (tree.Proxies.Contains(shape)) tree.Update(shape);
+    }
+
+    // The broad phase reads a collider's trigger flag and its body's detection and group off each shape: they are
+    // written there again whenever one of them changes.
+    private static void RefreshPairing(Collider c) => RefreshPairing(c.shapes);
+
+    private static void RefreshPairing(List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) ContactFilter.Refresh(shapes[i]);
+    }
+
+    internal static void RefreshPairing(RigidBody b)
+    {
+        // A body's colliders are those on its own object.
+        var parts = b.Object.Components;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is Collider c && c.attachedBody == b) RefreshPairing(c);
     }
 
     internal void ForceSleep(JBody body) => jitter.ForceSleepIsland(body.Island);

@@ -27,6 +27,8 @@ public sealed class RigidBody : Core.Component
     internal PhysicsWorld.HitBoxGroup? lastHitGroup;
     internal int hitBoxKey;
     internal int hitPoseVersion;
+    // The joints whose other end this body is, linked through the joints themselves.
+    internal Joint? firstConnectedJoint;
     private PhysicsWorld? physics;
     private float mass = 1f;
     private bool kinematic;
@@ -58,6 +60,7 @@ public sealed class RigidBody : Core.Component
             if (kinematic == value) return;
             kinematic = value;
             physics?.BodyKindChanged();
+            physics?.JointsChanged(this);
             if (body == null) return;
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             body.Velocity = JVector.Zero;
@@ -77,6 +80,7 @@ public sealed class RigidBody : Core.Component
             bool turnedOn = value && !detectCollisions;
             detectCollisions = value;
             if (body == null) return;
+            PhysicsWorld.RefreshPairing(this);
             physics?.RefreshHitBoxes(this);
             if (!value) return;
             if (turnedOn) physics?.PairAgain(body);
@@ -107,6 +111,7 @@ public sealed class RigidBody : Core.Component
             if (collisionGroup == value) return;
             collisionGroup = value;
             if (body == null || physics == null) return;
+            PhysicsWorld.RefreshPairing(this);
             if (hitBoxOnly) physics.Regroup(this);
             else physics.PairAgain(body);
         }

@@ -49,4 +49,21 @@ public class PairFilterTests
         for (int i = 0; i < 30; i++) s.Host.Step();
         Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.35f, $"apart by {b.Transform.Position.X - a.Transform.Position.X}");
     }
+
+    [Fact]
+    public void A_body_whose_detection_comes_on_pushes_out_what_it_overlaps()
+    {
+        var s = new PhysicsTestScene();
+        // Detection is off before the body joins the world, so the two crates never pair until it comes on.
+        s.World.BeginBuild();
+        var still = FloatingCrate(s, new Vector3(0f, 1f, 0f));
+        var ghost = FloatingCrate(s, new Vector3(0.3f, 1f, 0f));
+        ghost.DetectCollisions = false;
+        s.World.EndBuild();
+        for (int i = 0; i < 3; i++) s.Host.Step();
+        Assert.Equal(0.3f, ghost.Transform.Position.X - still.Transform.Position.X, 4);
+        ghost.DetectCollisions = true;
+        for (int i = 0; i < 30; i++) s.Host.Step();
+        Assert.True(ghost.Transform.Position.X - still.Transform.Position.X > 0.35f, $"apart by {ghost.Transform.Position.X - still.Transform.Position.X}");
+    }
 }

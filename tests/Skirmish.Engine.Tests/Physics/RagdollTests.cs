@@ -116,6 +116,7 @@ public class RagdollTests
     [InlineData("anchor switched off", false, false)]
     [InlineData("anchor destroyed", false, false)]
     [InlineData("anchor switched off and on", true, true)]
+    [InlineData("anchor destroyed after the link moved to the world", true, true)]
     public void A_joint_follows_a_change_to_either_end_at_the_next_step(string change, bool created, bool holds)
     {
         var s = new PhysicsTestScene();
@@ -139,6 +140,11 @@ public class RagdollTests
             case "bob turns dynamic": bob.IsKinematic = false; break;
             case "anchor switched off": anchorObj.SetActive(false); break;
             case "anchor destroyed": s.World.Destroy(anchor); break;
+            case "anchor destroyed after the link moved to the world":
+                joint.ConnectedBody = null;
+                s.Host.Step();
+                s.World.Destroy(anchor);
+                break;
             case "anchor switched off and on":
                 anchorObj.SetActive(false);
                 s.Host.Step();
