@@ -8,14 +8,9 @@ public sealed partial class NavMesh
     private const float LinkPenalty = 1f;
     // A heuristic a little over the true distance explores far fewer cells; the straightening hides the detours.
     private const float HeuristicWeight = 1.3f;
-    private float[] gCost = Array.Empty<float>();
-    // The heuristic of a node, worked out when the search first meets it and reused when a cheaper way reopens it.
-    private float[] hCost = Array.Empty<float>();
-    private int[] cameFrom = Array.Empty<int>();
-    private int[] cameByLink = Array.Empty<int>();
-    private int[] seenIn = Array.Empty<int>();
-    private bool[] closed = Array.Empty<bool>();
-    private int searchId;
+    private SearchNode[] searchNodes = Array.Empty<SearchNode>();
+    // Even, and 2 more each search: a node whose mark is this is open in the current search, one more is closed.
+    private int searchMark;
     private (float f, int node)[] heap = new (float, int)[256];
     private int heapCount;
     private readonly Dictionary<int, bool[]> reachableFrom = new();
@@ -99,40 +94,57 @@ public sealed partial class NavMesh
         return reach;
     }
 
+    // What a search knows of a node, in one record of 32 bytes: a step to a neighbour reads one place in memory.
+    private struct SearchNode
+    {
+        public Vector3 Position;
+        public float G;
+        // Worked out when the search first meets the node and reused when a cheaper way reopens it.
+        public float H;
+        public int CameFrom;
+        public int CameByLink;
+        public int Mark;
+    }
+
     private bool Search(int start, int goal)
     {
         int count = nodeY.Length;
-        if (gCost.Length != count)
+        if (searchNodes.Length != count)
         {
-            gCost = new float[count];
-            cameFrom = new int[count];
-            cameByLink = new int[count];
-            seenIn = new int[count];
-            closed = new bool[count];
-            hCost = new float[count];
+            searchNodes = new SearchNode[count];
+            for (int n = 0; n < count; n++) searchNodes[n].Position = nodePos[n];
             // The open list as long as the mesh has nodes, so a long search in the middle of a match rarely grows it.
             if (heap.Length < count) heap = new (float, int)[count];
         }
-        searchId++;
+        searchMark += 2;
         heapCount = 0;
-        Vector3 goalPos = NodePosition(goal);
+        var records = searchNodes;
+        var steps = searchSteps;
+        Vector3 goalPos = records[goal].Position;
         Open(start, 0f, -1, -1, goalPos);
+        int expanded = 0;
         while (heapCount > 0)
         {
             int n = Pop();
-            if (closed[n]) continue;
-            closed[n] = true;
-            if (n == goal) return true;
-            float g = gCost[n];
-            Vector3 p = NodePosition(n);
-            float y = nodeY[n];
+            ref var here = ref records[n];
+            if (here.Mark != searchMark) continue;
+            here.Mark = searchMark + 1;
+            expanded++;
+            if (n == goal)
+            {
+                ExpandedCount += expanded;
+                return true;
+            }
+            float g = here.G;
+            Vector3 p = here.Position;
+            float y = p.Y;
             for (int d = 0; d < 4; d++)
             {
-                int m = next[n * 4 + d];
+                int m = steps[n * 8 + 2 * d];
                 if (m < 0) continue;
-                Open(m, g + cs + MathF.Abs(nodeY[m] - y), n, -1, goalPos);
-                int corner = diagonal[n * 4 + d];
-                if (corner >= 0) Open(corner, g + diagonalStep + MathF.Abs(nodeY[corner] - y), n, -1, goalPos);
+                Open(m, g + cs + MathF.Abs(records[m].Position.Y - y), n, -1, goalPos);
+                int corner = steps[n * 8 + 2 * d + 1];
+                if (corner >= 0) Open(corner, g + diagonalStep + MathF.Abs(records[corner].Position.Y - y), n, -1, goalPos);
             }
             for (int li = linkFirst[n]; li < linkFirst[n + 1]; li++)
             {
@@ -142,25 +154,27 @@ public sealed partial class NavMesh
                 Open(l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
             }
         }
+        ExpandedCount += expanded;
         return false;
     }
 
     private void Open(int n, float g, int parent, int link, Vector3 goalPos)
     {
-        if (seenIn[n] == searchId)
+        ref var node = ref searchNodes[n];
+        if (node.Mark == searchMark)
         {
-            if (closed[n] || g >= gCost[n]) return;
+            if (g >= node.G) return;
         }
+        else if (node.Mark == searchMark + 1) return;
         else
         {
-            seenIn[n] = searchId;
-            closed[n] = false;
-            hCost[n] = HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos);
+            node.Mark = searchMark;
+            node.H = HeuristicWeight * Vector3.Distance(node.Position, goalPos);
         }
-        gCost[n] = g;
-        cameFrom[n] = parent;
-        cameByLink[n] = link;
-        Push(g + hCost[n], n);
+        node.G = g;
+        node.CameFrom = parent;
+        node.CameByLink = link;
+        Push(g + node.H, n);
     }
 
     private void Push(float f, int n)
