@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Skirmish.Engine.Navigation;
 
@@ -12,7 +13,6 @@ public sealed partial class NavMesh
     // Even, and 2 more each search: a node whose mark is this is open in the current search, one more is closed.
     private int searchMark;
     private (float f, int node)[] heap = new (float, int)[256];
-    private int heapCount;
     private readonly Dictionary<int, bool[]> reachableFrom = new();
 
     /// <summary>
@@ -106,6 +106,10 @@ public sealed partial class NavMesh
         public int Mark;
     }
 
+    // The open list is a binary heap of (cost so far plus heuristic, node), in which a node met again by a cheaper
+    // way is pushed again and its older entry skipped when it comes up. The search keeps the list and its other state
+    // in locals, and the list is grown before a node's steps rather than inside a push, so the loop works from
+    // registers rather than from the mesh's fields.
     private bool Search(int start, int goal)
     {
         int count = nodeY.Length;
@@ -116,74 +120,86 @@ public sealed partial class NavMesh
             // The open list as long as the mesh has nodes, so a long search in the middle of a match rarely grows it.
             if (heap.Length < count) heap = new (float, int)[count];
         }
-        searchMark += 2;
-        heapCount = 0;
+        int mark = searchMark += 2;
         var records = searchNodes;
         var steps = searchSteps;
+        var open = heap;
+        int openCount = 0;
+        float straightStep = cs, cornerStep = diagonalStep;
         Vector3 goalPos = records[goal].Position;
-        Open(start, 0f, -1, -1, goalPos);
+        float f = Open(records, mark, start, 0f, -1, -1, goalPos);
+        Push(open, openCount++, f, start);
         int expanded = 0;
-        while (heapCount > 0)
+        bool found = false;
+        while (openCount > 0)
         {
-            int n = Pop();
+            int n = Pop(open, --openCount);
             ref var here = ref records[n];
-            if (here.Mark != searchMark) continue;
-            here.Mark = searchMark + 1;
+            if (here.Mark != mark) continue;
+            here.Mark = mark + 1;
             expanded++;
             if (n == goal)
             {
-                ExpandedCount += expanded;
-                return true;
+                found = true;
+                break;
             }
+            int firstLink = linkFirst[n], endLink = linkFirst[n + 1];
+            // Room for every push this node can make.
+            if (openCount + 8 + endLink - firstLink > open.Length) Array.Resize(ref heap, System.Math.Max(2 * open.Length, openCount + 8 + endLink - firstLink));
+            open = heap;
             float g = here.G;
             Vector3 p = here.Position;
-            float y = p.Y;
-            for (int d = 0; d < 4; d++)
+            // Each direction's straight step, then its diagonal one (which exists only where the straight one does).
+            for (int k = n * 8, end = k + 8; k < end; k++)
             {
-                int m = steps[n * 8 + 2 * d];
+                int m = steps[k];
                 if (m < 0) continue;
-                Open(m, g + cs + MathF.Abs(records[m].Position.Y - y), n, -1, goalPos);
-                int corner = steps[n * 8 + 2 * d + 1];
-                if (corner >= 0) Open(corner, g + diagonalStep + MathF.Abs(records[corner].Position.Y - y), n, -1, goalPos);
+                float step = (k & 1) == 0 ? straightStep : cornerStep;
+                f = Open(records, mark, m, g + step + MathF.Abs(records[m].Position.Y - p.Y), n, -1, goalPos);
+                if (f >= 0f) Push(open, openCount++, f, m);
             }
-            for (int li = linkFirst[n]; li < linkFirst[n + 1]; li++)
+            for (int li = firstLink; li < endLink; li++)
             {
                 var l = links[li];
                 if (!walkable[l.EndNode]) continue;
                 float horizontal = new Vector2(l.End.X - p.X, l.End.Z - p.Z).Length();
-                Open(l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
+                f = Open(records, mark, l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
+                if (f >= 0f) Push(open, openCount++, f, l.EndNode);
             }
         }
         ExpandedCount += expanded;
-        return false;
+        return found;
     }
 
-    private void Open(int n, float g, int parent, int link, Vector3 goalPos)
+    // Records a way to node n of cost g when it is the first or a cheaper one, and gives the node's place in the open
+    // list (cost plus heuristic) to push it with; −1 when the node is closed or was reached as cheaply before.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Open(SearchNode[] records, int mark, int n, float g, int parent, int link, Vector3 goalPos)
     {
-        ref var node = ref searchNodes[n];
-        if (node.Mark == searchMark)
+        ref var node = ref records[n];
+        if (node.Mark == mark)
         {
-            if (g >= node.G) return;
+            if (g >= node.G) return -1f;
         }
-        else if (node.Mark == searchMark + 1) return;
+        else if (node.Mark == mark + 1) return -1f;
         else
         {
-            node.Mark = searchMark;
+            node.Mark = mark;
             node.H = HeuristicWeight * Vector3.Distance(node.Position, goalPos);
         }
         node.G = g;
         node.CameFrom = parent;
         node.CameByLink = link;
-        Push(g + node.H, n);
+        return g + node.H;
     }
 
-    private void Push(float f, int n)
+    // Adds an entry at the end of a heap of i entries (the array has room) and sifts it up.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Push((float f, int node)[] heap, int i, float f, int n)
     {
-        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
-        int i = heapCount++;
         while (i > 0)
         {
-            int parent = (i - 1) / 2;
+            int parent = (i - 1) >> 1;
             if (heap[parent].f <= f) break;
             heap[i] = heap[parent];
             i = parent;
@@ -191,10 +207,12 @@ public sealed partial class NavMesh
         heap[i] = (f, n);
     }
 
-    private int Pop()
+    // Takes the top entry off a heap that keeps heapCount entries after it, moving its last entry down into place.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Pop((float f, int node)[] heap, int heapCount)
     {
         int top = heap[0].node;
-        var last = heap[--heapCount];
+        var last = heap[heapCount];
         int i = 0;
         while (true)
         {
