@@ -13,6 +13,8 @@ public sealed partial class NavMesh
     /// <summary>Routes the store holds at most; the oldest makes room for a new one.</summary>
     internal const int PlanStoreRoutes = 4096;
 
+    private int planStoreRoutes = PlanStoreRoutes;
+    private int planStoreNodes = PlanStoreNodes;
     private readonly Dictionary<long, int> planIndex = new();
     private long[] planKey = Array.Empty<long>();
     private int[] planStart = Array.Empty<int>();
@@ -33,6 +35,16 @@ public sealed partial class NavMesh
     /// <summary>Nodes the searches have taken from the open list since the mesh was baked.</summary>
     internal long ExpandedCount { get; private set; }
 
+    /// <summary>Empties the store and gives it room for so many routes and route nodes (at least the mesh's node count).</summary>
+    internal void ResizePlanStore(int routes, int nodes)
+    {
+        planStoreRoutes = System.Math.Max(1, routes);
+        planStoreNodes = nodes;
+        planIndex.Clear();
+        planStart = Array.Empty<int>();
+        planOldest = planCount = planUsed = 0;
+    }
+
     /// <summary>The kept route from start to goal, searched for first when there is none; −1 when the goal cannot be reached.</summary>
     private int RouteFor(int start, int goal)
     {
@@ -49,15 +61,15 @@ public sealed partial class NavMesh
         }
         if (planStart.Length == 0)
         {
-            planKey = new long[PlanStoreRoutes];
-            planStart = new int[PlanStoreRoutes];
-            planLength = new int[PlanStoreRoutes];
+            planKey = new long[planStoreRoutes];
+            planStart = new int[planStoreRoutes];
+            planLength = new int[planStoreRoutes];
             // A route visits a node at most once, so any route fits.
-            int nodes = System.Math.Max(PlanStoreNodes, NodeCount);
+            int nodes = System.Math.Max(planStoreNodes, NodeCount);
             planNodes = new int[nodes];
             planLinks = new int[nodes];
             planFarthest = new int[nodes];
-            planIndex.EnsureCapacity(PlanStoreRoutes);
+            planIndex.EnsureCapacity(planStoreRoutes);
         }
         int plan = Store(key, start, goal, length);
         planIndex[key] = plan;
@@ -76,12 +88,12 @@ public sealed partial class NavMesh
             // Routes after the newest one's end are older than all before it: going back to the start passes them by.
             bool passed = wraps && from >= planUsed;
             bool overlaps = from < at + length && at < from + planLength[oldest];
-            if (planCount < PlanStoreRoutes && !passed && !overlaps) break;
+            if (planCount < planStoreRoutes && !passed && !overlaps) break;
             planIndex.Remove(planKey[oldest]);
-            planOldest = (oldest + 1) % PlanStoreRoutes;
+            planOldest = (oldest + 1) % planStoreRoutes;
             planCount--;
         }
-        int plan = (planOldest + planCount) % PlanStoreRoutes;
+        int plan = (planOldest + planCount) % planStoreRoutes;
         planCount++;
         planUsed = at + length;
         planKey[plan] = key;
