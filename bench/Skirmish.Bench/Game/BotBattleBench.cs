@@ -1,4 +1,5 @@
 using Skirmish.Engine.Hosting;
+using Skirmish.Engine.Navigation;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
 
@@ -34,8 +35,13 @@ public static class BotBattleBench
                 // its score limit, before measuring a battle in full swing.
                 host.Frames(300);
                 Setting.scoreLimit = int.MaxValue;
+                var mesh = NavigationSystem.Of(world).GetMesh();
+                (int searches, long expanded) = (mesh.SearchCount, mesh.ExpandedCount);
                 var r = FrameBench.Measure($"bot battle {size}v{size} on map {map}", host, frames, warmup: 300);
                 PrintGoals(r, size);
+                // Frames measured and warm-up alike plan, so both count.
+                double planned = frames + 300;
+                Console.WriteLine($"    path searches {(mesh.SearchCount - searches) / planned,6:F2}/frame   nodes expanded {(mesh.ExpandedCount - expanded) / planned,8:F1}/frame");
             }
         return 0;
     }

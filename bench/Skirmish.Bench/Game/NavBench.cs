@@ -49,16 +49,17 @@ public static class NavBench
             var path = new NavPath();
             PlanAll(mesh, points, plans, Vector3.Zero, path);
             // New routes: each pass on a newly baked mesh, whose store is empty. Kept routes: the same pairs again.
-            double newUs = 0, keptUs = 0, newSum = 0, keptSum = 0;
+            double newUs = 0, keptUs = 0, newSum = 0, keptSum = 0, searches = 0, expanded = 0;
             for (int pass = 0; pass < Passes; pass++)
             {
                 mesh = NavigationSystem.Of(world).Bake();
                 (double us, newSum) = PlanAll(mesh, points, plans, Vector3.Zero, path);
                 newUs += us / Passes;
+                (searches, expanded) = (searches + mesh.SearchCount, expanded + mesh.ExpandedCount);
                 (us, keptSum) = PlanAll(mesh, points, plans, new Vector3(0.01f, 0f, -0.01f), path);
                 keptUs += us / Passes;
             }
-            Console.WriteLine($"{$"nav map {map}, new routes",-40} plans={plans * Passes,6}  mean={newUs,8:F2} us/plan  checksum={newSum:F3}");
+            Console.WriteLine($"{$"nav map {map}, new routes",-40} plans={plans * Passes,6}  mean={newUs,8:F2} us/plan  checksum={newSum:F3}  {expanded / searches,6:F0} nodes/search  {newUs * 1000 / (expanded / (plans * Passes)),6:F0} ns/node");
             Console.WriteLine($"{$"nav map {map}, kept routes",-40} plans={plans * Passes,6}  mean={keptUs,8:F2} us/plan  checksum={keptSum:F3}");
         }
         return 0;

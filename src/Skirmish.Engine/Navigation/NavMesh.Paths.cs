@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Skirmish.Engine.Navigation;
 
@@ -8,16 +9,10 @@ public sealed partial class NavMesh
     private const float LinkPenalty = 1f;
     // A heuristic a little over the true distance explores far fewer cells; the straightening hides the detours.
     private const float HeuristicWeight = 1.3f;
-    private float[] gCost = Array.Empty<float>();
-    // The heuristic of a node, worked out when the search first meets it and reused when a cheaper way reopens it.
-    private float[] hCost = Array.Empty<float>();
-    private int[] cameFrom = Array.Empty<int>();
-    private int[] cameByLink = Array.Empty<int>();
-    private int[] seenIn = Array.Empty<int>();
-    private bool[] closed = Array.Empty<bool>();
-    private int searchId;
+    private SearchNode[] searchNodes = Array.Empty<SearchNode>();
+    // Even, and 2 more each search: a node whose mark is this is open in the current search, one more is closed.
+    private int searchMark;
     private (float f, int node)[] heap = new (float, int)[256];
-    private int heapCount;
     private readonly Dictionary<int, bool[]> reachableFrom = new();
 
     /// <summary>
@@ -99,77 +94,112 @@ public sealed partial class NavMesh
         return reach;
     }
 
+    // What a search knows of a node, in one record of 32 bytes: a step to a neighbour reads one place in memory.
+    private struct SearchNode
+    {
+        public Vector3 Position;
+        public float G;
+        // Worked out when the search first meets the node and reused when a cheaper way reopens it.
+        public float H;
+        public int CameFrom;
+        public int CameByLink;
+        public int Mark;
+    }
+
+    // The open list is a binary heap of (cost so far plus heuristic, node), in which a node met again by a cheaper
+    // way is pushed again and its older entry skipped when it comes up. The search keeps the list and its other state
+    // in locals, and the list is grown before a node's steps rather than inside a push, so the loop works from
+    // registers rather than from the mesh's fields.
     private bool Search(int start, int goal)
     {
         int count = nodeY.Length;
-        if (gCost.Length != count)
+        if (searchNodes.Length != count)
         {
-            gCost = new float[count];
-            cameFrom = new int[count];
-            cameByLink = new int[count];
-            seenIn = new int[count];
-            closed = new bool[count];
-            hCost = new float[count];
+            searchNodes = new SearchNode[count];
+            for (int n = 0; n < count; n++) searchNodes[n].Position = nodePos[n];
             // The open list as long as the mesh has nodes, so a long search in the middle of a match rarely grows it.
             if (heap.Length < count) heap = new (float, int)[count];
         }
-        searchId++;
-        heapCount = 0;
-        Vector3 goalPos = NodePosition(goal);
-        Open(start, 0f, -1, -1, goalPos);
-        while (heapCount > 0)
+        int mark = searchMark += 2;
+        var records = searchNodes;
+        var steps = searchSteps;
+        var open = heap;
+        int openCount = 0;
+        float straightStep = cs, cornerStep = diagonalStep;
+        Vector3 goalPos = records[goal].Position;
+        float f = Open(records, mark, start, 0f, -1, -1, goalPos);
+        Push(open, openCount++, f, start);
+        int expanded = 0;
+        bool found = false;
+        while (openCount > 0)
         {
-            int n = Pop();
-            if (closed[n]) continue;
-            closed[n] = true;
-            if (n == goal) return true;
-            float g = gCost[n];
-            Vector3 p = NodePosition(n);
-            float y = nodeY[n];
-            for (int d = 0; d < 4; d++)
+            int n = Pop(open, --openCount);
+            ref var here = ref records[n];
+            if (here.Mark != mark) continue;
+            here.Mark = mark + 1;
+            expanded++;
+            if (n == goal)
             {
-                int m = next[n * 4 + d];
-                if (m < 0) continue;
-                Open(m, g + cs + MathF.Abs(nodeY[m] - y), n, -1, goalPos);
-                int corner = diagonal[n * 4 + d];
-                if (corner >= 0) Open(corner, g + diagonalStep + MathF.Abs(nodeY[corner] - y), n, -1, goalPos);
+                found = true;
+                break;
             }
-            for (int li = linkFirst[n]; li < linkFirst[n + 1]; li++)
+            int firstLink = linkFirst[n], endLink = linkFirst[n + 1];
+            // Room for every push this node can make.
+            if (openCount + 8 + endLink - firstLink > open.Length) Array.Resize(ref heap, System.Math.Max(2 * open.Length, openCount + 8 + endLink - firstLink));
+            open = heap;
+            float g = here.G;
+            Vector3 p = here.Position;
+            // Each direction's straight step, then its diagonal one (which exists only where the straight one does).
+            for (int k = n * 8, end = k + 8; k < end; k++)
+            {
+                int m = steps[k];
+                if (m < 0) continue;
+                float step = (k & 1) == 0 ? straightStep : cornerStep;
+                f = Open(records, mark, m, g + step + MathF.Abs(records[m].Position.Y - p.Y), n, -1, goalPos);
+                if (f >= 0f) Push(open, openCount++, f, m);
+            }
+            for (int li = firstLink; li < endLink; li++)
             {
                 var l = links[li];
                 if (!walkable[l.EndNode]) continue;
                 float horizontal = new Vector2(l.End.X - p.X, l.End.Z - p.Z).Length();
-                Open(l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
+                f = Open(records, mark, l.EndNode, g + horizontal + (l.Start.Y - l.End.Y) * 0.5f + LinkPenalty, n, li, goalPos);
+                if (f >= 0f) Push(open, openCount++, f, l.EndNode);
             }
         }
-        return false;
+        ExpandedCount += expanded;
+        return found;
     }
 
-    private void Open(int n, float g, int parent, int link, Vector3 goalPos)
+    // Records a way to node n of cost g when it is the first or a cheaper one, and gives the node's place in the open
+    // list (cost plus heuristic) to push it with; −1 when the node is closed or was reached as cheaply before.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Open(SearchNode[] records, int mark, int n, float g, int parent, int link, Vector3 goalPos)
     {
-        if (seenIn[n] == searchId)
+        ref var node = ref records[n];
+        if (node.Mark == mark)
         {
-            if (closed[n] || g >= gCost[n]) return;
+            if (g >= node.G) return -1f;
         }
+        else if (node.Mark == mark + 1) return -1f;
         else
         {
-            seenIn[n] = searchId;
-            closed[n] = false;
-            hCost[n] = HeuristicWeight * Vector3.Distance(NodePosition(n), goalPos);
+            node.Mark = mark;
+            node.H = HeuristicWeight * Vector3.Distance(node.Position, goalPos);
         }
-        gCost[n] = g;
-        cameFrom[n] = parent;
-        cameByLink[n] = link;
-        Push(g + hCost[n], n);
+        node.G = g;
+        node.CameFrom = parent;
+        node.CameByLink = link;
+        return g + node.H;
     }
 
-    private void Push(float f, int n)
+    // Adds an entry at the end of a heap of i entries (the array has room) and sifts it up.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Push((float f, int node)[] heap, int i, float f, int n)
     {
-        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
-        int i = heapCount++;
         while (i > 0)
         {
-            int parent = (i - 1) / 2;
+            int parent = (i - 1) >> 1;
             if (heap[parent].f <= f) break;
             heap[i] = heap[parent];
             i = parent;
@@ -177,10 +207,12 @@ public sealed partial class NavMesh
         heap[i] = (f, n);
     }
 
-    private int Pop()
+    // Takes the top entry off a heap that keeps heapCount entries after it, moving its last entry down into place.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Pop((float f, int node)[] heap, int heapCount)
     {
         int top = heap[0].node;
-        var last = heap[--heapCount];
+        var last = heap[heapCount];
         int i = 0;
         while (true)
         {

@@ -24,7 +24,8 @@ public sealed partial class NavMesh
     private float[] spanMax = Array.Empty<float>();
     private int[] nbr = Array.Empty<int>();
     private int[] next = Array.Empty<int>();
-    private int[] diagonal = Array.Empty<int>();
+    // For the search, per node and direction: the straight step, then the diagonal step to the next direction.
+    private int[] searchSteps = Array.Empty<int>();
     private byte[] openWays = Array.Empty<byte>();
     private int[] soleNode = Array.Empty<int>();
     private float diagonalStep;
@@ -256,7 +257,7 @@ public sealed partial class NavMesh
         for (int col = 0; col < soleNode.Length; col++) soleNode[col] = colStart[col + 1] - colStart[col] == 1 ? colStart[col] : -1;
         // The diagonal step a search may take between directions d and d + 1: both straight routes round the corner
         // must exist and meet in the same node.
-        diagonal = new int[count * 4];
+        searchSteps = new int[count * 8];
         diagonalStep = cs * 1.41421356f;
         for (int n = 0; n < count; n++)
             for (int d = 0; d < 4; d++)
@@ -264,7 +265,8 @@ public sealed partial class NavMesh
                 int d2 = (d + 1) & 3;
                 int m = Next(n, d), side = Next(n, d2);
                 int viaA = m < 0 || side < 0 ? -1 : Next(m, d2), viaB = side < 0 ? -1 : Next(side, d);
-                diagonal[n * 4 + d] = viaA >= 0 && viaA == viaB ? viaA : -1;
+                searchSteps[n * 8 + 2 * d] = m;
+                searchSteps[n * 8 + 2 * d + 1] = viaA >= 0 && viaA == viaB ? viaA : -1;
             }
     }
 

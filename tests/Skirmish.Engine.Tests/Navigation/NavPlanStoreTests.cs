@@ -76,6 +76,51 @@ public class NavPlanStoreTests
         for (int i = 0; i < before.Count; i++) Assert.Equal(before[i].Corners, after[i].Corners);
     }
 
+    // Walls across the floor with a gap at alternate ends: a route from one side to the other winds through every row,
+    // so a few routes fill as many nodes as the mesh has.
+    private static NavTestScene Winding()
+    {
+        var s = new NavTestScene();
+        for (int row = 0; row < 9; row++)
+            s.Box($"Wall{row}", new Vector3(row % 2 == 0 ? -2f : 2f, 1.5f, -12f + 3f * row), new Vector3(26, 3, 1));
+        return s;
+    }
+
+    // A store with room for few routes (2, 40), or for many routes but no more nodes than the mesh has (1000), so new
+    // routes keep dropping the oldest and going back to the start of the store's nodes, on routes short and long.
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(false, 40)]
+    [InlineData(false, 1000)]
+    [InlineData(true, 1000)]
+    public void A_store_that_drops_its_oldest_routes_gives_the_plans_of_fresh_searches(bool winding, int routes)
+    {
+        var s = winding ? Winding() : Maze();
+        var reference = s.Nav.Bake();
+        var small = s.Nav.Bake();
+        small.ResizePlanStore(routes, 0);
+        var random = new Random(5);
+        // More pairs of ends than the mesh has nodes for their routes, so the store's nodes run out too.
+        var ends = Points.Concat(Enumerable.Range(0, 30).Select(_ => new Vector3(random.NextSingle() * 28 - 14, 0, random.NextSingle() * 28 - 14))).ToArray();
+        var expected = new Dictionary<(int, int), (Vector3[] Corners, int[] Links)>();
+        var path = new NavPath();
+        for (int i = 0; i < 1500; i++)
+        {
+            int a = random.Next(ends.Length), b = random.Next(ends.Length);
+            if (!expected.TryGetValue((a, b), out var want))
+            {
+                reference.CalculatePath(ends[a], ends[b], path);
+                want = (path.Corners.ToArray(), Enumerable.Range(0, path.Corners.Count).Select(path.LinkAt).ToArray());
+                expected[(a, b)] = want;
+            }
+            small.CalculatePath(ends[a], ends[b], path);
+            Assert.Equal(want.Corners, path.Corners.ToArray());
+            Assert.Equal(want.Links, Enumerable.Range(0, path.Corners.Count).Select(path.LinkAt).ToArray());
+        }
+        // Routes were dropped and searched for again.
+        Assert.True(small.SearchCount > reference.SearchCount);
+    }
+
     [Fact]
     public void An_agent_plans_round_a_wall_added_after_its_route_was_kept()
     {
