@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld
         if (tree.Root == DynamicTree.NullNode) return false;
         bool found = false;
         JVector o = origin, d = direction;
+        var probe = new RayProbe(o, d);
         var nodes = tree.Nodes;
         var stack = castStack;
         int top = 0;
@@ -126,8 +127,8 @@ public sealed partial class PhysicsWorld
             }
             if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
             stack = castStack;
-            bool left = nodes[node.Left].ExpandedBox.RayIntersect(o, d, out float enterLeft);
-            bool right = nodes[node.Right].ExpandedBox.RayIntersect(o, d, out float enterRight);
+            bool left = probe.Meets(nodes[node.Left].ExpandedBox, out float enterLeft);
+            bool right = probe.Meets(nodes[node.Right].ExpandedBox, out float enterRight);
             PushChildren(stack, ref top, node.Left, left && !(enterLeft > lambda), enterLeft, node.Right, right && !(enterRight > lambda), enterRight);
         }
         return found;
@@ -163,6 +164,7 @@ public sealed partial class PhysicsWorld
     {
         if (tree.Root == DynamicTree.NullNode) return false;
         JVector o = origin, d = direction;
+        var probe = new RayProbe(o, d);
         var nodes = tree.Nodes;
         var stack = castStack;
         int top = 0;
@@ -180,8 +182,8 @@ public sealed partial class PhysicsWorld
             }
             if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
             stack = castStack;
-            if (nodes[node.Left].ExpandedBox.RayIntersect(o, d, out float enterLeft) && !(enterLeft > maxDistance)) stack[top++] = node.Left;
-            if (nodes[node.Right].ExpandedBox.RayIntersect(o, d, out float enterRight) && !(enterRight > maxDistance)) stack[top++] = node.Right;
+            if (probe.Meets(nodes[node.Left].ExpandedBox, out float enterLeft) && !(enterLeft > maxDistance)) stack[top++] = node.Left;
+            if (probe.Meets(nodes[node.Right].ExpandedBox, out float enterRight) && !(enterRight > maxDistance)) stack[top++] = node.Right;
         }
         return false;
     }

@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
     private struct RayBoxes
     {
         private readonly PhysicsWorld physics;
-        private readonly JVector o, d;
+        private readonly RayProbe probe;
         private readonly int layerMask, live;
         private int group, box;
         private List<HitBox>? boxes;
@@ -264,8 +264,7 @@ public sealed partial class PhysicsWorld
         public RayBoxes(PhysicsWorld physics, JVector o, JVector d, int layerMask)
         {
             this.physics = physics;
-            this.o = o;
-            this.d = d;
+            probe = new RayProbe(o, d);
             this.layerMask = layerMask;
             live = physics.RefreshGroupBounds();
             group = -1;
@@ -280,13 +279,13 @@ public sealed partial class PhysicsWorld
                     while (box < boxes.Count)
                     {
                         var candidate = boxes[box++];
-                        if (Accepts(candidate.Owner, layerMask) && candidate.Bounds().RayIntersect(o, d, out float enter) && !(enter > within))
+                        if (Accepts(candidate.Owner, layerMask) && probe.Meets(candidate.Bounds(), out float enter) && !(enter > within))
                             return candidate;
                     }
                     boxes = null;
                 }
                 if (++group >= live) return null;
-                if (!physics.liveBounds[group].RayIntersect(o, d, out float groupEnter) || groupEnter > within) continue;
+                if (!probe.Meets(physics.liveBounds[group], out float groupEnter) || groupEnter > within) continue;
                 boxes = physics.liveGroups[group].Boxes;
                 box = 0;
             }
