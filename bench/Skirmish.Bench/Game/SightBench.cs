@@ -74,7 +74,8 @@ public static class SightBench
             if (round == 0) sum = roundSum;
             else if (roundSum != sum) Console.WriteLine("    answers changed between rounds");
         }
-        Console.WriteLine($"casts {size}v{size} on map {map}: median us per cast: sight line {Median(sight),6:F3}   look ray {Median(looks),6:F3}   shot {Median(shots),6:F3}" +
+        Console.WriteLine($"casts {size}v{size} on map {map}: us per cast, median (best): sight line {Median(sight),6:F3} ({sight.Min(),6:F3})   " +
+            $"look ray {Median(looks),6:F3} ({looks.Min(),6:F3})   shot {Median(shots),6:F3} ({shots.Min(),6:F3})" +
             $"   ({allies.Count}x{foes.Count} heads, {rounds} rounds, answers {sum:x16})");
     }
 

@@ -113,9 +113,8 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[stack[--top]];
             if (node.IsLeaf)
             {
-                if (node.Proxy is not IRayCastable shape) continue;
-                if (!Accepts(node.Proxy, layerMask)) continue;
-                if (shape.RayCast(o, d, out JVector n, out float l) && Nearer(l, node.Proxy, lambda, found ? proxy : null))
+                if (!LeafRayCast(node.Proxy, layerMask, o, d, out JVector n, out float l)) continue;
+                if (Nearer(l, node.Proxy, lambda, found ? proxy : null))
                 {
                     if (StartsInside(l, n)) continue;
                     proxy = node.Proxy;
@@ -132,6 +131,21 @@ public sealed partial class PhysicsWorld
             PushChildren(stack, ref top, node.Left, left && !(enterLeft > lambda), enterLeft, node.Right, right && !(enterRight > lambda), enterRight);
         }
         return found;
+    }
+
+    // A leaf's ray test, when the mask takes its collider. The level's resting tree holds only resting proxies, which
+    // are told apart first with a plain type check; other leaves go through the general look-ups.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool LeafRayCast([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] IDynamicTreeProxy? proxy, int layerMask, in JVector o, in JVector d, out JVector normal, out float lambda)
+    {
+        if (proxy is RestingProxy resting)
+        {
+            if (Accepts(resting.Owner, layerMask)) return resting.RayCast(o, d, out normal, out lambda);
+        }
+        else if (proxy is IRayCastable shape && Accepts(proxy, layerMask)) return shape.RayCast(o, d, out normal, out lambda);
+        normal = JVector.Zero;
+        lambda = 0f;
+        return false;
     }
 
     // A tree walk's next nodes: the children the query meets, the nearer one on top so it is searched first.
@@ -174,9 +188,7 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[stack[--top]];
             if (node.IsLeaf)
             {
-                if (node.Proxy is not IRayCastable shape) continue;
-                if (!Accepts(node.Proxy, layerMask)) continue;
-                if (shape.RayCast(o, d, out JVector normal, out float lambda) && lambda < maxDistance && !StartsInside(lambda, normal))
+                if (LeafRayCast(node.Proxy, layerMask, o, d, out JVector normal, out float lambda) && lambda < maxDistance && !StartsInside(lambda, normal))
                     return true;
                 continue;
             }
