@@ -186,7 +186,7 @@ public sealed partial class MainMenu
             for (int a = 1; a <= alliesNum; a++)
             {
                 var ally = alliesTf[a];
-                if (ally == null || ally.Object.IsDestroyed || IsDead(ally.Object.Name)) continue;
+                if (ally == null || ally.Object.IsDestroyed || allyDead.IsDead(a, ally.Object.Name)) continue;
                 bool drawDebug = Setting.isDemo && Setting.isDebug;
                 if (drawDebug) AddCross(ally.Position, new Vector3(0, 1, 0));
                 Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
@@ -201,7 +201,7 @@ public sealed partial class MainMenu
                     else
                     {
                         var foe = foesTf[f];
-                        if (foe == null || foe.Object.IsDestroyed || IsDead(foe.Object.Name)) continue;
+                        if (foe == null || foe.Object.IsDestroyed || foeDead.IsDead(f, foe.Object.Name)) continue;
                         foeHead = foe.Position + Vector3.UnitY * 1.6f;
                         allyHead = ally.Position + Vector3.UnitY * 1.6f;
                     }
@@ -249,6 +249,8 @@ public sealed partial class MainMenu
         return budget;
     }
 
+    private readonly RosterDeadFlags allyDead = new(), foeDead = new();
+
     // The enemies' heads, and whether each is alive, for a sight cycle that runs within one frame.
     private bool[] foeUp = Array.Empty<bool>();
     private Vector3[] foeHeads = Array.Empty<Vector3>();
@@ -263,7 +265,7 @@ public sealed partial class MainMenu
         for (int f = 1; f < foesTf.Length; f++)
         {
             var foe = foesTf[f];
-            foeUp[f] = foe != null && !foe.Object.IsDestroyed && !IsDead(foe.Object.Name);
+            foeUp[f] = foe != null && !foe.Object.IsDestroyed && !foeDead.IsDead(f, foe.Object.Name);
             if (foeUp[f]) foeHeads[f] = foe!.Position + Vector3.UnitY * 1.6f;
         }
     }
