@@ -126,8 +126,7 @@ public sealed partial class PhysicsWorld
             }
             if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
             stack = castStack;
-            bool left = probe.Meets(nodes[node.Left].ExpandedBox, out float enterLeft);
-            bool right = probe.Meets(nodes[node.Right].ExpandedBox, out float enterRight);
+            probe.MeetsBoth(nodes[node.Left].ExpandedBox, nodes[node.Right].ExpandedBox, out bool left, out float enterLeft, out bool right, out float enterRight);
             PushChildren(stack, ref top, node.Left, left && !(enterLeft > lambda), enterLeft, node.Right, right && !(enterRight > lambda), enterRight);
         }
         return found;
@@ -194,8 +193,9 @@ public sealed partial class PhysicsWorld
             }
             if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
             stack = castStack;
-            if (probe.Meets(nodes[node.Left].ExpandedBox, out float enterLeft) && !(enterLeft > maxDistance)) stack[top++] = node.Left;
-            if (probe.Meets(nodes[node.Right].ExpandedBox, out float enterRight) && !(enterRight > maxDistance)) stack[top++] = node.Right;
+            probe.MeetsBoth(nodes[node.Left].ExpandedBox, nodes[node.Right].ExpandedBox, out bool left, out float enterLeft, out bool right, out float enterRight);
+            if (left && !(enterLeft > maxDistance)) stack[top++] = node.Left;
+            if (right && !(enterRight > maxDistance)) stack[top++] = node.Right;
         }
         return false;
     }

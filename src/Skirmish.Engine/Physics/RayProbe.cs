@@ -47,6 +47,40 @@ internal readonly struct RayProbe
         return Meets(min, max, out enter);
     }
 
+    /// <summary>
+    /// The same test against two tree boxes at once (a node's children), each answered as <see cref="Meets(in TreeBox, out float)"/>
+    /// answers it alone.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void MeetsBoth(in TreeBox first, in TreeBox second, out bool meetsFirst, out float enterFirst, out bool meetsSecond, out float enterSecond)
+    {
+        ref float a = ref Unsafe.As<TreeBox, float>(ref Unsafe.AsRef(in first));
+        ref float b = ref Unsafe.As<TreeBox, float>(ref Unsafe.AsRef(in second));
+        if (!Vector256.IsHardwareAccelerated)
+        {
+            meetsFirst = Meets(Vector128.LoadUnsafe(ref a), Vector128.LoadUnsafe(ref a, 4), out enterFirst);
+            meetsSecond = Meets(Vector128.LoadUnsafe(ref b), Vector128.LoadUnsafe(ref b, 4), out enterSecond);
+            return;
+        }
+        var min = Vector256.Create(Vector128.LoadUnsafe(ref a), Vector128.LoadUnsafe(ref b));
+        var max = Vector256.Create(Vector128.LoadUnsafe(ref a, 4), Vector128.LoadUnsafe(ref b, 4));
+        var o = Vector256.Create(origin, origin);
+        var d = Vector256.Create(direction, direction);
+        var move = Vector256.Create(moving, moving);
+        var near = Vector256.ConditionalSelect(move, Vector256.MinNative((min - o) / d, (max - o) / d), Vector256<float>.Zero);
+        var far = Vector256.ConditionalSelect(move, Vector256.MaxNative((min - o) / d, (max - o) / d), Vector256.Create(float.MaxValue));
+        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        near = Vector256.MaxNative(near, Vector256.Shuffle(near, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6)));
+        far = Vector256.MinNative(far, Vector256.Shuffle(far, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5)));
+        var within = Vector256.GreaterThanOrEqual(o, min) & Vector256.LessThanOrEqual(o, max);
+        uint outside = Vector256.AndNot(Vector256.Create(still, still), within).ExtractMostSignificantBits();
+        enterFirst = near.GetElement(0);
+        enterSecond = near.GetElement(4);
+        meetsFirst = (outside & 0x0F) == 0 && enterFirst <= far.GetElement(0);
+        meetsSecond = (outside & 0xF0) == 0 && enterSecond <= far.GetElement(4);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Meets(Vector128<float> min, Vector128<float> max, out float enter)
     {

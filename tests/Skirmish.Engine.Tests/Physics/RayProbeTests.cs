@@ -17,6 +17,17 @@ public class RayProbeTests
         string what = $"box {min} {max}, ray {origin} {direction}";
         Assert.True(expected == probe.Meets(tree, out float treeEnter), what);
         Assert.True(box.RayIntersect(origin, direction, out float boxEnter) == probe.Meets(box, out float probeBoxEnter), what);
+        // Two boxes at once, either way round, as each alone.
+        var other = new TreeBox(new JBoundingBox(new JVector(-1f, 0f, -1f), new JVector(1f, 2f, 1f)));
+        bool otherExpected = other.RayIntersect(origin, direction, out float otherEnter);
+        probe.MeetsBoth(tree, other, out bool first, out float firstEnter, out bool second, out float secondEnter);
+        Assert.True(first == expected && second == otherExpected, what);
+        Assert.True(!expected || firstEnter == enter, what);
+        Assert.True(!otherExpected || secondEnter == otherEnter, what);
+        probe.MeetsBoth(other, tree, out first, out firstEnter, out second, out secondEnter);
+        Assert.True(first == otherExpected && second == expected, what);
+        Assert.True(!otherExpected || firstEnter == otherEnter, what);
+        Assert.True(!expected || secondEnter == enter, what);
         if (!expected) return;
         Assert.True(enter == treeEnter, $"{what}: enters at {treeEnter}, not {enter}");
         Assert.True(boxEnter == probeBoxEnter, $"{what}: enters at {probeBoxEnter}, not {boxEnter}");
