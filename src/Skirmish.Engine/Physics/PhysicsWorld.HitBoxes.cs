@@ -431,8 +431,13 @@ public sealed partial class PhysicsWorld
         {
             dirty = true;
             if (bodiesDirty) return;
-            int slot = rb.hitSlot;
-            if ((uint)slot < (uint)bodyCount && bodies[slot] == rb) origins[slot] = origin;
+            // A soldier has a dozen bones at most: a look along the flat array finds the body's place.
+            for (int i = 0; i < bodyCount; i++)
+                if (bodies[i] == rb)
+                {
+                    origins[i] = origin;
+                    return;
+                }
         }
 
         public ref readonly JBoundingBox Bound()
@@ -480,7 +485,6 @@ public sealed partial class PhysicsWorld
                 bodies[slot] = box.Body;
                 origins[slot] = box.Body.body!.Data.Position;
                 reaches[slot] = box.Reach;
-                box.Body.hitSlot = slot;
                 bodyCount++;
             }
             // Bodies no longer in the group are let go.

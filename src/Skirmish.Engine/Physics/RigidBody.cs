@@ -27,7 +27,6 @@ public sealed class RigidBody : Core.Component
     internal PhysicsWorld.HitBoxGroup? lastHitGroup;
     internal int hitBoxKey;
     internal int hitPoseVersion;
-    internal int hitSlot;
     private PhysicsWorld? physics;
     private float mass = 1f;
     private bool kinematic;

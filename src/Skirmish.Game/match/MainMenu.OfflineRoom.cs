@@ -249,6 +249,7 @@ public sealed partial class MainMenu
         return budget;
     }
 
+    // Each side's death flags, read through slots kept per roster place.
     private readonly RosterDeadFlags allyDead = new(), foeDead = new();
 
     // The enemies' heads, and whether each is alive, for a sight cycle that runs within one frame.
