@@ -16,6 +16,7 @@ public static class Program
         ["match"] = Game.PlayerMatchBench.Run,
         ["render"] = Game.RenderBench.Run,
         ["nav"] = Game.NavBench.Run,
+        ["sight"] = Game.SightBench.Run,
         ["physics"] = args => { Physics.PhysicsBench.Run(args); return 0; },
     };
 

@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld
         if (tree.Root == DynamicTree.NullNode) return false;
         bool found = false;
         JVector o = origin, d = direction;
+        var probe = new RayProbe(o, d);
         var nodes = tree.Nodes;
         var stack = castStack;
         int top = 0;
@@ -112,9 +113,8 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[stack[--top]];
             if (node.IsLeaf)
             {
-                if (node.Proxy is not IRayCastable shape) continue;
-                if (!Accepts(node.Proxy, layerMask)) continue;
-                if (shape.RayCast(o, d, out JVector n, out float l) && Nearer(l, node.Proxy, lambda, found ? proxy : null))
+                if (!LeafRayCast(node.Proxy, layerMask, o, d, out JVector n, out float l)) continue;
+                if (Nearer(l, node.Proxy, lambda, found ? proxy : null))
                 {
                     if (StartsInside(l, n)) continue;
                     proxy = node.Proxy;
@@ -126,11 +126,25 @@ public sealed partial class PhysicsWorld
             }
             if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
             stack = castStack;
-            bool left = nodes[node.Left].ExpandedBox.RayIntersect(o, d, out float enterLeft);
-            bool right = nodes[node.Right].ExpandedBox.RayIntersect(o, d, out float enterRight);
+            probe.MeetsBoth(nodes[node.Left].ExpandedBox, nodes[node.Right].ExpandedBox, out bool left, out float enterLeft, out bool right, out float enterRight);
             PushChildren(stack, ref top, node.Left, left && !(enterLeft > lambda), enterLeft, node.Right, right && !(enterRight > lambda), enterRight);
         }
         return found;
+    }
+
+    // A leaf's ray test, when the mask takes its collider. The level's resting tree holds only resting proxies, which
+    // are told apart first with a plain type check; other leaves go through the general look-ups.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool LeafRayCast([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] IDynamicTreeProxy? proxy, int layerMask, in JVector o, in JVector d, out JVector normal, out float lambda)
+    {
+        if (proxy is RestingProxy resting)
+        {
+            if (Accepts(resting.Owner, layerMask)) return resting.RayCast(o, d, out normal, out lambda);
+        }
+        else if (proxy is IRayCastable shape && Accepts(proxy, layerMask)) return shape.RayCast(o, d, out normal, out lambda);
+        normal = JVector.Zero;
+        lambda = 0f;
+        return false;
     }
 
     // A tree walk's next nodes: the children the query meets, the nearer one on top so it is searched first.
@@ -163,6 +177,7 @@ public sealed partial class PhysicsWorld
     {
         if (tree.Root == DynamicTree.NullNode) return false;
         JVector o = origin, d = direction;
+        var probe = new RayProbe(o, d);
         var nodes = tree.Nodes;
         var stack = castStack;
         int top = 0;
@@ -172,16 +187,15 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[stack[--top]];
             if (node.IsLeaf)
             {
-                if (node.Proxy is not IRayCastable shape) continue;
-                if (!Accepts(node.Proxy, layerMask)) continue;
-                if (shape.RayCast(o, d, out JVector normal, out float lambda) && lambda < maxDistance && !StartsInside(lambda, normal))
+                if (LeafRayCast(node.Proxy, layerMask, o, d, out JVector normal, out float lambda) && lambda < maxDistance && !StartsInside(lambda, normal))
                     return true;
                 continue;
             }
             if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
             stack = castStack;
-            if (nodes[node.Left].ExpandedBox.RayIntersect(o, d, out float enterLeft) && !(enterLeft > maxDistance)) stack[top++] = node.Left;
-            if (nodes[node.Right].ExpandedBox.RayIntersect(o, d, out float enterRight) && !(enterRight > maxDistance)) stack[top++] = node.Right;
+            probe.MeetsBoth(nodes[node.Left].ExpandedBox, nodes[node.Right].ExpandedBox, out bool left, out float enterLeft, out bool right, out float enterRight);
+            if (left && !(enterLeft > maxDistance)) stack[top++] = node.Left;
+            if (right && !(enterRight > maxDistance)) stack[top++] = node.Right;
         }
         return false;
     }

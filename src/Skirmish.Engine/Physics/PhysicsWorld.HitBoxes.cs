@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
         var box = HitBoxFor(rb, c, shape);
         box.Moved();
         group.Boxes.Add(box);
-        group.Dirty = true;
+        group.BoxesChanged();
         groupBoundsDirty = true;
         c.hitBoxes++;
         hitBoxCount++;
@@ -186,7 +186,7 @@ public sealed partial class PhysicsWorld
             boxes[kept++] = box;
         }
         boxes.RemoveRange(kept, boxes.Count - kept);
-        group.Dirty = true;
+        group.BoxesChanged();
         groupBoundsDirty = true;
         if (boxes.Count == 0 && group.Listed) Unlist(group);
     }
@@ -214,7 +214,7 @@ public sealed partial class PhysicsWorld
         data.Position = t.Position;
         data.Orientation = t.Rotation;
         rb.hitPoseVersion++;
-        if (rb.hitGroup != null) rb.hitGroup.Dirty = true;
+        rb.hitGroup?.Placed(rb, data.Position);
         groupBoundsDirty = true;
     }
 
@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
     private struct RayBoxes
     {
         private readonly PhysicsWorld physics;
-        private readonly JVector o, d;
+        private readonly RayProbe probe;
         private readonly int layerMask, live;
         private int group, box;
         private List<HitBox>? boxes;
@@ -264,8 +264,7 @@ public sealed partial class PhysicsWorld
         public RayBoxes(PhysicsWorld physics, JVector o, JVector d, int layerMask)
         {
             this.physics = physics;
-            this.o = o;
-            this.d = d;
+            probe = new RayProbe(o, d);
             this.layerMask = layerMask;
             live = physics.RefreshGroupBounds();
             group = -1;
@@ -280,13 +279,13 @@ public sealed partial class PhysicsWorld
                     while (box < boxes.Count)
                     {
                         var candidate = boxes[box++];
-                        if (Accepts(candidate.Owner, layerMask) && candidate.Bounds().RayIntersect(o, d, out float enter) && !(enter > within))
+                        if (Accepts(candidate.Owner, layerMask) && probe.Meets(candidate.Bounds(), out float enter) && !(enter > within))
                             return candidate;
                     }
                     boxes = null;
                 }
                 if (++group >= live) return null;
-                if (!physics.liveBounds[group].RayIntersect(o, d, out float groupEnter) || groupEnter > within) continue;
+                if (!probe.Meets(physics.liveBounds[group], out float groupEnter) || groupEnter > within) continue;
                 boxes = physics.liveGroups[group].Boxes;
                 box = 0;
             }
@@ -401,6 +400,14 @@ public sealed partial class PhysicsWorld
     internal sealed class HitBoxGroup
     {
         private JBoundingBox bound;
+        // The boxes' bodies, each once, with the farthest reach of its boxes and the origin it was last placed at, side
+        // by side: the bound is made from these flat arrays without a visit to every box and its body.
+        private RigidBody[] bodies = new RigidBody[16];
+        private JVector[] origins = new JVector[16];
+        private float[] reaches = new float[16];
+        private int bodyCount;
+        private bool bodiesDirty = true;
+        private bool dirty;
 
         public HitBoxGroup(int key) { Key = key; }
 
@@ -412,27 +419,76 @@ public sealed partial class PhysicsWorld
 
         public List<HitBox> Boxes { get; } = new();
 
-        public bool Dirty;
+        /// <summary>Boxes came or went: the bodies are listed again when the bound is next asked for.</summary>
+        public void BoxesChanged()
+        {
+            bodiesDirty = true;
+            dirty = true;
+        }
+
+        /// <summary>A body of the group was placed at an origin.</summary>
+        public void Placed(RigidBody rb, in JVector origin)
+        {
+            dirty = true;
+            if (bodiesDirty) return;
+            // A soldier has a dozen bones at most: a look along the flat array finds the body's place.
+            for (int i = 0; i < bodyCount; i++)
+                if (bodies[i] == rb)
+                {
+                    origins[i] = origin;
+                    return;
+                }
+        }
 
         public ref readonly JBoundingBox Bound()
         {
-            if (!Dirty) return ref bound;
-            Dirty = false;
+            if (!dirty) return ref bound;
+            dirty = false;
             if (Boxes.Count == 0) { bound = default; return ref bound; }
+            if (bodiesDirty) ListBodies();
             // A sphere of reach about each bone's origin holds the bone however it turns: cheaper than the bones' own
-            // bounds, which only the casts that reach the group need.
+            // bounds, which only the casts that reach the group need. A body's farthest reach stands for all its boxes:
+            // the origin less (or plus) the largest reach is the least (or greatest) of the origin less each reach.
             var min = new JVector(float.MaxValue);
             var max = new JVector(float.MinValue);
-            for (int i = 0; i < Boxes.Count; i++)
+            for (int i = 0; i < bodyCount; i++)
             {
-                var box = Boxes[i];
-                JVector p = box.Body.body!.Data.Position;
-                var reach = new JVector(box.Reach);
+                JVector p = origins[i];
+                var reach = new JVector(reaches[i]);
                 min = JVector.Min(min, p - reach);
                 max = JVector.Max(max, p + reach);
             }
             bound = new JBoundingBox(min, max);
             return ref bound;
+        }
+
+        private void ListBodies()
+        {
+            bodiesDirty = false;
+            bodyCount = 0;
+            for (int i = 0; i < Boxes.Count; i++)
+            {
+                var box = Boxes[i];
+                int slot = 0;
+                while (slot < bodyCount && bodies[slot] != box.Body) slot++;
+                if (slot < bodyCount)
+                {
+                    reaches[slot] = MathF.Max(reaches[slot], box.Reach);
+                    continue;
+                }
+                if (slot == bodies.Length)
+                {
+                    Array.Resize(ref bodies, slot * 2);
+                    Array.Resize(ref origins, slot * 2);
+                    Array.Resize(ref reaches, slot * 2);
+                }
+                bodies[slot] = box.Body;
+                origins[slot] = box.Body.body!.Data.Position;
+                reaches[slot] = box.Reach;
+                bodyCount++;
+            }
+            // Bodies no longer in the group are let go.
+            Array.Clear(bodies, bodyCount, bodies.Length - bodyCount);
         }
     }
 }

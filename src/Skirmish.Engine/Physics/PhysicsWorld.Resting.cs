@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree restingTree = new((_, _) => false);
     private long movableStamp = -1;
     private int movableLayers;
+    // Counts every change to what the resting tree can answer: a shape in or out, a collider on another layer or
+    // made a trigger or not.
+    private long restingVersion;
 
     /// <summary>How many shapes the resting tree holds (for tests and benchmarks).</summary>
     internal int RestingShapeCount => restingTree.Proxies.Count;
@@ -26,6 +29,7 @@ public sealed partial class PhysicsWorld
             c.resting.Add(proxy);
             restingTree.AddProxy(proxy, active: false);
         }
+        restingVersion++;
         movableStamp = -1;
     }
 
@@ -33,6 +37,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < c.resting.Count; i++) restingTree.RemoveProxy(c.resting[i]);
         c.resting.Clear();
+        restingVersion++;
         movableStamp = -1;
     }
 
@@ -42,6 +47,14 @@ public sealed partial class PhysicsWorld
         c.everMoved = true;
         if (c.resting.Count > 0) RemoveResting(c);
     }
+
+    /// <summary>
+    /// A number that stays the same for as long as casts with this mask give the same answers to the same rays: they
+    /// are answered by the resting tree alone, and nothing in it came, went, moved, or changed its layer or trigger
+    /// flag. -1 when such casts walk the full tree, whose answers can change at any time. Like the choice of tree, it is
+    /// brought up to date once per frame step.
+    /// </summary>
+    public long RestingVersion(int layerMask) => RestingAnswers(layerMask) ? restingVersion : -1;
 
     /// <summary>True when a cast with this mask can be answered by the resting tree alone.</summary>
     private bool RestingAnswers(int layerMask)
@@ -66,8 +79,20 @@ public sealed partial class PhysicsWorld
             // A resting collider moved by code since the last sync counts as moved now, as the sync would see it.
             if (c.resting.Count > 0 && c.Transform.Version != c.syncedVersion) LeaveResting(c);
             if (c.resting.Count == 0) layers |= 1 << c.Object.Layer;
+            else if (c.resting[0].Layer != c.Object.Layer || c.resting[0].IsTrigger != c.IsTrigger) Relabel(c);
         }
         return layers;
+    }
+
+    // A resting collider on another layer, or a trigger now or no longer, is struck by other masks from now on.
+    private void Relabel(Collider c)
+    {
+        for (int i = 0; i < c.resting.Count; i++)
+        {
+            c.resting[i].Layer = c.Object.Layer;
+            c.resting[i].IsTrigger = c.IsTrigger;
+        }
+        restingVersion++;
     }
 
     // One shape of a resting collider, placed in the resting tree at the bound it had when it came in.
@@ -80,9 +105,16 @@ public sealed partial class PhysicsWorld
             Owner = owner;
             this.shape = shape;
             WorldBoundingBox = shape.WorldBoundingBox;
+            Layer = owner.Object.Layer;
+            IsTrigger = owner.IsTrigger;
         }
 
         public Collider Owner { get; }
+
+        /// <summary>The owner's layer and trigger flag as last seen, so a change to either is noticed.</summary>
+        public int Layer;
+
+        public bool IsTrigger;
 
         public ulong ShapeId => shape.ShapeId;
 

@@ -166,6 +166,8 @@ public sealed partial class MainMenu
         var foesAgent = new NavAgent?[foesNum + 1];
         for (int n = 2; n <= alliesNum; n++) alliesAgent[n] = AgentOf(alliesTf[n]);
         for (int n = 1; n <= foesNum; n++) foesAgent[n] = AgentOf(foesTf[n]);
+        allyLooks = new LookRayMemo();
+        foeLooks = new LookRayMemo();
 
         // Maintaining the tables, one cycle after another.
         while (true)
@@ -184,7 +186,7 @@ public sealed partial class MainMenu
             for (int a = 1; a <= alliesNum; a++)
             {
                 var ally = alliesTf[a];
-                if (ally == null || ally.Object.IsDestroyed || IsDead(ally.Object.Name)) continue;
+                if (ally == null || ally.Object.IsDestroyed || allyDead.IsDead(a, ally.Object.Name)) continue;
                 bool drawDebug = Setting.isDemo && Setting.isDebug;
                 if (drawDebug) AddCross(ally.Position, new Vector3(0, 1, 0));
                 Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
@@ -199,7 +201,7 @@ public sealed partial class MainMenu
                     else
                     {
                         var foe = foesTf[f];
-                        if (foe == null || foe.Object.IsDestroyed || IsDead(foe.Object.Name)) continue;
+                        if (foe == null || foe.Object.IsDestroyed || foeDead.IsDead(f, foe.Object.Name)) continue;
                         foeHead = foe.Position + Vector3.UnitY * 1.6f;
                         allyHead = ally.Position + Vector3.UnitY * 1.6f;
                     }
@@ -247,6 +249,9 @@ public sealed partial class MainMenu
         return budget;
     }
 
+    // Each side's death flags, read through slots kept per roster place.
+    private readonly RosterDeadFlags allyDead = new(), foeDead = new();
+
     // The enemies' heads, and whether each is alive, for a sight cycle that runs within one frame.
     private bool[] foeUp = Array.Empty<bool>();
     private Vector3[] foeHeads = Array.Empty<Vector3>();
@@ -261,7 +266,7 @@ public sealed partial class MainMenu
         for (int f = 1; f < foesTf.Length; f++)
         {
             var foe = foesTf[f];
-            foeUp[f] = foe != null && !foe.Object.IsDestroyed && !IsDead(foe.Object.Name);
+            foeUp[f] = foe != null && !foe.Object.IsDestroyed && !foeDead.IsDead(f, foe.Object.Name);
             if (foeUp[f]) foeHeads[f] = foe!.Position + Vector3.UnitY * 1.6f;
         }
     }
@@ -298,6 +303,9 @@ public sealed partial class MainMenu
         return dirs;
     }
 
+    // What each side's bots' look rays met, for bots that have not moved since.
+    private LookRayMemo allyLooks = new(), foeLooks = new();
+
     // The eight horizontal look rays of one bot; the farthest hit becomes its look position.
     private void LookScan(Transform? bot, NavAgent? agent, bool isAlly, int n)
     {
@@ -312,13 +320,20 @@ public sealed partial class MainMenu
         Vector3 velocity = agent?.Velocity ?? Vector3.Zero;
         bool standing = velocity.Length() < 1f;
         float parentYaw = standing ? 0f : bot.Parent?.EulerAngles.Y ?? bot.EulerAngles.Y;
-        for (int k = 0; k < 8; k++)
+        var memo = isAlly ? allyLooks : foeLooks;
+        memo.Begin(n, head, Sight.CastVersion(World, GameLayers.LevelMask));
+        for (int k = 0; k < LookRayMemo.Rays; k++)
         {
             float yaw = 45f * k;
             bool use = standing || MathF.Abs(MathX.DeltaAngle(yaw, parentYaw)) < 160f;
             if (debugBot) AddLine(feet, feet + velocity, Vector3.Zero);
             if (!use) continue;
-            if (!Sight.Ray(World, head, LookDirections[k], 1000f, GameLayers.LevelMask, out Vector3 hit)) continue;
+            if (!memo.TryGet(n, k, out bool struck, out Vector3 hit))
+            {
+                struck = Sight.Ray(World, head, LookDirections[k], 1000f, GameLayers.LevelMask, out hit);
+                memo.Store(n, k, struck, hit);
+            }
+            if (!struck) continue;
             float d = Vector3.Distance(hit, feet);
             if (debugBot)
             {

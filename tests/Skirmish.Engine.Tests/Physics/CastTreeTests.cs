@@ -249,4 +249,50 @@ public class CastTreeTests
         }
         Assert.True(hits > 1000, $"{hits} hits");
     }
+
+    // A caller may keep a level cast's answer for as long as the number stays the same: anything that could change an
+    // answer must change it, by the next frame step, and nothing else may.
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("a soldier moves", false)]
+    [InlineData("a wall moves", true)]
+    [InlineData("a wall is switched off", true)]
+    [InlineData("a wall is switched back on", true)]
+    [InlineData("a wall is added", true)]
+    [InlineData("a wall changes layer", true)]
+    [InlineData("a wall becomes a trigger", true)]
+    [InlineData("a wall is made larger", true)]
+    public void The_level_cast_number_changes_exactly_when_a_level_answer_can(string change, bool changes)
+    {
+        var s = new PhysicsTestScene(seed: 6);
+        var wall = s.Box("Wall", new Vector3(0f, 1f, 3f), new Vector3(4f, 2f, 0.3f), layer: 10);
+        s.Box("Other", new Vector3(5f, 1f, 0f), Vector3.One, layer: 10);
+        var soldier = s.Box("Soldier", new Vector3(-3f, 1f, 0f), Vector3.One, layer: 8);
+        soldier.Object.AddComponent<RigidBody>().IsKinematic = true;
+        if (change == "a wall is switched back on") wall.Enabled = false;
+        s.Host.Step();
+        long before = s.Physics.RestingVersion(Level);
+        Assert.True(before >= 0);
+        Assert.Equal(-1, s.Physics.RestingVersion(Level | (1 << 8)));
+        Assert.Equal(before, s.Physics.RestingVersion(Level));
+        switch (change)
+        {
+            case "a soldier moves": soldier.Transform.Position += Vector3.UnitX; break;
+            case "a wall moves": wall.Transform.Position += Vector3.UnitX * 0.01f; break;
+            case "a wall is switched off": wall.Enabled = false; break;
+            case "a wall is switched back on": wall.Enabled = true; break;
+            case "a wall is added": s.Box("New", new Vector3(0f, 1f, -3f), Vector3.One, layer: 10); break;
+            case "a wall changes layer": wall.Object.Layer = 11; break;
+            case "a wall becomes a trigger": wall.IsTrigger = true; break;
+            case "a wall is made larger": wall.Size = new Vector3(6f, 2f, 0.3f); break;
+        }
+        s.Host.Step();
+        s.Host.Step();
+        long after = s.Physics.RestingVersion(Level);
+        Assert.Equal(changes, after != before);
+        // Whatever the number says, the cast it vouches for answers as the full tree does.
+        Assert.Equal(s.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, Level, out var a),
+            s.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, Level | Spare, out var b));
+        Assert.Equal(b.Distance, a.Distance);
+    }
 }
