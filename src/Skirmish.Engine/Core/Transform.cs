@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Skirmish.Engine.Math;
 
 namespace Skirmish.Engine.Core;
@@ -17,6 +18,10 @@ public sealed class Transform
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+
+    // Scratch for a clip player's pose: the blend slot this bone took in the pass stamped poseStamp.
+    internal long poseStamp;
+    internal int poseSlot;
 
     internal Transform(SceneObject obj) { Object = obj; }
 
@@ -180,6 +185,7 @@ public sealed class Transform
             if (t == this) throw new InvalidOperationException($"'{Object.Name}' cannot become a child of its own descendant.");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasActive = Object.ActiveInHierarchy;
+        Object.World.HierarchyVersion++;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -239,12 +245,25 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // A dirty transform's whole subtree is dirty already (a refresh refreshes the ancestors first), so marking stops
+    // there; each transform reached counts a change of its version.
     private void MarkDirty()
     {
-        if (dirty) { Version++; return; }
-        dirty = true;
         Version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (dirty) return;
+        dirty = true;
+        if (children.Count > 0) MarkChildrenDirty();
+    }
+
+    private void MarkChildrenDirty()
+    {
+        foreach (var c in CollectionsMarshal.AsSpan(children))
+        {
+            c.Version++;
+            if (c.dirty) continue;
+            c.dirty = true;
+            if (c.children.Count > 0) c.MarkChildrenDirty();
+        }
     }
 
     private void Refresh()
