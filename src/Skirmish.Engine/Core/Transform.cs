@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Skirmish.Engine.Math;
 
 namespace Skirmish.Engine.Core;
@@ -18,6 +17,15 @@ public sealed class Transform
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // Version is ownVersion plus the parent's count of turns from clean to dirty: every such turn changes the version
+    // of each child, and that way it does without visiting them.
+    private int ownVersion;
+    private int turnedDirty;
+    // The children refreshed since this transform last turned dirty, linked through nextClean: the only ones a turn
+    // to dirty has to visit, since the others are dirty already (and stay so until refreshed, which links them here).
+    private Transform? firstClean;
+    private Transform? nextClean;
+    private bool linkedClean;
 
     // Scratch for a clip player's pose: the blend slot this bone took in the pass stamped poseStamp.
     internal long poseStamp;
@@ -52,7 +60,7 @@ public sealed class Transform
     }
 
     /// <summary>Changes a version number whenever this transform's world placement may have changed.</summary>
-    public int Version { get; private set; }
+    public int Version => parent == null ? ownVersion : ownVersion + parent.turnedDirty;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -186,9 +194,12 @@ public sealed class Transform
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasActive = Object.ActiveInHierarchy;
         Object.World.HierarchyVersion++;
+        int version = Version;
+        parent?.Unlink(this);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        ownVersion = version - (newParent?.turnedDirty ?? 0);
         if (keepWorld)
         {
             if (newParent == null)
@@ -239,31 +250,63 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        Unlink(child);
+        children.Remove(child);
+    }
 
-    internal void ClearParentForDestroy() { parent = null; }
+    internal void ClearParentForDestroy()
+    {
+        ownVersion = Version;
+        parent = null;
+    }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     // A dirty transform's whole subtree is dirty already (a refresh refreshes the ancestors first), so marking stops
-    // there; each transform reached counts a change of its version.
+    // there; each transform reached, and each child of one that turns dirty, counts a change of its version.
     private void MarkDirty()
     {
-        Version++;
+        ownVersion++;
         if (dirty) return;
-        dirty = true;
-        if (children.Count > 0) MarkChildrenDirty();
+        TurnDirty();
     }
 
-    private void MarkChildrenDirty()
+    private void TurnDirty()
     {
-        foreach (var c in CollectionsMarshal.AsSpan(children))
+        dirty = true;
+        turnedDirty++;
+        var c = firstClean;
+        firstClean = null;
+        while (c != null)
         {
-            c.Version++;
-            if (c.dirty) continue;
-            c.dirty = true;
-            if (c.children.Count > 0) c.MarkChildrenDirty();
+            var next = c.nextClean;
+            c.nextClean = null;
+            c.linkedClean = false;
+            if (!c.dirty) c.TurnDirty();
+            c = next;
         }
+    }
+
+    // Called on a child as it is refreshed.
+    private void LinkClean(Transform child)
+    {
+        if (child.linkedClean) return;
+        child.linkedClean = true;
+        child.nextClean = firstClean;
+        firstClean = child;
+    }
+
+    private void Unlink(Transform child)
+    {
+        if (!child.linkedClean) return;
+        if (firstClean == child) firstClean = child.nextClean;
+        else
+            for (var c = firstClean; c != null; c = c.nextClean)
+                if (c.nextClean == child) { c.nextClean = child.nextClean; break; }
+        child.nextClean = null;
+        child.linkedClean = false;
     }
 
     private void Refresh()
@@ -279,6 +322,7 @@ public sealed class Transform
         {
             localToWorld = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            parent.LinkClean(this);
         }
         dirty = false;
     }
