@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 
@@ -98,9 +99,8 @@ public sealed partial class ClipPlayer
             i = end;
         }
 
-        for (int k = 0; k < accums.Count; k++)
+        foreach (ref readonly var a in CollectionsMarshal.AsSpan(accums))
         {
-            var a = accums[k];
             if (a.Bone.Object.IsDestroyed) continue;
             if (a.RotTotal > 0f) a.Bone.LocalRotation = Quaternion.Normalize(a.RotSum);
             if (a.PosTotal > 0f) a.Bone.LocalPosition = a.PosSum / a.PosTotal;
@@ -117,32 +117,32 @@ public sealed partial class ClipPlayer
             var s = active[si];
             var bones = Bind(s);
             var poses = s.posesBone;
-            var tracks = s.Clip.Tracks;
+            var tracks = s.Clip.TrackList;
             for (int t = 0; t < tracks.Count; t++)
             {
                 if (!poses[t]) continue;
                 int idx = AccumFor(bones[t]!);
-                var a = accums[idx];
+                ref var a = ref CollectionsMarshal.AsSpan(accums)[idx];
                 if (a.LayerRotWeight == 0f && a.LayerPosWeight == 0f) touchedInLayer.Add(idx);
                 if (tracks[t].HasRotation) a.LayerRotWeight += s.Weight;
                 if (tracks[t].HasPosition) a.LayerPosWeight += s.Weight;
-                accums[idx] = a;
             }
         }
 
+        // The blend slots are all made by now: the list no longer grows, and its entries are changed in place.
+        var slots = CollectionsMarshal.AsSpan(accums);
         for (int si = from; si < to; si++)
         {
             var s = active[si];
             var bones = s.boundBones!;
             var poses = s.posesBone;
             var hints = s.keyHints;
-            var tracks = s.Clip.Tracks;
+            var tracks = s.Clip.TrackList;
             float time = SampleTime(s);
             for (int t = 0; t < tracks.Count; t++)
             {
                 if (!poses[t]) continue;
-                int idx = bones[t]!.poseSlot;
-                var a = accums[idx];
+                ref var a = ref slots[bones[t]!.poseSlot];
                 var track = tracks[t];
                 if (track.HasRotation && a.RotLeft > 0f)
                 {
@@ -159,17 +159,15 @@ public sealed partial class ClipPlayer
                     a.PosSum += track.SamplePosition(time, ref hints[2 * t + 1]) * share;
                     a.PosTotal += share;
                 }
-                accums[idx] = a;
             }
         }
 
         foreach (int idx in touchedInLayer)
         {
-            var a = accums[idx];
+            ref var a = ref slots[idx];
             a.RotLeft -= a.RotLeft * MathF.Min(1f, a.LayerRotWeight);
             a.PosLeft -= a.PosLeft * MathF.Min(1f, a.LayerPosWeight);
             a.LayerRotWeight = a.LayerPosWeight = 0f;
-            accums[idx] = a;
         }
     }
 
