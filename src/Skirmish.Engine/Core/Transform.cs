@@ -15,6 +15,10 @@ public sealed class Transform
     private Transform? parent;
     private readonly List<Transform> children = new();
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    // The matrix of the local values, made again only after they changed: a transform is mostly refreshed because
+    // something above it moved.
+    private Matrix4x4 localMatrix;
+    private bool localChanged = true;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
     // Version is ownVersion plus the parent's count of turns from clean to dirty: every such turn changes the version
@@ -268,6 +272,7 @@ public sealed class Transform
     // there; each transform reached, and each child of one that turns dirty, counts a change of its version.
     private void MarkDirty()
     {
+        localChanged = true;
         ownVersion++;
         if (dirty) return;
         TurnDirty();
@@ -312,7 +317,12 @@ public sealed class Transform
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (localChanged)
+        {
+            localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            localChanged = false;
+        }
+        var local = localMatrix;
         if (parent == null)
         {
             localToWorld = local;
