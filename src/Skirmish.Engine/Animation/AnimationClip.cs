@@ -33,6 +33,9 @@ public sealed class AnimationClip
     /// <summary>The bone tracks in the order they were first keyed.</summary>
     public IReadOnlyList<BoneTrack> Tracks => tracks;
 
+    // The same list, read without an interface call in the posing loop.
+    internal List<BoneTrack> TrackList => tracks;
+
     /// <summary>The track of a bone path, created empty when the clip has none yet.</summary>
     public BoneTrack Track(string bonePath)
     {

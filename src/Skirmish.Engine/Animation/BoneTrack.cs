@@ -37,8 +37,15 @@ public sealed class BoneTrack
     /// <summary>The local rotation at a time in seconds; identity for a track without rotation keys.</summary>
     public Quaternion SampleRotation(float time)
     {
+        int hint = -1;
+        return SampleRotation(time, ref hint);
+    }
+
+    // The same, starting from the key found last time (kept by the caller per playing clip).
+    internal Quaternion SampleRotation(float time, ref int hint)
+    {
         if (rotations.Count == 0) return Quaternion.Identity;
-        int i = FindSegment(rotations, time, out float t);
+        int i = FindSegment(rotations, time, ref hint, out float t);
         if (i + 1 >= rotations.Count || t <= 0f) return rotations[i].value;
         return Quaternion.Slerp(rotations[i].value, rotations[i + 1].value, t);
     }
@@ -46,8 +53,15 @@ public sealed class BoneTrack
     /// <summary>The local position at a time in seconds; zero for a track without position keys.</summary>
     public Vector3 SamplePosition(float time)
     {
+        int hint = -1;
+        return SamplePosition(time, ref hint);
+    }
+
+    // The same, starting from the key found last time (kept by the caller per playing clip).
+    internal Vector3 SamplePosition(float time, ref int hint)
+    {
         if (positions.Count == 0) return Vector3.Zero;
-        int i = FindSegment(positions, time, out float t);
+        int i = FindSegment(positions, time, ref hint, out float t);
         if (i + 1 >= positions.Count || t <= 0f) return positions[i].value;
         return Vector3.Lerp(positions[i].value, positions[i + 1].value, t);
     }
@@ -61,21 +75,32 @@ public sealed class BoneTrack
         else keys.Insert(i, (time, value));
     }
 
-    // The key at or before time, and how far (0..1) time lies towards the next key.
-    private static int FindSegment<T>(List<(float time, T value)> keys, float time, out float t)
+    // The key at or before time, and how far (0..1) time lies towards the next key. Key times only grow, so the
+    // segment holding time is one and the same however it is found: a clip's time moves a little each frame, so the
+    // segment of the last call, or the one after it, is tried before the search.
+    private static int FindSegment<T>(List<(float time, T value)> keys, float time, ref int hint, out float t)
     {
         t = 0f;
-        if (time <= keys[0].time) return 0;
         int last = keys.Count - 1;
-        if (time >= keys[last].time) return last;
-        int lo = 0, hi = last;
-        while (hi - lo > 1)
+        int lo = hint;
+        if (!Holds(keys, lo, time) && !Holds(keys, ++lo, time))
         {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].time <= time) lo = mid; else hi = mid;
+            if (time <= keys[0].time) return hint = 0;
+            if (time >= keys[last].time) return hint = last;
+            lo = 0;
+            int hi = last;
+            while (hi - lo > 1)
+            {
+                int mid = (lo + hi) >> 1;
+                if (keys[mid].time <= time) lo = mid; else hi = mid;
+            }
         }
-        float span = keys[hi].time - keys[lo].time;
+        float span = keys[lo + 1].time - keys[lo].time;
         t = span > 0f ? (time - keys[lo].time) / span : 0f;
-        return lo;
+        return hint = lo;
     }
+
+    // True when time lies in the segment from key i up to (not at) the next key.
+    private static bool Holds<T>(List<(float time, T value)> keys, int i, float time) =>
+        (uint)i < (uint)(keys.Count - 1) && keys[i].time <= time && time < keys[i + 1].time;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 
@@ -9,11 +10,13 @@ public sealed partial class ClipPlayer
 {
     private readonly List<ClipState> active = new();
     private readonly List<ClipState> endedThisFrame = new();
-    private readonly Dictionary<Transform, int> accumIndex = new();
     private readonly List<BoneAccum> accums = new();
     private readonly List<int> touchedInLayer = new();
     private static readonly Comparison<ClipState> highestLayerFirst =
         (a, b) => a.Layer != b.Layer ? b.Layer.CompareTo(a.Layer) : a.Order.CompareTo(b.Order);
+    // Every pose pass of every player takes its own stamp, so a bone's blend slot is found on the bone itself.
+    private static long lastPoseStamp;
+    private long poseStamp;
 
     // One bone's blend in progress: what is left for lower layers, this layer's weight sum, and the running sums.
     private struct BoneAccum
@@ -85,7 +88,7 @@ public sealed partial class ClipPlayer
         active.Sort(highestLayerFirst);
 
         accums.Clear();
-        accumIndex.Clear();
+        poseStamp = Interlocked.Increment(ref lastPoseStamp);
         int i = 0;
         while (i < active.Count)
         {
@@ -96,9 +99,8 @@ public sealed partial class ClipPlayer
             i = end;
         }
 
-        for (int k = 0; k < accums.Count; k++)
+        foreach (ref readonly var a in CollectionsMarshal.AsSpan(accums))
         {
-            var a = accums[k];
             if (a.Bone.Object.IsDestroyed) continue;
             if (a.RotTotal > 0f) a.Bone.LocalRotation = Quaternion.Normalize(a.RotSum);
             if (a.PosTotal > 0f) a.Bone.LocalPosition = a.PosSum / a.PosTotal;
@@ -114,37 +116,38 @@ public sealed partial class ClipPlayer
         {
             var s = active[si];
             var bones = Bind(s);
-            var tracks = s.Clip.Tracks;
+            var poses = s.posesBone;
+            var tracks = s.Clip.TrackList;
             for (int t = 0; t < tracks.Count; t++)
             {
-                var bone = bones[t];
-                if (bone == null || !s.Poses(bone)) continue;
-                int idx = AccumFor(bone);
-                var a = accums[idx];
+                if (!poses[t]) continue;
+                int idx = AccumFor(bones[t]!);
+                ref var a = ref CollectionsMarshal.AsSpan(accums)[idx];
                 if (a.LayerRotWeight == 0f && a.LayerPosWeight == 0f) touchedInLayer.Add(idx);
                 if (tracks[t].HasRotation) a.LayerRotWeight += s.Weight;
                 if (tracks[t].HasPosition) a.LayerPosWeight += s.Weight;
-                accums[idx] = a;
             }
         }
 
+        // The blend slots are all made by now: the list no longer grows, and its entries are changed in place.
+        var slots = CollectionsMarshal.AsSpan(accums);
         for (int si = from; si < to; si++)
         {
             var s = active[si];
             var bones = s.boundBones!;
-            var tracks = s.Clip.Tracks;
+            var poses = s.posesBone;
+            var hints = s.keyHints;
+            var tracks = s.Clip.TrackList;
             float time = SampleTime(s);
             for (int t = 0; t < tracks.Count; t++)
             {
-                var bone = bones[t];
-                if (bone == null || !s.Poses(bone)) continue;
-                int idx = accumIndex[bone];
-                var a = accums[idx];
+                if (!poses[t]) continue;
+                ref var a = ref slots[bones[t]!.poseSlot];
                 var track = tracks[t];
                 if (track.HasRotation && a.RotLeft > 0f)
                 {
                     float share = a.RotLeft * MathF.Min(1f, a.LayerRotWeight) * (s.Weight / a.LayerRotWeight);
-                    var q = track.SampleRotation(time);
+                    var q = track.SampleRotation(time, ref hints[2 * t]);
                     if (!a.HasRotRef) { a.RotRef = q; a.HasRotRef = true; }
                     else if (Quaternion.Dot(a.RotRef, q) < 0f) q = -q; // blend along the shorter arc
                     a.RotSum += q * share;
@@ -153,48 +156,62 @@ public sealed partial class ClipPlayer
                 if (track.HasPosition && a.PosLeft > 0f)
                 {
                     float share = a.PosLeft * MathF.Min(1f, a.LayerPosWeight) * (s.Weight / a.LayerPosWeight);
-                    a.PosSum += track.SamplePosition(time) * share;
+                    a.PosSum += track.SamplePosition(time, ref hints[2 * t + 1]) * share;
                     a.PosTotal += share;
                 }
-                accums[idx] = a;
             }
         }
 
         foreach (int idx in touchedInLayer)
         {
-            var a = accums[idx];
+            ref var a = ref slots[idx];
             a.RotLeft -= a.RotLeft * MathF.Min(1f, a.LayerRotWeight);
             a.PosLeft -= a.PosLeft * MathF.Min(1f, a.LayerPosWeight);
             a.LayerRotWeight = a.LayerPosWeight = 0f;
-            accums[idx] = a;
         }
     }
 
     private int AccumFor(Transform bone)
     {
-        if (accumIndex.TryGetValue(bone, out int idx)) return idx;
-        idx = accums.Count;
+        if (bone.poseStamp == poseStamp) return bone.poseSlot;
+        int idx = accums.Count;
         accums.Add(new BoneAccum { Bone = bone, RotLeft = 1f, PosLeft = 1f, RotSum = default });
-        accumIndex[bone] = idx;
+        bone.poseStamp = poseStamp;
+        bone.poseSlot = idx;
         return idx;
     }
 
+    // The bones of a state's tracks, and which of them it poses. Bones are looked up again only when one was
+    // destroyed or left this player's object; both need a change to the hierarchy, so while the world's hierarchy
+    // version and the confinement stay as they were, nothing is checked.
     private Transform?[] Bind(ClipState s)
     {
         var bones = s.boundBones;
         var tracks = s.Clip.Tracks;
-        bool stale = !s.bonesFound || bones == null || bones.Length != tracks.Count;
+        int hierarchy = World.HierarchyVersion;
+        bool sized = bones != null && bones.Length == tracks.Count;
+        if (s.bonesFound && sized && s.checkedHierarchy == hierarchy && s.checkedMixing == s.mixingVersion) return bones!;
+        bool stale = !s.bonesFound || !sized;
         if (!stale)
             foreach (var b in bones!)
                 if (b != null && (b.Object.IsDestroyed || !b.IsChildOf(Transform))) { stale = true; break; }
         if (stale)
         {
-            if (bones == null || bones.Length != tracks.Count) bones = new Transform?[tracks.Count];
+            if (!sized)
+            {
+                bones = new Transform?[tracks.Count];
+                s.posesBone = new bool[tracks.Count];
+                s.keyHints = new int[tracks.Count * 2];
+            }
             for (int t = 0; t < tracks.Count; t++)
-                bones[t] = tracks[t].Path.Length == 0 ? Transform : Transform.Find(tracks[t].Path);
+                bones![t] = tracks[t].Path.Length == 0 ? Transform : Transform.Find(tracks[t].Path);
             s.boundBones = bones;
             s.bonesFound = true;
         }
+        for (int t = 0; t < tracks.Count; t++)
+            s.posesBone[t] = bones![t] is { } bone && s.Poses(bone);
+        s.checkedHierarchy = hierarchy;
+        s.checkedMixing = s.mixingVersion;
         return bones!;
     }
 }

@@ -21,6 +21,13 @@ public sealed class ClipState
     internal Transform?[]? boundBones;
     internal bool bonesFound;
     internal int mixingVersion;
+    // What the bones were last checked against: the world's hierarchy version and the confinement's version. While
+    // neither has changed, the bones found stand and so does which of them the state poses.
+    internal int checkedHierarchy = -1;
+    internal int checkedMixing = -1;
+    internal bool[] posesBone;
+    // Per track, the rotation key and then the position key sampling found last.
+    internal int[] keyHints;
 
     internal ClipState(string name, AnimationClip clip, int order)
     {
@@ -29,6 +36,8 @@ public sealed class ClipState
         WrapMode = clip.WrapMode;
         Order = order;
         boundBones = new Transform?[clip.Tracks.Count];
+        posesBone = new bool[clip.Tracks.Count];
+        keyHints = new int[clip.Tracks.Count * 2];
     }
 
     /// <summary>The name the clip was added under.</summary>

@@ -15,8 +15,25 @@ public sealed class Transform
     private Transform? parent;
     private readonly List<Transform> children = new();
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    // The matrix of the local values, made again only after they changed: a transform is mostly refreshed because
+    // something above it moved.
+    private Matrix4x4 localMatrix;
+    private bool localChanged = true;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // Version is ownVersion plus the parent's count of turns from clean to dirty: every such turn changes the version
+    // of each child, and that way it does without visiting them.
+    private int ownVersion;
+    private int turnedDirty;
+    // The children refreshed since this transform last turned dirty, linked through nextClean: the only ones a turn
+    // to dirty has to visit, since the others are dirty already (and stay so until refreshed, which links them here).
+    private Transform? firstClean;
+    private Transform? nextClean;
+    private bool linkedClean;
+
+    // Scratch for a clip player's pose: the blend slot this bone took in the pass stamped poseStamp.
+    internal long poseStamp;
+    internal int poseSlot;
 
     internal Transform(SceneObject obj) { Object = obj; }
 
@@ -47,7 +64,7 @@ public sealed class Transform
     }
 
     /// <summary>Changes a version number whenever this transform's world placement may have changed.</summary>
-    public int Version { get; private set; }
+    public int Version => parent == null ? ownVersion : ownVersion + parent.turnedDirty;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -180,9 +197,13 @@ public sealed class Transform
             if (t == this) throw new InvalidOperationException($"'{Object.Name}' cannot become a child of its own descendant.");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasActive = Object.ActiveInHierarchy;
+        Object.World.HierarchyVersion++;
+        int version = Version;
+        parent?.Unlink(this);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        ownVersion = version - (newParent?.turnedDirty ?? 0);
         if (keepWorld)
         {
             if (newParent == null)
@@ -233,24 +254,75 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        Unlink(child);
+        children.Remove(child);
+    }
 
-    internal void ClearParentForDestroy() { parent = null; }
+    internal void ClearParentForDestroy()
+    {
+        ownVersion = Version;
+        parent = null;
+    }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // A dirty transform's whole subtree is dirty already (a refresh refreshes the ancestors first), so marking stops
+    // there; each transform reached, and each child of one that turns dirty, counts a change of its version.
     private void MarkDirty()
     {
-        if (dirty) { Version++; return; }
+        localChanged = true;
+        ownVersion++;
+        if (dirty) return;
+        TurnDirty();
+    }
+
+    private void TurnDirty()
+    {
         dirty = true;
-        Version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        turnedDirty++;
+        var c = firstClean;
+        firstClean = null;
+        while (c != null)
+        {
+            var next = c.nextClean;
+            c.nextClean = null;
+            c.linkedClean = false;
+            if (!c.dirty) c.TurnDirty();
+            c = next;
+        }
+    }
+
+    // Called on a child as it is refreshed.
+    private void LinkClean(Transform child)
+    {
+        if (child.linkedClean) return;
+        child.linkedClean = true;
+        child.nextClean = firstClean;
+        firstClean = child;
+    }
+
+    private void Unlink(Transform child)
+    {
+        if (!child.linkedClean) return;
+        if (firstClean == child) firstClean = child.nextClean;
+        else
+            for (var c = firstClean; c != null; c = c.nextClean)
+                if (c.nextClean == child) { c.nextClean = child.nextClean; break; }
+        child.nextClean = null;
+        child.linkedClean = false;
     }
 
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (localChanged)
+        {
+            localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            localChanged = false;
+        }
+        var local = localMatrix;
         if (parent == null)
         {
             localToWorld = local;
@@ -260,6 +332,7 @@ public sealed class Transform
         {
             localToWorld = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            parent.LinkClean(this);
         }
         dirty = false;
     }

@@ -11,6 +11,12 @@ public sealed partial class World
     private readonly List<Component> componentDestroyQueue = new();
 
     /// <summary>
+    /// Changes whenever an object is re-parented or destroyed: what was found below an object, and whether it is
+    /// still there, stands while this is unchanged.
+    /// </summary>
+    internal int HierarchyVersion;
+
+    /// <summary>
     /// The first active object with that name, or, for a path such as "Setting/Canvas_screenEffect", the object
     /// at that path below an active root of that name. Null when none.
     /// </summary>
@@ -221,6 +227,7 @@ public sealed partial class World
         }
         obj.IsDestroyed = true;
         obj.IsDestroyQueued = true;
+        HierarchyVersion++;
     }
 
     private static void Give<T>(T[] borrowed, int used) where T : class
