@@ -62,6 +62,8 @@ public sealed partial class PlayerController
         {
             GrenadePool.Of(World).Reserve(grenade);
             Content.ExplosionPool.Of(World).Reserve();
+            // A blast lists every enemy it may reach: room for the whole other side, so no blast grows the list.
+            blastVictims.EnsureCapacity(System.Math.Max(MainMenu.alliesNum, MainMenu.foesNum));
         }
         mixOverlayRoutine ??= NewRoutineHandle();
         botReloadRoutine ??= NewRoutineHandle();
