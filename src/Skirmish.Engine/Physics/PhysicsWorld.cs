@@ -90,6 +90,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal JWorld Jitter => jitter;
 
+    // Whether a body switched off keeps its library body for when it is switched on again (off only to compare).
+    internal bool KeepsRemovedBodies { get; set; } = true;
+
     /// <summary>A collision group number no other caller has had from this world (for one ragdoll's parts).</summary>
     public int NewCollisionGroup() => ++lastGroup;
 
