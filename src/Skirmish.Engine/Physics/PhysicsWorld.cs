@@ -261,9 +261,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.physics != this || c.IsDestroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
         RigidBody? rb = null;
         bool bodyComing = false;
-        foreach (var comp in c.Object.Components)
+        // By index: a collider is rebuilt at every throw of a kept grenade, and a boxed enumerator is garbage.
+        var parts = c.Object.Components;
+        for (int i = 0; i < parts.Count; i++)
         {
-            if (comp is not RigidBody r || r.IsDestroyed || r.removing) continue;
+            if (parts[i] is not RigidBody r || r.IsDestroyed || r.removing) continue;
             if (r.body != null) { rb = r; break; }
             bodyComing = true;
         }
@@ -294,6 +296,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         else
         {
             c.ownBody = jitter.CreateRigidBody();
+            // The level's bodies are first touched mid-match (a grenade bouncing, a ragdoll falling): their contact
+            // sets are made now instead.
+            LibraryBodies.ReserveContacts(c.ownBody, 1);
             followersDirty = true;
             c.ownBody.Tag = c;
             c.ownBody.MotionType = MotionType.Static;

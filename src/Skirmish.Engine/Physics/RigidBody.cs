@@ -243,7 +243,7 @@ public sealed class RigidBody : Core.Component
     internal void CreateBody(JWorld world)
     {
         // A body switched off and on again (a pooled grenade at every throw) takes back its old library body.
-        body = keptBody != null && KeptBody.Revive(world, keptBody) ? keptBody : world.CreateRigidBody();
+        body = keptBody != null && LibraryBodies.Revive(world, keptBody) ? keptBody : world.CreateRigidBody();
         keptBody = null;
         body.Tag = this;
         body.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;

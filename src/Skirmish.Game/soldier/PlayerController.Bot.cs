@@ -52,6 +52,7 @@ public sealed partial class PlayerController
         AttachNavAgent(atSpawn: true);
         // The bodies and handles of the routines a bot starts again and again, made with the bot rather than mid-battle.
         mixOverlay ??= new MixOverlay(this);
+        spareMixOverlay ??= new MixOverlay(this);
         botReload ??= new BotReloadRoutine(this);
         botRespawn ??= new BotRespawn(this);
         spareRespawn ??= new BotRespawn(this);
@@ -66,6 +67,7 @@ public sealed partial class PlayerController
             blastVictims.EnsureCapacity(System.Math.Max(MainMenu.alliesNum, MainMenu.foesNum));
         }
         mixOverlayRoutine ??= NewRoutineHandle();
+        spareMixOverlayRoutine ??= NewRoutineHandle();
         botReloadRoutine ??= NewRoutineHandle();
         respawnRoutine ??= NewRoutineHandle();
         spareRespawnRoutine ??= NewRoutineHandle();

@@ -9,20 +9,22 @@ using JWorld = Jitter2.World;
 namespace Skirmish.Engine.Physics;
 
 /// <summary>
-/// Puts a body the physics library removed back into its world, as if the world had made a new one: the same memory
-/// slot, place among the bodies, island and id a new body would take, and a new body's state. A pooled grenade joins
-/// the world at every throw; a new body each time is a few hundred bytes of garbage.
+/// Two things the physics library has no call for, done on its bodies so that the middle of a match makes no garbage:
+/// putting a removed body back into its world as if the world had made a new one (a pooled grenade joins the world at
+/// every throw, and a new body each time is a few hundred bytes), and room in a body's set of contacts made when the
+/// body is, rather than at its first touch.
 /// </summary>
 /// <remarks>
-/// The library has no call for this, so its own steps for a new body are taken through accessors of its private
-/// members, in the order it takes them. The pinned library version is the one these steps were read from; a test runs
-/// seeded throws with kept and with new bodies side by side and wants every pose bit for bit equal.
+/// Both go through accessors of the library's private members. The pinned library version is the one these steps
+/// were read from; a test runs seeded throws with kept and with new bodies side by side and wants every pose bit for
+/// bit equal.
 /// </remarks>
-internal static class KeptBody
+internal static class LibraryBodies
 {
     /// <summary>
-    /// Makes a removed body a member of the world again, in the state a newly created body has; false (and nothing
-    /// done) when the body still holds shapes, contacts, joints or links, or belongs to another world.
+    /// Puts a removed body back into the world in the state a newly created body has, taking the memory slot, place
+    /// among the bodies, island and id a new one would take, by the world's own steps for a new body in its order.
+    /// False (and nothing done) when the body still holds shapes, contacts, joints or links, or belongs to another world.
     /// </summary>
     public static bool Revive(JWorld world, JBody body)
     {
@@ -49,6 +51,15 @@ internal static class KeptBody
         AddToActiveList(world, body.Island);
         return true;
     }
+
+    /// <summary>
+    /// Makes room for a number of contacts in the body's set of them, as its first contact would (the set's room does
+    /// not change the order it is read in, only when it grows).
+    /// </summary>
+    public static void ReserveContacts(JBody body, int contacts) => Contacts(body).EnsureCapacity(contacts);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> Contacts(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memRigidBodies")]
     private static extern ref PartitionedBuffer<RigidBodyData> BodyMemory(JWorld world);
