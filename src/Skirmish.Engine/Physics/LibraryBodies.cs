@@ -9,13 +9,14 @@ using JWorld = Jitter2.World;
 namespace Skirmish.Engine.Physics;
 
 /// <summary>
-/// Two things the physics library has no call for, done on its bodies so that the middle of a match makes no garbage:
+/// What the physics library has no call for, done on its bodies so that the middle of a match makes no garbage:
 /// putting a removed body back into its world as if the world had made a new one (a pooled grenade joins the world at
-/// every throw, and a new body each time is a few hundred bytes), and room in a body's set of contacts made when the
-/// body is, rather than at its first touch.
+/// every throw, and a new body each time is a few hundred bytes), and room in a body's set of contacts and an island's
+/// set of bodies made up front, rather than as ragdolls first touch the level and each other.
 /// </summary>
 /// <remarks>
-/// Both go through accessors of the library's private members. The pinned library version is the one these steps
+/// All of it goes through accessors of the library's private members; room in a set changes when it grows, never
+/// the order it is read in. The pinned library version is the one these steps
 /// were read from; a test runs seeded throws with kept and with new bodies side by side and wants every pose bit for
 /// bit equal.
 /// </remarks>
@@ -57,6 +58,46 @@ internal static class LibraryBodies
     /// not change the order it is read in, only when it grows).
     /// </summary>
     public static void ReserveContacts(JBody body, int contacts) => Contacts(body).EnsureCapacity(contacts);
+
+    /// <summary>
+    /// Room for this many bodies in every island's set of bodies, so that ragdolls falling together (their bodies'
+    /// islands merging) grow no set mid-match. Islands are made only as bodies join and are pooled for good after that:
+    /// the islands are walked again only when there are more of them than at the last walk (islandsSeen).
+    /// </summary>
+    public static void ReserveIslandRoom(JWorld world, int bodies, ref int islandsSeen)
+    {
+        var islands = Islands(world);
+        var pool = IslandPool(world);
+        int count = islands.Count + pool.Count;
+        if (count == islandsSeen) return;
+        islandsSeen = count;
+        for (int i = 0; i < islands.Count; i++)
+            if (!OfTheLevel(islands[i])) IslandBodies(islands[i]).EnsureCapacity(bodies);
+        foreach (var island in pool) IslandBodies(island).EnsureCapacity(bodies);
+    }
+
+    // An island of a piece of the level stays that piece's alone: it never takes in another body.
+    private static bool OfTheLevel(Island island)
+    {
+        foreach (var body in IslandBodies(island)) return body.MotionType == MotionType.Static;
+        return false;
+    }
+
+    /// <summary>
+    /// Room for this many more links to other moving bodies (joints, and contacts between two moving bodies) than the
+    /// body has now, so that ragdolls touching each other or a grenade grow no list mid-match.
+    /// </summary>
+    public static void ReserveLinks(JBody body, int more)
+    {
+        var links = Links(body);
+        links.EnsureCapacity(links.Count + more);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JBody> Links(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> IslandBodies(Island island);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Contacts(JBody body);

@@ -204,6 +204,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         jointsDirty = true;
         if (b.hitBoxKey == 0) b.hitBoxKey = ++lastBodyKey;
         b.CreateBody(jitter);
+        LibraryBodies.ReserveContacts(b.body!, BodyContactRoom);
+        LibraryBodies.ReserveLinks(b.body!, BodyContactRoom);
+        LibraryBodies.ReserveIslandRoom(jitter, IslandRoom, ref islandsSeen);
         // Colliders attached before the body move onto it (read in place: a kept grenade's body joins at every throw).
         var parts = b.Object.Components;
         for (int i = 0; i < parts.Count; i++)
@@ -212,6 +215,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     private int lastBodyKey;
+
+    // Room made up front in the library's sets: contacts of a body and links to other moving bodies beyond its joints
+    // (a ragdoll's bone touches a few things at once), bodies of an island (a few ragdolls of a dozen bones fallen
+    // onto each other), contacts of a piece of the level (several ragdolls on it).
+    internal const int BodyContactRoom = 4, IslandRoom = 36, LevelContactRoom = 8;
+    private int islandsSeen;
 
     internal void Unregister(RigidBody b)
     {
@@ -298,7 +307,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.ownBody = jitter.CreateRigidBody();
             // The level's bodies are first touched mid-match (a grenade bouncing, a ragdoll falling): their contact
             // sets are made now instead.
-            LibraryBodies.ReserveContacts(c.ownBody, 1);
+            LibraryBodies.ReserveContacts(c.ownBody, LevelContactRoom);
             followersDirty = true;
             c.ownBody.Tag = c;
             c.ownBody.MotionType = MotionType.Static;
