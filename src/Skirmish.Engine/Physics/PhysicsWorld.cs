@@ -217,9 +217,10 @@ public sealed partial class PhysicsWorld : WorldSystem
     private int lastBodyKey;
 
     // Room made up front in the library's sets: contacts of a body and links to other moving bodies beyond its joints
-    // (a ragdoll's bone touches a few things at once), bodies of an island (a few ragdolls of a dozen bones fallen
-    // onto each other), contacts of a piece of the level (several ragdolls on it).
-    internal const int BodyContactRoom = 4, IslandRoom = 36, LevelContactRoom = 8;
+    // (a ragdoll's bone touches a few things at once), bodies of an island (a pile of half a dozen ragdolls of a dozen
+    // bones each), contacts of a piece of the level (several ragdolls on it). In a 50-a-side battle this is about 2 MB
+    // in all, most of it the islands' room.
+    internal const int BodyContactRoom = 8, IslandRoom = 80, LevelContactRoom = 8;
     private int islandsSeen;
 
     internal void Unregister(RigidBody b)
