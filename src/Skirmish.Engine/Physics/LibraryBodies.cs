@@ -15,10 +15,9 @@ namespace Skirmish.Engine.Physics;
 /// set of bodies made up front, rather than as ragdolls first touch the level and each other.
 /// </summary>
 /// <remarks>
-/// All of it goes through accessors of the library's private members; room in a set changes when it grows, never
-/// the order it is read in. The pinned library version is the one these steps
-/// were read from; a test runs seeded throws with kept and with new bodies side by side and wants every pose bit for
-/// bit equal.
+/// All of it goes through accessors of the library's private members, read from the pinned library version. Room in
+/// a set changes when it grows, never the order it is read in. A test runs seeded throws with kept and with new bodies
+/// side by side and wants every pose bit for bit equal.
 /// </remarks>
 internal static class LibraryBodies
 {
