@@ -33,6 +33,9 @@ public sealed partial class ClipPlayer : Behaviour
         var state = new ClipState(name, clip, addCount++);
         states.Add(state);
         byName[name] = state;
+        // Room for every state in the per-frame lists, so the first time a clip ends mid-battle grows nothing.
+        active.EnsureCapacity(states.Count);
+        endedThisFrame.EnsureCapacity(states.Count);
         return state;
     }
 

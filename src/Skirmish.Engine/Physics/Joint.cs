@@ -97,6 +97,9 @@ public abstract class Joint : Component
         {
             Remove();
             constraints = Create(physics.Jitter, otherBody, ownBody, Transform.TransformPoint(Anchor));
+            // The joint's links filled some of the room kept for contacts with other moving bodies: make it again.
+            LibraryBodies.ReserveLinks(ownBody, PhysicsWorld.BodyContactRoom);
+            LibraryBodies.ReserveLinks(otherBody, PhysicsWorld.BodyContactRoom);
             constraintsIdle = null;
             madeFor = ownBody;
             madeWith = otherBody;

@@ -91,6 +91,9 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal JWorld Jitter => jitter;
 
+    // Whether a body switched off keeps its library body for when it is switched on again (off only to compare).
+    internal bool KeepsRemovedBodies { get; set; } = true;
+
     /// <summary>A collision group number no other caller has had from this world (for one ragdoll's parts).</summary>
     public int NewCollisionGroup() => ++lastGroup;
 
@@ -198,6 +201,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         JointsChanged(b);
         if (b.hitBoxKey == 0) b.hitBoxKey = ++lastBodyKey;
         b.CreateBody(jitter);
+        LibraryBodies.ReserveContacts(b.body!, BodyContactRoom);
+        LibraryBodies.ReserveLinks(b.body!, BodyContactRoom);
+        LibraryBodies.ReserveIslandRoom(jitter, IslandRoom, ref islandsSeen);
         // Colliders attached before the body move onto it (read in place: a kept grenade's body joins at every throw).
         var parts = b.Object.Components;
         for (int i = 0; i < parts.Count; i++)
@@ -206,6 +212,13 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     private int lastBodyKey;
+
+    // Room made up front in the library's sets: contacts of a body and links to other moving bodies beyond its joints
+    // (a ragdoll's bone touches a few things at once), bodies of an island (a pile of half a dozen ragdolls of a dozen
+    // bones each), contacts of a piece of the level (several ragdolls on it). In a 50-a-side battle this is about 2 MB
+    // in all, most of it the islands' room.
+    internal const int BodyContactRoom = 8, IslandRoom = 80, LevelContactRoom = 8;
+    private int islandsSeen;
 
     internal void Unregister(RigidBody b)
     {
@@ -289,9 +302,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.physics != this || c.IsDestroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
         RigidBody? rb = null;
         bool bodyComing = false;
-        foreach (var comp in c.Object.Components)
+        // By index: a collider is rebuilt at every throw of a kept grenade, and a boxed enumerator is garbage.
+        var parts = c.Object.Components;
+        for (int i = 0; i < parts.Count; i++)
         {
-            if (comp is not RigidBody r || r.IsDestroyed || r.removing) continue;
+            if (parts[i] is not RigidBody r || r.IsDestroyed || r.removing) continue;
             if (r.body != null) { rb = r; break; }
             bodyComing = true;
         }
@@ -324,6 +339,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         else
         {
             c.ownBody = jitter.CreateRigidBody();
+            // The level's bodies are first touched mid-match (a grenade bouncing, a ragdoll falling): their contact
+            // sets are made now instead.
+            LibraryBodies.ReserveContacts(c.ownBody, LevelContactRoom);
             followersDirty = true;
             c.ownBody.Tag = c;
             c.ownBody.MotionType = MotionType.Static;

@@ -21,7 +21,8 @@ public sealed class Ragdoll
     /// <summary>Makes every bone kinematic (follows its object) or dynamic (falls).</summary>
     public void SetKinematic(bool kinematic)
     {
-        foreach (var b in Bones) b.IsKinematic = kinematic;
+        // By index: a boxed enumerator at every fall and rise would be garbage.
+        for (int i = 0; i < Bones.Count; i++) Bones[i].IsKinematic = kinematic;
     }
 
     /// <summary>The lowest world height of any bone's centre.</summary>

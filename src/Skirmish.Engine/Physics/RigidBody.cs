@@ -247,7 +247,9 @@ public sealed class RigidBody : Core.Component
 
     internal void CreateBody(JWorld world)
     {
-        body = world.CreateRigidBody();
+        // A body switched off and on again (a pooled grenade at every throw) takes back its old library body.
+        body = keptBody != null && LibraryBodies.Revive(world, keptBody) ? keptBody : world.CreateRigidBody();
+        keptBody = null;
         body.Tag = this;
         body.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = useGravity;
@@ -264,9 +266,16 @@ public sealed class RigidBody : Core.Component
 
     internal void DestroyBody(JWorld world)
     {
-        if (body != null && body.IsValid) world.Remove(body);
+        if (body != null && body.IsValid)
+        {
+            world.Remove(body);
+            if (physics?.KeepsRemovedBodies != false) keptBody = body;
+        }
         body = null;
     }
+
+    // The library body this body last had, removed from its world and kept for the next time it joins.
+    private JBody? keptBody;
 
     internal void RefreshMass()
     {

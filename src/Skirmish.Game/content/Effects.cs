@@ -37,6 +37,7 @@ public static class Effects
             bit.Transform.LocalScale = new Vector3(size);
             MeshRenderer.Add(bit, shape ?? Meshes.Cube, material);
         }
+        fx.MakeRoomForBits();
         root.SetActive(false);
         return root;
     }
@@ -48,6 +49,9 @@ public sealed class OneShotEffect : Behaviour
     public float life = 0.3f, speed = 2f, gravity = 6f, size = 0.05f;
     private float age;
     private Vector3[] velocities = Array.Empty<Vector3>();
+
+    // Made with the effect: a pooled effect is first played in the middle of a match.
+    internal void MakeRoomForBits() => velocities = new Vector3[Transform.ChildCount];
 
     protected override void OnEnabled()
     {

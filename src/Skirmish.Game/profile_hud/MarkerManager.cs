@@ -50,6 +50,21 @@ public sealed class MarkerManager : Behaviour
         canvasRt = World.Find(CanvasPath)?.GetComponent<WidgetTransform>();
     }
 
+    /// <summary>Makes room for this many more markers than are shown now, so that adding them later grows nothing.</summary>
+    public void EnsureRoom(int more)
+    {
+        int n = markerRt.Count + System.Math.Max(0, more);
+        markerRt.EnsureCapacity(n);
+        markerTf.EnsureCapacity(n);
+        staticPos.EnsureCapacity(n);
+        visibleRange.EnsureCapacity(n);
+        sizeRatio.EnsureCapacity(n);
+        size.EnsureCapacity(n);
+        castLine.EnsureCapacity(n);
+        toPos.EnsureCapacity(n);
+        toSize.EnsureCapacity(n);
+    }
+
     /// <summary>
     /// Registers a marker widget to follow a target (offset is added to its position) or, without a target, to stay
     /// at the world point offset. Ignored behind the menu. The widget moves onto the markers' canvas.

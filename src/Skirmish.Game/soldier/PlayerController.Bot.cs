@@ -52,6 +52,7 @@ public sealed partial class PlayerController
         AttachNavAgent(atSpawn: true);
         // The bodies and handles of the routines a bot starts again and again, made with the bot rather than mid-battle.
         mixOverlay ??= new MixOverlay(this);
+        spareMixOverlay ??= new MixOverlay(this);
         botReload ??= new BotReloadRoutine(this);
         botRespawn ??= new BotRespawn(this);
         spareRespawn ??= new BotRespawn(this);
@@ -62,8 +63,11 @@ public sealed partial class PlayerController
         {
             GrenadePool.Of(World).Reserve(grenade);
             Content.ExplosionPool.Of(World).Reserve();
+            // A blast lists every enemy it may reach: room for the whole other side, so no blast grows the list.
+            blastVictims.EnsureCapacity(System.Math.Max(MainMenu.alliesNum, MainMenu.foesNum));
         }
         mixOverlayRoutine ??= NewRoutineHandle();
+        spareMixOverlayRoutine ??= NewRoutineHandle();
         botReloadRoutine ??= NewRoutineHandle();
         respawnRoutine ??= NewRoutineHandle();
         spareRespawnRoutine ??= NewRoutineHandle();

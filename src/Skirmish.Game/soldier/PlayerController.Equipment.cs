@@ -122,7 +122,7 @@ public sealed partial class PlayerController
     /// Starts the grenade throw of the local player or an offline bot: in hand, thrown, three seconds, the blast. A throw
     /// that could not start now makes no routine.
     /// </summary>
-    private void FpsThrowGrenade()
+    internal void FpsThrowGrenade()
     {
         if (!CanThrowGrenade) return;
         if (grenadeThrow is not { IsBusy: false }) grenadeThrow = new GrenadeThrow(this);

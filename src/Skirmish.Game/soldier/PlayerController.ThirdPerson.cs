@@ -155,13 +155,15 @@ public sealed partial class PlayerController
         fx.Object.SetActive(true);
     }
 
-    // The overlay's body and handle, kept from one overlay to the next: a bot fires it on many shots.
-    private MixOverlay? mixOverlay;
-    private Routine? mixOverlayRoutine;
+    // The overlay's body and handle, kept from one overlay to the next: a bot fires it on many shots. A throw's
+    // overlay often starts while a shot's still runs: the spare body and handle take it, and the two take turns.
+    private MixOverlay? mixOverlay, spareMixOverlay;
+    private Routine? mixOverlayRoutine, spareMixOverlayRoutine;
 
     /// <summary>Starts an upper-body overlay clip on layer 5 confined to a bone; one at a time.</summary>
     private void StartAnimationMix(string mixAnm, Transform mixTf)
     {
+        TakeTurns(ref mixOverlay, ref spareMixOverlay, ref mixOverlayRoutine, ref spareMixOverlayRoutine);
         if (mixOverlay is not { IsBusy: false }) mixOverlay = new MixOverlay(this);
         StartRoutine(mixOverlay.Start(mixAnm, mixTf), ref mixOverlayRoutine);
     }

@@ -68,6 +68,9 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
         return true;
     }
 
+    // Room among the markers for this many grenades' markers besides those shown now.
+    internal void ReserveMarkerRoom(int grenades) => Markers()?.EnsureRoom(grenades);
+
     private MarkerManager? Markers() => World.Find(ObjectNames.MarkerManager)?.GetComponent<MarkerManager>();
 
     protected override void OnFrame()

@@ -60,7 +60,14 @@ public sealed class GrenadePool : WorldSystem
         g.MakeMarker();
         AddFlight(go);
         idle.Add(g);
+        // Every kept grenade may be in the air, and go off, in the same frame: room for all of them in the lists
+        // they pass through, made now rather than by the first crowded frame.
+        kept++;
+        goneOff.EnsureCapacity(kept);
+        g.ReserveMarkerRoom(kept);
     }
+
+    private int kept;
 
     // The first throw of the template with nothing kept: built as every grenade once was, collider first, then the body.
     private SceneObject Build(string template, Vector3 position)

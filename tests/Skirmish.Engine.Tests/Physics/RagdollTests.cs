@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
 
 namespace Skirmish.Engine.Tests.Physics;
@@ -157,5 +158,72 @@ public class RagdollTests
         s.Host.Frames(60);
         float y = bobObj.Transform.Position.Y;
         Assert.True(holds ? y > 3.6f : y < 2f, $"the bob is at {y}");
+    }
+    // Soldiers fall as ragdolls onto the level and onto each other, stand up again and fall again, all match long. The
+    // physics library's own lists grow now and then as more things touch at once than ever before, inside its steps;
+    // everything else of a fall and a rise (the switches, the poses put back, the frames around the steps) makes nothing.
+    [Fact]
+    public void Ragdolls_falling_onto_each_other_and_rising_again_allocate_nothing_outside_the_steps()
+    {
+        var s = new PhysicsTestScene();
+        BuildGround(s, "stairs");
+        var dolls = new List<Ragdoll>();
+        for (int k = 0; k < 3; k++)
+        {
+            var rd = RagdollKit.Build(s.World, new Vector3(0.3f * k, 1.8f * k, 1.5f + 0.2f * k), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f * k), layer: 9);
+            rd.SetKinematic(true);
+            dolls.Add(rd);
+        }
+        var rest = dolls.SelectMany(d => d.Bones).Select(b => (b.Transform, b.Transform.LocalPosition, b.Transform.LocalRotation)).ToList();
+        var steps = StepBytes.Add(s.World);
+        s.Host.Frames(10);
+
+        float lowestHead = float.MaxValue;
+        long Fall()
+        {
+            steps.Bytes = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var d in dolls) d.SetKinematic(false);
+            dolls[0].Bones[1].AddImpulse(new Vector3(0, 0, 30));
+            s.Host.Frames(200);
+            lowestHead = MathF.Min(lowestHead, dolls[2].Bones[2].Transform.Position.Y);
+            foreach (var d in dolls) d.SetKinematic(true);
+            foreach (var (t, p, r) in rest) { t.LocalPosition = p; t.LocalRotation = r; }
+            s.Host.Frames(20);
+            return GC.GetAllocatedBytesForCurrentThread() - before - steps.Bytes;
+        }
+        for (int i = 0; i < 4; i++) Fall();
+        var bytes = Enumerable.Range(0, 6).Select(_ => Fall()).ToList();
+
+        // The top one fell from high above the stairs onto the others, and each rose again.
+        Assert.True(lowestHead < 1.5f, $"lowest head {lowestHead}");
+        Assert.True(dolls[2].Bones[2].Transform.Position.Y > 3f, $"{dolls[2].Bones[2].Transform.Position.Y}");
+        Assert.All(bytes, b => Assert.Equal(0, b));
+    }
+
+    // Bytes this thread allocated in a frame's fixed physics steps: from the last poll of the input step to the first
+    // call after the steps.
+    private sealed class StepBytes : WorldSystem
+    {
+        public long Bytes;
+        private long start;
+
+        public static StepBytes Add(World world)
+        {
+            var steps = world.AddSystem(new StepBytes());
+            world.AddSystem(new StepsStart(steps));
+            return steps;
+        }
+
+        public override int Order => int.MinValue;
+
+        protected internal override void OnAfterFixedSteps() => Bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+
+        private sealed class StepsStart(StepBytes steps) : WorldSystem
+        {
+            public override int Order => int.MaxValue;
+
+            protected internal override void OnPoll() => steps.start = GC.GetAllocatedBytesForCurrentThread();
+        }
     }
 }

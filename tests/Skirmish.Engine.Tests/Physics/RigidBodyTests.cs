@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
 
 namespace Skirmish.Engine.Tests.Physics;
@@ -163,5 +164,91 @@ public class RigidBodyTests
         Assert.False(s.Physics.Raycast(new Vector3(half + 0.05f, 4f, -5f), Vector3.UnitZ, 10f, Layers.All));
         s.Host.Frames(180);
         Assert.Equal(half, o.Transform.Position.Y, 1);
+    }
+    // A switched-off body keeps its library body and takes it back when switched on: the world must then go on exactly
+    // as with a new body, pose for pose and bit for bit, while thrown bodies strike crates, other bodies come and go
+    // between throws, and things fall asleep and wake.
+    [Fact]
+    public void A_body_kept_between_throws_moves_exactly_as_a_new_one_would()
+    {
+        var kept = new ThrowScene(keep: true);
+        var made = new ThrowScene(keep: false);
+        for (int frame = 0; frame < 900; frame++)
+        {
+            kept.Frame(frame);
+            made.Frame(frame);
+            for (int k = 0; k < kept.Tracked.Count; k++)
+            {
+                var a = kept.Tracked[k].Transform;
+                var b = made.Tracked[k].Transform;
+                if (a.Position != b.Position || a.Rotation != b.Rotation)
+                    Assert.Fail($"frame {frame}, {kept.Tracked[k].Name}: {a.Position} {a.Rotation} kept, {b.Position} {b.Rotation} new");
+            }
+        }
+        Assert.True(kept.Throws > 30, $"{kept.Throws} throws");
+        Assert.True(kept.CrateHits > 5, $"{kept.CrateHits} frames with a crate moving");
+    }
+
+    private sealed class ThrowScene
+    {
+        public readonly List<SceneObject> Tracked = new();
+        public int Throws, CrateHits;
+        private readonly PhysicsTestScene s = new();
+        private readonly SceneObject[] throwables = new SceneObject[3];
+        private SceneObject? visitor;
+
+        public ThrowScene(bool keep)
+        {
+            s.Physics.KeepsRemovedBodies = keep;
+            s.Floor();
+            s.Box("Wall", new Vector3(0, 1, 6), new Vector3(12, 2, 0.5f));
+            for (int i = 0; i < 6; i++)
+            {
+                var crate = s.World.CreateObject("Crate" + i, new Vector3(-5 + 2 * i, 0.5f + 0.2f * i, 4));
+                crate.AddComponent<BoxCollider>().Size = Vector3.One;
+                crate.AddComponent<RigidBody>().Mass = 2f;
+                Tracked.Add(crate);
+            }
+            for (int i = 0; i < throwables.Length; i++)
+            {
+                var g = s.World.CreateObject("Thrown" + i, new Vector3(0, -20 - i, 0));
+                var capsule = g.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.1f;
+                capsule.Height = 0.3f;
+                var rb = g.AddComponent<RigidBody>();
+                rb.ContinuousDetection = true;
+                rb.Mass = 0.4f;
+                g.SetActive(false);
+                throwables[i] = g;
+                Tracked.Add(g);
+            }
+        }
+
+        public void Frame(int frame)
+        {
+            // A thrown body every 25 frames, each taken in turn, so each is off for a while and others come and go.
+            if (frame % 25 == 0)
+            {
+                var g = throwables[frame / 25 % throwables.Length];
+                g.SetActive(false);
+                g.Transform.SetPositionAndRotation(new Vector3(-4 + frame % 9, 1.5f, -2), Quaternion.Identity);
+                g.SetActive(true);
+                var rb = g.GetComponent<RigidBody>()!;
+                rb.Velocity = new Vector3(0.5f - frame % 3 * 0.5f, 2f, 9f);
+                rb.AngularVelocity = new Vector3(3f, frame % 5, 0f);
+                Throws++;
+            }
+            // Another body joins and leaves between throws, so the world's lists shift under the kept ones.
+            if (frame % 40 == 10)
+            {
+                visitor = s.World.CreateObject("Visitor", new Vector3(3, 2, -3));
+                visitor.AddComponent<SphereCollider>().Radius = 0.3f;
+                visitor.AddComponent<RigidBody>();
+            }
+            if (frame % 40 == 35 && visitor != null) s.World.Destroy(visitor);
+            s.Host.Step();
+            for (int i = 0; i < 6; i++)
+                if (Tracked[i].GetComponent<RigidBody>()!.Velocity.LengthSquared() > 0.01f) { CrateHits++; break; }
+        }
     }
 }

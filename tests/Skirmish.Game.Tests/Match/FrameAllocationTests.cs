@@ -10,29 +10,34 @@ namespace Skirmish.Game.Tests.Match;
 
 /// <summary>
 /// Garbage on the main thread once a match is warm. Counted with the runtime's per-thread allocation counter, which
-/// is exact and does not depend on timing. A grenade's flight still makes a new body in the physics library, so the
-/// windows keep soldiers out of grenades; everything else a battle does (walking, looking, the sight table, shooting,
-/// hits, blood, reloads, overlays, the HUD, the scoreboard) runs, and in the second window soldiers die, fall as
-/// ragdolls and respawn.
+/// is exact and does not depend on timing. Everything a battle does (walking, looking, the sight table, shooting,
+/// hits, blood, reloads, overlays, the HUD, the scoreboard, and in one window grenades thrown, flying and going off)
+/// runs, and in the last window soldiers die, fall as ragdolls and respawn.
 /// </summary>
 public class FrameAllocationTests : GameStateTest
 {
     private const float Sturdy = 1000f;
 
-    [Fact]
-    public void A_warm_bot_battle_allocates_nothing_in_a_frame_without_deaths()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_warm_bot_battle_allocates_nothing_in_a_frame_without_deaths(bool grenades)
     {
         var (world, host, soldiers) = WarmBattle(map: 1, warmFrames: 1200);
 
         // Under the window's rules for long enough that the dead respawn, thrown grenades go off and their explosions
         // end, and whatever the new rules do for the first time has been done once.
-        int hitFrames = 0;
+        int hitFrames = 0, throws = 0;
         void Frame()
         {
             foreach (var s in soldiers)
             {
                 if (!s.isDead && s.hp < Sturdy) { hitFrames++; s.hp = Sturdy; }
-                s.grenadeQty = 0;
+                if (grenades && s.grenadeQty < 2) throws++;
+                // With grenades, every bot throws whenever it can and never runs out: pooled grenades fly again and
+                // again, and their blasts hit.
+                s.grenadeQty = grenades ? 2 : 0;
+                if (grenades && !s.isMine) s.FpsThrowGrenade();
             }
             host.Step();
         }
@@ -40,7 +45,7 @@ public class FrameAllocationTests : GameStateTest
 
         var audio = (NullAudio)AudioSystem.Of(world).Backend;
         int soundsBefore = audio.PlayCount;
-        hitFrames = 0;
+        hitFrames = throws = 0;
         var allocating = new List<string>();
         for (int i = 0; i < 3000; i++)
         {
@@ -54,6 +59,7 @@ public class FrameAllocationTests : GameStateTest
         // A battle went on: soldiers fired and were hit.
         Assert.True(audio.PlayCount - soundsBefore > 50, $"{audio.PlayCount - soundsBefore} sounds");
         Assert.True(hitFrames > 10, $"{hitFrames} hits");
+        if (grenades) Assert.True(throws > 20, $"{throws} grenades thrown");
         Assert.Empty(allocating);
     }
 
