@@ -17,16 +17,49 @@ namespace Skirmish.Engine.Physics;
 /// <remarks>
 /// All of it goes through accessors of the library's private members, read from the pinned library version. Room in
 /// a set changes when it grows, never the order it is read in. A test runs seeded throws with kept and with new bodies
-/// side by side and wants every pose bit for bit equal.
+/// side by side and wants every pose bit for bit equal. A library whose members have changed is found out once, on a
+/// world of its own, before any body of a match is touched: then nothing here does anything, bodies are made new as
+/// the library makes them, and the log says so.
 /// </remarks>
 internal static class LibraryBodies
 {
+    private static readonly bool Usable = Probe();
+
+    // Every step of putting a body back and every set reached, on a throwaway world: a member missing from the library
+    // throws here rather than halfway through putting back a body in a match.
+    private static bool Probe()
+    {
+        try
+        {
+            var world = new JWorld();
+            try
+            {
+                var body = world.CreateRigidBody();
+                Links(body).EnsureCapacity(1);
+                Contacts(body).EnsureCapacity(1);
+                world.Remove(body);
+                if (!PutBack(world, body)) throw new MissingMemberException("a removed body could not be put back");
+                IslandBodies(body.Island).EnsureCapacity(1);
+                _ = IslandPool(world).Count;
+            }
+            finally { world.Dispose(); }
+            return true;
+        }
+        catch (Exception e) when (e is MissingMemberException or TypeLoadException or InvalidCastException)
+        {
+            Core.Log.Warning($"Physics: this version of the physics library cannot keep bodies between uses ({e.Message}); new ones are made instead.");
+            return false;
+        }
+    }
+
     /// <summary>
     /// Puts a removed body back into the world in the state a newly created body has, taking the memory slot, place
     /// among the bodies, island and id a new one would take, by the world's own steps for a new body in its order.
     /// False (and nothing done) when the body still holds shapes, contacts, joints or links, or belongs to another world.
     /// </summary>
-    public static bool Revive(JWorld world, JBody body)
+    public static bool Revive(JWorld world, JBody body) => Usable && PutBack(world, body);
+
+    private static bool PutBack(JWorld world, JBody body)
     {
         if (body.World != world || world.IsDisposed || body.IsValid) return false;
         if (body.Shapes.Count != 0 || body.Contacts.Count != 0 || body.Constraints.Count != 0 || body.Connections.Count != 0) return false;
@@ -56,7 +89,10 @@ internal static class LibraryBodies
     /// Makes room for a number of contacts in the body's set of them, as its first contact would (the set's room does
     /// not change the order it is read in, only when it grows).
     /// </summary>
-    public static void ReserveContacts(JBody body, int contacts) => Contacts(body).EnsureCapacity(contacts);
+    public static void ReserveContacts(JBody body, int contacts)
+    {
+        if (Usable) Contacts(body).EnsureCapacity(contacts);
+    }
 
     /// <summary>
     /// Room for this many bodies in every island's set of bodies, so that ragdolls falling together (their bodies'
@@ -65,6 +101,7 @@ internal static class LibraryBodies
     /// </summary>
     public static void ReserveIslandRoom(JWorld world, int bodies, ref int islandsSeen)
     {
+        if (!Usable) return;
         var islands = Islands(world);
         var pool = IslandPool(world);
         int count = islands.Count + pool.Count;
@@ -88,6 +125,7 @@ internal static class LibraryBodies
     /// </summary>
     public static void ReserveLinks(JBody body, int more)
     {
+        if (!Usable) return;
         var links = Links(body);
         links.EnsureCapacity(links.Count + more);
     }
