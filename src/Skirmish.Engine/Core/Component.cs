@@ -27,6 +27,9 @@ public abstract class Component
     /// <summary>Called when the object becomes active or inactive in the hierarchy (non-behaviour components).</summary>
     protected internal virtual void OnObjectActiveChanged(bool active) { }
 
+    /// <summary>Called after the object's layer changed.</summary>
+    internal virtual void OnObjectLayerChanged() { }
+
     /// <summary>Called once when the component is destroyed.</summary>
     protected internal virtual void OnComponentDestroyed() { }
 }

@@ -41,7 +41,9 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0..31.");
+            if (layer == value) return;
             layer = value;
+            for (int i = 0; i < components.Count; i++) components[i].OnObjectLayerChanged();
         }
     }
 

@@ -22,6 +22,10 @@ public abstract class Collider : Component
     internal Vector3 builtScale;
     internal readonly List<PhysicsWorld.RestingProxy> resting = new();
     internal bool everMoved;
+    // The layer it is counted on among colliders in the world outside the resting tree (-1: not counted), and its
+    // place in the order colliders joined the world.
+    internal int movableLayer = -1;
+    internal long joinedNumber;
     internal int hitBoxes;
     internal readonly List<PhysicsWorld.HitBox> madeHitBoxes = new();
     // The shapes last taken out of the world and the scale they were made for: switched off and on again (a kept
@@ -83,6 +87,8 @@ public abstract class Collider : Component
 
     /// <inheritdoc/>
     protected internal override void OnComponentDestroyed() => physics?.Unregister(this);
+
+    internal override void OnObjectLayerChanged() => physics?.CountMovable(this);
 
     /// <summary>Makes the Jitter2 shapes in the object's local frame, with the object's scale applied.</summary>
     internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> into);

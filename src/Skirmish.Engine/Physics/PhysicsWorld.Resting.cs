@@ -16,6 +16,11 @@ public sealed partial class PhysicsWorld
     // Counts every change to what the resting tree can answer: a shape in or out, a collider on another layer or
     // made a trigger or not.
     private long restingVersion;
+    // The colliders in the resting tree, in the order they joined the world (the order a walk of all colliders
+    // meets them), and how many colliders outside it are in the world on each layer.
+    private readonly List<Collider> restingColliders = new();
+    private readonly int[] movableCounts = new int[32];
+    private long lastJoinedNumber;
 
     /// <summary>How many shapes the resting tree holds (for tests and benchmarks).</summary>
     internal int RestingShapeCount => restingTree.Proxies.Count;
@@ -29,16 +34,44 @@ public sealed partial class PhysicsWorld
             c.resting.Add(proxy);
             restingTree.AddProxy(proxy, active: false);
         }
+        if (c.resting.Count > 0) restingColliders.Insert(RestingPlace(c.joinedNumber), c);
         restingVersion++;
         movableStamp = -1;
+        CountMovable(c);
+    }
+
+    // Where a collider that joined the world at this number goes in the list of resting colliders.
+    private int RestingPlace(long joinedNumber)
+    {
+        int lo = 0, hi = restingColliders.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (restingColliders[mid].joinedNumber < joinedNumber) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private void RemoveResting(Collider c)
     {
         for (int i = 0; i < c.resting.Count; i++) restingTree.RemoveProxy(c.resting[i]);
+        if (c.resting.Count > 0) restingColliders.Remove(c);
         c.resting.Clear();
         restingVersion++;
         movableStamp = -1;
+        CountMovable(c);
+    }
+
+    // Keeps the per-layer count of colliders outside the resting tree in step with one collider: called whenever its
+    // shapes, its place in the resting tree or its object's layer may have changed.
+    internal void CountMovable(Collider c)
+    {
+        int layer = c.shapes.Count > 0 && c.resting.Count == 0 ? c.Object.Layer : -1;
+        if (layer == c.movableLayer) return;
+        if (c.movableLayer >= 0) movableCounts[c.movableLayer]--;
+        if (layer >= 0) movableCounts[layer]++;
+        c.movableLayer = layer;
     }
 
     // Called when a collider's object moved: from now on it is cast against in the full tree only.
@@ -71,16 +104,22 @@ public sealed partial class PhysicsWorld
     // Layers of every collider in the world that is not (or no longer) in the resting tree.
     private int MovableLayers()
     {
-        int layers = 0;
-        for (int i = 0; i < colliders.Count; i++)
+        var list = restingColliders;
+        for (int i = 0; i < list.Count;)
         {
-            var c = colliders[i];
-            if (c.shapes.Count == 0) continue;
+            var c = list[i];
             // A resting collider moved by code since the last sync counts as moved now, as the sync would see it.
-            if (c.resting.Count > 0 && c.Transform.Version != c.syncedVersion) LeaveResting(c);
-            if (c.resting.Count == 0) layers |= 1 << c.Object.Layer;
-            else if (c.resting[0].Layer != c.Object.Layer || c.resting[0].IsTrigger != c.IsTrigger) Relabel(c);
+            if (c.Transform.Version != c.syncedVersion)
+            {
+                LeaveResting(c);
+                continue;
+            }
+            if (c.resting[0].Layer != c.Object.Layer || c.resting[0].IsTrigger != c.IsTrigger) Relabel(c);
+            i++;
         }
+        int layers = 0;
+        for (int layer = 0; layer < movableCounts.Length; layer++)
+            if (movableCounts[layer] > 0) layers |= 1 << layer;
         return layers;
     }
 

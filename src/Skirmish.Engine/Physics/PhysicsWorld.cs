@@ -180,7 +180,11 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void Register(Collider c)
     {
-        if (!colliders.Contains(c)) colliders.Add(c);
+        if (!colliders.Contains(c))
+        {
+            colliders.Add(c);
+            c.joinedNumber = ++lastJoinedNumber;
+        }
         RebuildCollider(c);
     }
 
@@ -297,6 +301,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Puts a collider's shapes where they belong now; reshape after a change of size or shape, which makes them anew.</summary>
     internal void RebuildCollider(Collider c, bool reshape = false)
     {
+        PlaceShapes(c, reshape);
+        CountMovable(c);
+    }
+
+    private void PlaceShapes(Collider c, bool reshape)
+    {
         RemoveShapes(c);
         if (reshape) c.spareShapes.Clear();
         if (c.physics != this || c.IsDestroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
@@ -382,6 +392,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var rb = c.attachedBody;
         c.attachedBody = null;
         if (rb?.body != null && rb.body.IsValid && !rb.removing) rb.RefreshMass();
+        CountMovable(c);
     }
 
     private void PlaceOwnBody(Collider c)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
+using Skirmish.Engine.Rendering;
 
 namespace Skirmish.Engine.UI;
 
@@ -59,7 +60,7 @@ public sealed partial class UiSystem : WorldSystem
     public void Layout()
     {
         var visible = VisibleRootCanvases();
-        for (int i = 0; i < visible.Count; i++) SyncTree(visible[i].Transform);
+        for (int i = 0; i < visible.Count; i++) SyncTree(visible[i].Transform, default, isTreeRoot: true);
     }
 
     /// <inheritdoc/>
@@ -88,7 +89,7 @@ public sealed partial class UiSystem : WorldSystem
         // Drawn from a copy: a widget's draw may add or remove canvases.
         drawing.Clear();
         drawing.AddRange(VisibleRootCanvases());
-        for (int i = 0; i < drawing.Count; i++) DrawTree(drawing[i].Transform, painter);
+        for (int i = 0; i < drawing.Count; i++) DrawTree(drawing[i].Transform, default, isTreeRoot: true, painter);
         drawing.Clear();
         Gui.BeginPass();
     }
@@ -96,18 +97,22 @@ public sealed partial class UiSystem : WorldSystem
     /// <inheritdoc/>
     protected internal override void OnDrawEnd() => Gui.EndPass();
 
-    private static void SyncTree(Transform t)
+    // The walks below start at a root canvas and hand each widget's rectangle down to its children.
+    private static void SyncTree(Transform t, Rect parentRect, bool isTreeRoot)
     {
         if (!t.Object.ActiveSelf) return;
-        t.Object.GetComponent<WidgetTransform>()?.SyncLocal();
-        for (int i = 0; i < t.ChildCount; i++) SyncTree(t.GetChild(i));
+        var wt = t.Object.GetComponent<WidgetTransform>();
+        wt?.SyncInTree(parentRect, isTreeRoot);
+        var rect = wt?.RectInTree(parentRect, isTreeRoot) ?? default;
+        for (int i = 0; i < t.ChildCount; i++) SyncTree(t.GetChild(i), rect, isTreeRoot: false);
     }
 
-    private static void DrawTree(Transform t, UiPainter painter)
+    private static void DrawTree(Transform t, Rect parentRect, bool isTreeRoot, UiPainter painter)
     {
         var obj = t.Object;
         if (!obj.ActiveSelf || IsHiddenCanvas(obj)) return;
-        obj.GetComponent<WidgetTransform>()?.SyncLocal();
+        var wt = obj.GetComponent<WidgetTransform>();
+        wt?.SyncInTree(parentRect, isTreeRoot);
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -115,7 +120,9 @@ public sealed partial class UiSystem : WorldSystem
             try { w.Draw(painter); }
             catch (Exception e) { Log.Error($"Drawing {w.GetType().Name} on '{obj.Name}' failed: {e}"); }
         }
-        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), painter);
+        // Taken after the draws, in case one of them changed this widget's layout.
+        var rect = wt?.RectInTree(parentRect, isTreeRoot) ?? default;
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), rect, isTreeRoot: false, painter);
     }
 
     // A disabled canvas below another hides its part of the tree.

@@ -47,10 +47,12 @@ public sealed class WidgetTransform : Component
         }
         set
         {
-            anchoredPosition = new Vector2(value.X, value.Y) - AnchorPoint(ParentRect());
+            var parent = ParentRect();
+            anchoredPosition = new Vector2(value.X, value.Y) - AnchorPoint(parent);
             var t = Transform.LocalPosition;
             if (t.Z != value.Z) Transform.LocalPosition = t with { Z = value.Z };
-            SyncLocal();
+            if (RootCanvasOfThis is { } canvas) canvas.PlaceOnScreen();
+            else SyncInside(parent);
         }
     }
 
@@ -65,8 +67,7 @@ public sealed class WidgetTransform : Component
     {
         get
         {
-            var size = Size;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            return RectOfSize(Size);
         }
     }
 
@@ -77,8 +78,7 @@ public sealed class WidgetTransform : Component
         {
             var canvas = RootCanvasOfThis;
             if (canvas != null) return canvas.Size;
-            var parent = ParentRect();
-            return (anchorMax - anchorMin) * parent.Size + sizeDelta;
+            return SizeIn(ParentRect());
         }
     }
 
@@ -163,16 +163,37 @@ public sealed class WidgetTransform : Component
         }
     }
 
+    private Vector2 SizeIn(Rect parent) => (anchorMax - anchorMin) * parent.Size + sizeDelta;
+
+    private Rect RectOfSize(Vector2 size) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+
     /// <summary>Writes the layout into the object's transform (assumes the parent is in step).</summary>
     internal void SyncLocal()
     {
         var canvas = RootCanvasOfThis;
-        if (canvas != null) { canvas.PlaceOnScreen(); return; }
+        if (canvas != null) canvas.PlaceOnScreen();
+        else SyncInside(ParentRect());
+    }
+
+    // A walk down from a root canvas knows each parent's rectangle, so a widget below it need not climb to the
+    // canvas again to learn it; nothing below a root canvas is one itself. The parent rectangle is the parent
+    // widget's (empty when the parent object has none), as ParentRect would give.
+    internal void SyncInTree(Rect parentRect, bool isTreeRoot)
+    {
+        if (isTreeRoot) SyncLocal();
+        else SyncInside(parentRect);
+    }
+
+    /// <summary>The rectangle <see cref="Rect"/> gives, for a widget whose parent's rectangle the caller knows.</summary>
+    internal Rect RectInTree(Rect parentRect, bool isTreeRoot) => isTreeRoot ? Rect : RectOfSize(SizeIn(parentRect));
+
+    private void SyncInside(Rect parentRect)
+    {
         var current = Transform.LocalPosition;
         if (written && Transform.Parent != lastParent)
         {
             // Moved to another parent (keeping its place on screen): the anchored position follows the new parent.
-            anchoredPosition = new Vector2(current.X, current.Y) - AnchorPoint(ParentRect());
+            anchoredPosition = new Vector2(current.X, current.Y) - AnchorPoint(parentRect);
         }
         else if (written && (current.X != lastWritten.X || current.Y != lastWritten.Y))
         {
@@ -180,7 +201,7 @@ public sealed class WidgetTransform : Component
             anchoredPosition += new Vector2(current.X, current.Y) - lastWritten;
         }
         lastParent = Transform.Parent;
-        var want = AnchorPoint(ParentRect()) + anchoredPosition;
+        var want = AnchorPoint(parentRect) + anchoredPosition;
         if (current.X != want.X || current.Y != want.Y) Transform.LocalPosition = new Vector3(want, current.Z);
         lastWritten = want;
         written = true;

@@ -295,4 +295,41 @@ public class CastTreeTests
             s.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, Level | Spare, out var b));
         Assert.Equal(b.Distance, a.Distance);
     }
+
+    // Level casts take the small tree only while nothing that moves is on a level layer: a moving collider that comes
+    // onto one (or a wall that moves) must be struck as the full tree strikes it, and once it is gone the small tree serves again.
+    [Theory]
+    [InlineData("a soldier takes the level's layer", 2.5f, false)]
+    [InlineData("a soldier takes the level's layer and gives it back", 5.85f, true)]
+    [InlineData("a soldier on the level's layer is destroyed", 5.85f, true)]
+    [InlineData("a soldier on the level's layer is switched off", 5.85f, true)]
+    [InlineData("a soldier on the level's layer is switched off and on", 2.5f, false)]
+    [InlineData("a wall moves", 5.85f, false)]
+    public void Level_casts_strike_what_moves_on_a_level_layer(string change, float distance, bool smallTree)
+    {
+        var s = new PhysicsTestScene(seed: 8);
+        var wall = s.Box("Wall", new Vector3(0f, 1f, 6f), new Vector3(4f, 2f, 0.3f), layer: 10);
+        var soldier = s.Box("Soldier", new Vector3(0f, 1f, 3f), Vector3.One, layer: 8);
+        soldier.Object.AddComponent<RigidBody>().IsKinematic = true;
+        s.Host.Step();
+        Assert.True(s.Physics.RestingVersion(Level) >= 0);
+        switch (change)
+        {
+            case "a soldier takes the level's layer": soldier.Object.Layer = 10; break;
+            case "a soldier takes the level's layer and gives it back": soldier.Object.Layer = 10; s.Host.Step(); soldier.Object.Layer = 8; break;
+            case "a soldier on the level's layer is destroyed": soldier.Object.Layer = 10; s.Host.Step(); s.World.Destroy(soldier.Object); break;
+            case "a soldier on the level's layer is switched off": soldier.Object.Layer = 10; s.Host.Step(); soldier.Object.SetActive(false); break;
+            case "a soldier on the level's layer is switched off and on":
+                soldier.Object.Layer = 10; soldier.Object.SetActive(false); s.Host.Step(); soldier.Object.SetActive(true); break;
+            case "a wall moves": wall.Transform.Position += Vector3.UnitX * 0.01f; break;
+        }
+        s.Host.Step();
+        s.Host.Step();
+
+        Assert.Equal(smallTree, s.Physics.RestingVersion(Level) >= 0);
+        Assert.True(s.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, Level, out var a));
+        Assert.True(s.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, Level | Spare, out var b));
+        Assert.Equal(distance, a.Distance, 3);
+        Assert.Equal(b.Distance, a.Distance);
+    }
 }

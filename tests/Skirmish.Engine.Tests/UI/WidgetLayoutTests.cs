@@ -67,6 +67,39 @@ public class WidgetLayoutTests
         Assert.Equal(new Vector2(960 + 400, 540 + 210), max);
     }
 
+    [Theory]
+    // The layout pass hands each widget's rectangle to its children; where each lands must not depend on whether it
+    // was placed by that pass or by climbing to the canvas. Canvas scale, then where the corner widget lands before
+    // and after its panel narrows.
+    [InlineData(1f, 890f, 470f, 790f)]
+    [InlineData(2f, 410f, 200f, 310f)]
+    public void LayoutPassPlacesNestedWidgetsAndFollowsAParentsResize(float scale, float cornerX, float cornerY, float cornerXNarrow)
+    {
+        var ui = new UiFixture();
+        ui.Canvas.ConstantScale = scale;
+        var panel = UiFactory.Rect(ui.Canvas.Object, "Panel", Vector2.Zero, Vector2.One, new Vector2(10, 0), new Vector2(-100, -100));
+        var corner = UiFactory.Rect(panel.Object, "Corner", Vector2.One, new Vector2(-20, -20), new Vector2(100, 50), pivot: Vector2.One);
+        var fill = UiFactory.Rect(corner.Object, "Fill", Vector2.Zero, Vector2.One, new Vector2(3, 4), Vector2.Zero, pivot: Vector2.Zero);
+        // A plain object between widgets: the widget below it has an empty parent rectangle at the origin.
+        var plain = new SceneObject(ui.World, "Plain", panel.Object);
+        var loose = UiFactory.Rect(plain, "Loose", Vector2.One, new Vector2(5, 6), new Vector2(10, 10));
+        WidgetTransform[] all = [panel, corner, fill, loose];
+
+        ui.Ui.Layout();
+        Assert.Equal(new Vector2(cornerX, cornerY), Placed(corner));
+        Assert.Equal(new Vector2(-100 + 3, -50 + 4), Placed(fill));
+        Assert.Equal(new Vector2(5, 6), Placed(loose));
+        foreach (var w in all) Assert.Equal(Flat(w.LocalPosition), Placed(w));
+
+        panel.SizeDelta = new Vector2(-300, -100);
+        ui.Ui.Layout();
+        Assert.Equal(new Vector2(cornerXNarrow, cornerY), Placed(corner));
+        foreach (var w in all) Assert.Equal(Flat(w.LocalPosition), Placed(w));
+
+        static Vector2 Placed(WidgetTransform w) => Flat(w.Transform.LocalPosition);
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+    }
+
     [Fact]
     public void LocalPositionAndAnchoredPositionAreTwoViewsOfOnePlace()
     {
