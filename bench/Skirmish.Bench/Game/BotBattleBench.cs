@@ -26,15 +26,7 @@ public static class BotBattleBench
         foreach (int size in sizes)
             foreach (int map in maps)
             {
-                GameStatics.ResetAll();
-                var world = Skirmish.Game.Program.CreateWorld(seed: 9, ProfileStore.InMemory());
-                world.LoadSceneNow(0);
-                OfflineLauncher.Add(world, new OfflineMatchOptions(map, size, size, 4, 50));
-                var host = new HeadlessHost(world);
-                // Let the match set itself up (fades, scene load, the start-up wait), and keep it from ending on
-                // its score limit, before measuring a battle in full swing.
-                host.Frames(300);
-                Setting.scoreLimit = int.MaxValue;
+                var (world, host) = StartBattle(size, map);
                 var mesh = NavigationSystem.Of(world).GetMesh();
                 (int searches, long expanded) = (mesh.SearchCount, mesh.ExpandedCount);
                 var r = FrameBench.Measure($"bot battle {size}v{size} on map {map}", host, frames, warmup: 300);
@@ -44,6 +36,22 @@ public static class BotBattleBench
                 Console.WriteLine($"    path searches {(mesh.SearchCount - searches) / planned,6:F2}/frame   nodes expanded {(mesh.ExpandedCount - expanded) / planned,8:F1}/frame");
             }
         return 0;
+    }
+
+    /// <summary>
+    /// A fresh offline battle of size a side on a map, set up (fades, scene load, the start-up wait) and kept from
+    /// ending on its score limit, so that what follows measures a battle in full swing.
+    /// </summary>
+    internal static (Skirmish.Engine.Core.World World, HeadlessHost Host) StartBattle(int size, int map)
+    {
+        GameStatics.ResetAll();
+        var world = Skirmish.Game.Program.CreateWorld(seed: 9, ProfileStore.InMemory());
+        world.LoadSceneNow(0);
+        OfflineLauncher.Add(world, new OfflineMatchOptions(map, size, size, 4, 50));
+        var host = new HeadlessHost(world);
+        host.Frames(300);
+        Setting.scoreLimit = int.MaxValue;
+        return (world, host);
     }
 
     private static void PrintGoals(FrameBench.Result r, int size)

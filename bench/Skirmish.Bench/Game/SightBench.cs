@@ -27,13 +27,7 @@ public static class SightBench
 
     private static void RunMap(int size, int map, int rounds)
     {
-        GameStatics.ResetAll();
-        var world = Skirmish.Game.Program.CreateWorld(seed: 9, ProfileStore.InMemory());
-        world.LoadSceneNow(0);
-        OfflineLauncher.Add(world, new OfflineMatchOptions(map, size, size, 4, 50));
-        var host = new HeadlessHost(world);
-        host.Frames(300);
-        Setting.scoreLimit = int.MaxValue;
+        var (world, host) = BotBattleBench.StartBattle(size, map);
         host.Frames(600);
 
         var allies = Heads(MainMenu.alliesTf);
