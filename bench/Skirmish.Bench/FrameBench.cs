@@ -19,9 +19,10 @@ public static class FrameBench
         host.Frames(warmup);
         using var sampler = AllocationSampler.StartIfAsked();
         var times = new double[frames];
-        long allocBefore = GC.GetTotalAllocatedBytes(precise: true);
         var sw = new Stopwatch();
         var cpuBefore = Net.ThreadCpu.Current();
+        // Read after the CPU clock and before the frames, so the bench's own reading of it is not counted as the game's.
+        long allocBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
