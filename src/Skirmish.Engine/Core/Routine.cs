@@ -56,10 +56,13 @@ public sealed class Routine
 public sealed class RoutineScheduler
 {
     private readonly World world;
-    private readonly List<Routine> running = new();
-    private readonly List<Routine> endOfFrame = new();
-    private Routine[] snapshot = new Routine[64];
-    private Routine[] endOfFrameSnapshot = Array.Empty<Routine>();
+    // Room for a big battle's routines at once (every soldier's dying, respawning and throwing), so the lists and
+    // their copies do not grow in the middle of a match; past it they grow as lists do.
+    private const int Room = 512;
+    private readonly List<Routine> running = new(Room);
+    private readonly List<Routine> endOfFrame = new(Room);
+    private Routine[] snapshot = new Routine[Room];
+    private Routine[] endOfFrameSnapshot = new Routine[Room];
 
     internal RoutineScheduler(World world) { this.world = world; }
 

@@ -49,6 +49,9 @@ public sealed class Transform
     /// <summary>Number of children.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>Makes room for this many children in all, so that attaching them later grows nothing.</summary>
+    public void EnsureChildRoom(int count) => children.EnsureCapacity(count);
+
     /// <summary>The child at an index (0-based).</summary>
     public Transform GetChild(int index) => children[index];
 

@@ -32,6 +32,22 @@ public abstract class Collider : Component
     // grenade thrown again) the collider puts them back rather than making new ones. Any change of shape drops them.
     internal readonly List<RigidBodyShape> spareShapes = new();
     internal Vector3 spareScale;
+    // The spares were made ahead of time and have never been in the world: they take new shapes' ids when placed.
+    internal bool sparesUnplaced;
+
+    /// <summary>
+    /// Makes, ahead of time, the shapes this collider takes when it first joins the world, as if it had been in the
+    /// world before: for a collider built switched off to wait in a pool (a grenade), whose first use then builds nothing.
+    /// </summary>
+    public void PrepareShapes()
+    {
+        if (shapes.Count > 0 || spareShapes.Count > 0 || IsDestroyed || !LibraryBodies.CanRenumber) return;
+        var scale = Transform.LossyScale;
+        CreateShapes(scale, spareShapes);
+        spareScale = scale;
+        sparesUnplaced = true;
+        shapes.EnsureCapacity(spareShapes.Count);
+    }
 
     /// <summary>A trigger is never struck by casts and never pushes anything.</summary>
     public bool IsTrigger

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Unmanaged;
@@ -21,7 +22,7 @@ namespace Skirmish.Engine.Physics;
 /// world of its own, before any body of a match is touched: then nothing here does anything, bodies are made new as
 /// the library makes them, and the log says so.
 /// </remarks>
-internal static class LibraryBodies
+internal static partial class LibraryBodies
 {
     private static readonly bool Usable = Probe();
 
@@ -41,6 +42,11 @@ internal static class LibraryBodies
                 if (!PutBack(world, body)) throw new MissingMemberException("a removed body could not be put back");
                 IslandBodies(body.Island).EnsureCapacity(1);
                 _ = IslandPool(world).Count;
+                _ = ArbiterPool(world).Count;
+                var sphere = new SphereShape();
+                ShapeId(sphere) = JWorld.RequestId();
+                int nodesSeen = 0;
+                ReserveFreeNodes(world.DynamicTree, ref nodesSeen);
             }
             finally { world.Dispose(); }
             return true;
@@ -83,6 +89,24 @@ internal static class LibraryBodies
         BodyAdded(null, Islands(world), IslandPool(world), body);
         AddToActiveList(world, body.Island);
         return true;
+    }
+
+    /// <summary>Whether shapes made ahead of time can be given new shapes' ids (see <see cref="RenumberAsNew"/>).</summary>
+    public static bool CanRenumber => Usable;
+
+    /// <summary>
+    /// Gives shapes made ahead of time and never placed the ids that shapes made now would get, in the order they would
+    /// be made (a collider's inner shape before the one wrapping it): ids order a pair's two shapes and the world's
+    /// sweeps, so a collider's first placement goes on exactly as if its shapes were new.
+    /// </summary>
+    public static void RenumberAsNew(List<RigidBodyShape> shapes)
+    {
+        if (!Usable) return;
+        foreach (var shape in shapes)
+        {
+            if (shape is ColliderShape wrapper) ShapeId(wrapper.OriginalShape) = JWorld.RequestId();
+            ShapeId(shape) = JWorld.RequestId();
+        }
     }
 
     /// <summary>
@@ -129,6 +153,9 @@ internal static class LibraryBodies
         var links = Links(body);
         links.EnsureCapacity(links.Count + more);
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeId(Shape shape);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<JBody> Links(JBody body);

@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         SyncTransforms();
         if (changedJoints.Count > 0) UpdateChangedJoints();
         PreStepBodies(dt);
+        LibraryBodies.ReserveFreeNodes(jitter.DynamicTree, ref treeNodesSeen);
         jitter.Step(dt, multiThread: false);
         StepCount++;
         PostStepBodies(dt);
@@ -192,6 +193,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         RemoveShapes(c);
         c.spareShapes.Clear();
+        c.sparesUnplaced = false;
         colliders.Remove(c);
         followersDirty = true;
         c.physics = null;
@@ -205,9 +207,9 @@ public sealed partial class PhysicsWorld : WorldSystem
         JointsChanged(b);
         if (b.hitBoxKey == 0) b.hitBoxKey = ++lastBodyKey;
         b.CreateBody(jitter);
-        LibraryBodies.ReserveContacts(b.body!, BodyContactRoom);
-        LibraryBodies.ReserveLinks(b.body!, BodyContactRoom);
+        ReserveBodyRoom(b.body!);
         LibraryBodies.ReserveIslandRoom(jitter, IslandRoom, ref islandsSeen);
+        LibraryBodies.ReserveWorldRoom(jitter, bodies.Count, ref worldRoomFor);
         // Colliders attached before the body move onto it (read in place: a kept grenade's body joins at every throw).
         var parts = b.Object.Components;
         for (int i = 0; i < parts.Count; i++)
@@ -217,12 +219,19 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private int lastBodyKey;
 
+    // Room in a library body's sets of contacts and links, made once (a kept body keeps it).
+    internal static void ReserveBodyRoom(JBody body)
+    {
+        LibraryBodies.ReserveContacts(body, BodyContactRoom);
+        LibraryBodies.ReserveLinks(body, BodyContactRoom);
+    }
+
     // Room made up front in the library's sets: contacts of a body and links to other moving bodies beyond its joints
-    // (a ragdoll's bone touches a few things at once), bodies of an island (a pile of half a dozen ragdolls of a dozen
-    // bones each), contacts of a piece of the level (several ragdolls on it). In a 50-a-side battle this is about 2 MB
-    // in all, most of it the islands' room.
-    internal const int BodyContactRoom = 8, IslandRoom = 80, LevelContactRoom = 8;
-    private int islandsSeen;
+    // (a ragdoll's bone touches a few things at once), bodies of an island (a pile of some eighteen ragdolls of eleven
+    // bones each), contacts of a piece of the level (until the world's room is made for the bodies to come). In a
+    // 50-a-side battle this is about 5 MB in all, most of it the islands' room.
+    internal const int BodyContactRoom = 8, IslandRoom = 200, LevelContactRoom = 8;
+    private int islandsSeen, worldRoomFor, treeNodesSeen;
 
     internal void Unregister(RigidBody b)
     {
@@ -308,7 +317,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void PlaceShapes(Collider c, bool reshape)
     {
         RemoveShapes(c);
-        if (reshape) c.spareShapes.Clear();
+        if (reshape)
+        {
+            c.spareShapes.Clear();
+            c.sparesUnplaced = false;
+        }
         if (c.physics != this || c.IsDestroyed || !c.Enabled || !c.Object.ActiveInHierarchy) return;
         RigidBody? rb = null;
         bool bodyComing = false;
@@ -325,11 +338,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (rb == null && bodyComing) return;
         var scale = c.Transform.LossyScale;
         shapeScratch.Clear();
-        if (c.spareShapes.Count > 0 && !ScaleChanged(c.spareScale, scale)) shapeScratch.AddRange(c.spareShapes);
+        if (c.spareShapes.Count > 0 && !ScaleChanged(c.spareScale, scale))
+        {
+            shapeScratch.AddRange(c.spareShapes);
+            if (c.sparesUnplaced) LibraryBodies.RenumberAsNew(shapeScratch);
+        }
         else c.CreateShapes(scale, shapeScratch);
         c.spareShapes.Clear();
+        c.sparesUnplaced = false;
         c.builtScale = scale;
         if (shapeScratch.Count == 0) return;
+        // Room to keep them as spares when the collider leaves the world (a soldier standing up, a grenade thrown).
+        c.spareShapes.EnsureCapacity(shapeScratch.Count);
         JBody target;
         if (rb != null)
         {
@@ -381,6 +401,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.spareShapes.Clear();
             c.spareShapes.AddRange(c.shapes);
             c.spareScale = c.builtScale;
+            c.sparesUnplaced = false;
             c.shapes.Clear();
         }
         if (c.ownBody != null)
@@ -433,6 +454,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (writeOrderDirty) RebuildWriteOrder();
         bodyKindsDirty = false;
+        // Room for every body, so that a ragdoll falling (a body kind changing) never grows the lists mid-match.
+        drivenBodies.EnsureCapacity(bodies.Count);
+        writtenBodies.EnsureCapacity(writeOrder.Count);
         drivenBodies.Clear();
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].body != null && !bodies[i].hitBoxOnly) drivenBodies.Add(bodies[i]);

@@ -277,6 +277,20 @@ public sealed class RigidBody : Core.Component
     // The library body this body last had, removed from its world and kept for the next time it joins.
     private JBody? keptBody;
 
+    /// <summary>
+    /// Makes, ahead of time, the library body this body takes when it next joins the world, as if it had been in the
+    /// world before: for a body built switched off to wait in a pool (a grenade), whose first use then builds nothing.
+    /// </summary>
+    public void PrepareBody()
+    {
+        if (body != null || keptBody != null || IsDestroyed) return;
+        var world = PhysicsWorld.Of(World);
+        if (!world.KeepsRemovedBodies) return;
+        keptBody = world.Jitter.CreateRigidBody();
+        world.Jitter.Remove(keptBody);
+        PhysicsWorld.ReserveBodyRoom(keptBody);
+    }
+
     internal void RefreshMass()
     {
         if (body == null || !body.IsValid) return;

@@ -50,6 +50,18 @@ public sealed class TextWidget : Widget
         pendingLength = chars.Length;
     }
 
+    /// <summary>
+    /// Makes room for texts of this many characters given by <see cref="SetText"/>, so that the first one (a kill line
+    /// in the middle of a match, say) copies into room made at set-up.
+    /// </summary>
+    public void ReserveText(int chars)
+    {
+        if (pendingChars.Length >= chars) return;
+        var room = new char[chars];
+        if (pendingLength > 0) pendingChars.AsSpan(0, pendingLength).CopyTo(room);
+        pendingChars = room;
+    }
+
     /// <summary>Font size in canvas units (drawn at that many pixels times the widget's scale).</summary>
     public float FontSize { get; set; } = 24f;
 

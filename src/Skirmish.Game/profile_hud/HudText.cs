@@ -10,7 +10,8 @@ namespace Skirmish.Game;
 /// </summary>
 public sealed class HudText
 {
-    private char[] chars = new char[64];
+    // Room for the longest line it writes (a scoreboard row, a kill note), so writing one never grows it mid-match.
+    private char[] chars = new char[256];
     private int length;
     private string? made = "";
     // Written to since the string was last checked against the characters.

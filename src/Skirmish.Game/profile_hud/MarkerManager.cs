@@ -63,6 +63,8 @@ public sealed class MarkerManager : Behaviour
         castLine.EnsureCapacity(n);
         toPos.EnsureCapacity(n);
         toSize.EnsureCapacity(n);
+        // Every marker widget moves onto the markers' canvas when added.
+        if (World.Find(CanvasPath) is { } canvas) canvas.Transform.EnsureChildRoom(canvas.Transform.ChildCount + System.Math.Max(0, more));
     }
 
     /// <summary>

@@ -132,16 +132,22 @@ public sealed partial class PlayerController
     private float RandomSign() => MathF.Sign(World.Random.Value() - 0.5f);
 
     // The local player's death routine's bodies and handles, kept from one death to the next; two take turns, as a
-    // bot's do. All are made at the first death.
+    // bot's do. All are made with the player, not at its first death in the middle of a match.
     private PlayerRespawn? playerRespawn, sparePlayerRespawn;
     private Routine? playerRespawnRoutine, sparePlayerRespawnRoutine;
+
+    private void MakeRespawnRoutines()
+    {
+        playerRespawn ??= new PlayerRespawn(this);
+        sparePlayerRespawn ??= new PlayerRespawn(this);
+        playerRespawnRoutine ??= NewRoutineHandle();
+        sparePlayerRespawnRoutine ??= NewRoutineHandle();
+    }
 
     /// <summary>Starts the local player's death view, respawn and protection.</summary>
     private void StartRespawn(Vector3 forceVector, Transform? killerTf, string killerName, float isGre)
     {
-        sparePlayerRespawn ??= new PlayerRespawn(this);
-        playerRespawnRoutine ??= NewRoutineHandle();
-        sparePlayerRespawnRoutine ??= NewRoutineHandle();
+        MakeRespawnRoutines();
         TakeTurns(ref playerRespawn, ref sparePlayerRespawn, ref playerRespawnRoutine, ref sparePlayerRespawnRoutine);
         if (playerRespawn is not { IsBusy: false }) playerRespawn = new PlayerRespawn(this);
         StartRoutine(playerRespawn.Start(forceVector, killerTf, killerName, isGre), ref playerRespawnRoutine);

@@ -176,6 +176,7 @@ public sealed partial class PlayerController : Behaviour
         edgeHeight = Transform.Position.Y;
         isAutopilot = AutopilotWanted;
         if (isAutopilot) StartRoutine(AutopilotInitialize());
+        MakeRespawnRoutines();
     }
 
     private void NonLocalSetUp()

@@ -59,6 +59,9 @@ public sealed class GrenadePool : WorldSystem
         g.pool = this;
         g.MakeMarker();
         AddFlight(go);
+        // Its library body and shapes too, made now as they would be at the first throw.
+        go.GetComponent<CapsuleCollider>()?.PrepareShapes();
+        go.GetComponent<RigidBody>()?.PrepareBody();
         idle.Add(g);
         // Every kept grenade may be in the air, and go off, in the same frame: room for all of them in the lists
         // they pass through, made now rather than by the first crowded frame.

@@ -189,6 +189,30 @@ public class RigidBodyTests
         Assert.True(kept.CrateHits > 5, $"{kept.CrateHits} frames with a crate moving");
     }
 
+    // A pooled body built switched off may have its library body and shapes made ahead of time; its first throw must
+    // then go on exactly as when they are made at that throw (shape ids order pairs and sweeps).
+    [Fact]
+    public void Bodies_and_shapes_made_ahead_move_exactly_as_ones_made_at_the_first_throw()
+    {
+        var ahead = new ThrowScene(keep: true, builtOff: true, prepared: true);
+        var atThrow = new ThrowScene(keep: true, builtOff: true, prepared: false);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            ahead.Frame(frame);
+            atThrow.Frame(frame);
+            for (int k = 0; k < ahead.Tracked.Count; k++)
+            {
+                var a = ahead.Tracked[k].Transform;
+                var b = atThrow.Tracked[k].Transform;
+                if (a.Position != b.Position || a.Rotation != b.Rotation)
+                    Assert.Fail($"frame {frame}, {ahead.Tracked[k].Name}: {a.Position} {a.Rotation} made ahead, {b.Position} {b.Rotation} at the throw");
+            }
+        }
+        Assert.True(ahead.CrateHits > 5, $"{ahead.CrateHits} frames with a crate moving");
+        // Shapes made ahead were numbered as new ones at their first throw: every shape sits in the same id order.
+        Assert.Equal(atThrow.ShapeOrder(), ahead.ShapeOrder());
+    }
+
     private sealed class ThrowScene
     {
         public readonly List<SceneObject> Tracked = new();
@@ -197,21 +221,17 @@ public class RigidBodyTests
         private readonly SceneObject[] throwables = new SceneObject[3];
         private SceneObject? visitor;
 
-        public ThrowScene(bool keep)
+        public ThrowScene(bool keep, bool builtOff = false, bool prepared = false)
         {
             s.Physics.KeepsRemovedBodies = keep;
             s.Floor();
             s.Box("Wall", new Vector3(0, 1, 6), new Vector3(12, 2, 0.5f));
-            for (int i = 0; i < 6; i++)
-            {
-                var crate = s.World.CreateObject("Crate" + i, new Vector3(-5 + 2 * i, 0.5f + 0.2f * i, 4));
-                crate.AddComponent<BoxCollider>().Size = Vector3.One;
-                crate.AddComponent<RigidBody>().Mass = 2f;
-                Tracked.Add(crate);
-            }
+            if (!builtOff) AddCrates();
             for (int i = 0; i < throwables.Length; i++)
             {
                 var g = s.World.CreateObject("Thrown" + i, new Vector3(0, -20 - i, 0));
+                // Built switched off (a pool's way), it has never been in the world before its first throw.
+                if (builtOff) g.SetActive(false);
                 var capsule = g.AddComponent<CapsuleCollider>();
                 capsule.Radius = 0.1f;
                 capsule.Height = 0.3f;
@@ -219,8 +239,31 @@ public class RigidBodyTests
                 rb.ContinuousDetection = true;
                 rb.Mass = 0.4f;
                 g.SetActive(false);
+                if (prepared)
+                {
+                    capsule.PrepareShapes();
+                    rb.PrepareBody();
+                }
                 throwables[i] = g;
                 Tracked.Add(g);
+            }
+            // Crates made after a pool's bodies: shapes made ahead come before theirs, shapes made at a throw after.
+            if (builtOff) AddCrates();
+        }
+
+        // The tracked objects by their collider shapes' ids.
+        public string ShapeOrder() => string.Join(" ", Tracked
+            .Select(o => (o.Name, Id: o.GetComponent<Collider>()!.shapes.Concat(o.GetComponent<Collider>()!.spareShapes).First().ShapeId))
+            .OrderBy(x => x.Id).Select(x => x.Name));
+
+        private void AddCrates()
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                var crate = s.World.CreateObject("Crate" + i, new Vector3(-5 + 2 * i, 0.5f + 0.2f * i, 4));
+                crate.AddComponent<BoxCollider>().Size = Vector3.One;
+                crate.AddComponent<RigidBody>().Mass = 2f;
+                Tracked.Insert(i, crate);
             }
         }
 

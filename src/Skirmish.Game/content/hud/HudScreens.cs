@@ -90,11 +90,15 @@ public static class HudScreens
         var wt = UiFactory.Rect(parent, name, anchor, at, size, pivot);
         var t = wt.Object.AddComponent<TextWidget>();
         t.Text = text;
+        // The HUD's read-outs are rewritten from characters mid-match: room for the longest line one shows.
+        t.ReserveText(HudLineRoom);
         t.FontSize = fontSize;
         t.Alignment = align;
         t.Color = color ?? Color.White;
         return t;
     }
+
+    private const int HudLineRoom = 256;
 
     // ---- the HUD ----
 
