@@ -63,12 +63,13 @@ public class FrameAllocationTests : GameStateTest
         Assert.Empty(allocating);
     }
 
-    // The physics library makes contacts and islands of its own as ragdolls fall and touch the ground; those are
-    // counted apart, in the physics steps, and everything else of a death and a respawn must make nothing.
+    // Ragdolls fall, pile up and touch the ground, and the physics library makes contacts and islands for them: with
+    // room made for them as the battle's bodies joined, a death and a respawn make nothing, physics steps included
+    // (those are also counted apart, to say where a fault is).
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void Deaths_ragdolls_and_respawns_allocate_nothing_outside_the_physics_step(int map)
+    public void Deaths_ragdolls_and_respawns_allocate_nothing(int map)
     {
         var (world, host, soldiers) = WarmBattle(map, warmFrames: 300);
         var physicsStep = PhysicsStepBytes.Add(world);
@@ -96,13 +97,13 @@ public class FrameAllocationTests : GameStateTest
             long before = GC.GetAllocatedBytesForCurrentThread();
             physicsStep.Bytes = 0;
             Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - physicsStep.Bytes;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             physicsBytes += physicsStep.Bytes;
-            if (bytes != 0) allocating.Add($"frame {world.Time.FrameCount}: {bytes} B");
+            if (bytes != 0) allocating.Add($"frame {world.Time.FrameCount}: {bytes} B ({physicsStep.Bytes} B in physics steps)");
         }
 
         Assert.True(deaths > 15 && respawns > 15, $"{deaths} deaths, {respawns} respawns");
-        Assert.True(allocating.Count == 0, string.Join(", ", allocating) + $" (and {physicsBytes} B in physics steps)");
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating) + $" ({physicsBytes} B in physics steps in all)");
     }
 
     private static (World World, HeadlessHost Host, PlayerController[] Soldiers) WarmBattle(int map, int warmFrames)
