@@ -23,6 +23,7 @@ public static class BotBattleBench
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 3600;
         int[] sizes = args.Length > 1 ? ParseList(args[1]) : new[] { 5, 10, 50 };
         int[] maps = args.Length > 2 ? ParseList(args[2]) : new[] { 1, 3 };
+        WarmProcess();
         foreach (int size in sizes)
             foreach (int map in maps)
             {
@@ -36,6 +37,15 @@ public static class BotBattleBench
                 Console.WriteLine($"    path searches {(mesh.SearchCount - searches) / planned,6:F2}/frame   nodes expanded {(mesh.ExpandedCount - expanded) / planned,8:F1}/frame");
             }
         return 0;
+    }
+
+    // A short battle measured by nobody, so that what the runtime does once in a process (compiling code to its final
+    // tier, growing its cache of type casts to what a battle needs) is done before the first battle is measured, as it
+    // is long before a match in the game, behind the menu.
+    private static void WarmProcess()
+    {
+        var (_, host) = StartBattle(5, 1);
+        host.Frames(1200);
     }
 
     /// <summary>
@@ -60,7 +70,7 @@ public static class BotBattleBench
         string line = $"    share of a 16.7 ms frame {r.MeanMs / FrameBench.FrameMs,6:P1}";
         if (goal.Mean > 0) line += $"   mean/goal {r.MeanMs / goal.Mean,6:F2} (goal {goal.Mean} ms)";
         if (goal.P99 > 0) line += $"   p99/goal {r.P99Ms / goal.P99,6:F2} (goal {goal.P99} ms)";
-        line += $"   alloc {r.BytesPerFrame,8:F1} B/frame (goal 0)";
+        line += $"   alloc {r.BytesPerFrame,8:F1} B/frame, {r.BytesPerFrame * r.Frames:F0} B in all (goal 0)";
         Console.WriteLine(line);
     }
 

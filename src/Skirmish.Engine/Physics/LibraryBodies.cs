@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -24,6 +25,23 @@ namespace Skirmish.Engine.Physics;
 /// </remarks>
 internal static partial class LibraryBodies
 {
+    // The library's step that gives a new body its island, on a class of its own that is not public. A delegate made
+    // once, rather than an accessor naming the class by a string: such a name is looked up again whenever the runtime
+    // compiles the accessor anew (as it does for code that runs often), and the look-up makes garbage. Made before
+    // the probe below, which uses it.
+    private static readonly Action<PartitionedSet<Island>, Stack<Island>, JBody> BodyAdded = IslandStep();
+
+    private static Action<PartitionedSet<Island>, Stack<Island>, JBody> IslandStep()
+    {
+        try
+        {
+            var method = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetMethod("BodyAdded", BindingFlags.Public | BindingFlags.Static);
+            if (method != null) return method.CreateDelegate<Action<PartitionedSet<Island>, Stack<Island>, JBody>>();
+        }
+        catch (ArgumentException) { }
+        return (_, _, _) => throw new MissingMethodException("Jitter2.Collision.IslandHelper.BodyAdded");
+    }
+
     private static readonly bool Usable = Probe();
 
     // Every step of putting a body back and every set reached, on a throwaway world: a member missing from the library
@@ -86,7 +104,7 @@ internal static partial class LibraryBodies
         Id(body) = JWorld.RequestId();
         body.Data.IsActive = true;
         Bodies(world).Add(body, active: true);
-        BodyAdded(null, Islands(world), IslandPool(world), body);
+        BodyAdded(Islands(world), IslandPool(world), body);
         AddToActiveList(world, body.Island);
         return true;
     }
@@ -192,9 +210,4 @@ internal static partial class LibraryBodies
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
     private static extern ref float SleepTime(JBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "BodyAdded")]
-    private static extern void BodyAdded(
-        [UnsafeAccessorType("Jitter2.Collision.IslandHelper, Jitter2")] object? helper,
-        PartitionedSet<Island> islands, Stack<Island> pool, JBody body);
 }
