@@ -11,6 +11,8 @@ public sealed partial class ClipPlayer
     private readonly List<ClipState> active = new();
     private readonly List<ClipState> endedThisFrame = new();
     private readonly List<BoneAccum> accums = new();
+
+    private void ReservePoseRoom(int bones) => accums.EnsureCapacity(bones);
     private readonly List<int> touchedInLayer = new();
     private static readonly Comparison<ClipState> highestLayerFirst =
         (a, b) => a.Layer != b.Layer ? b.Layer.CompareTo(a.Layer) : a.Order.CompareTo(b.Order);

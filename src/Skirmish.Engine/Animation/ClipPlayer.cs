@@ -36,6 +36,8 @@ public sealed partial class ClipPlayer : Behaviour
         // Room for every state in the per-frame lists, so the first time a clip ends mid-battle grows nothing.
         active.EnsureCapacity(states.Count);
         endedThisFrame.EnsureCapacity(states.Count);
+        // A blend has at most one entry per bone the clips move: room for the largest clip and the next one blending in.
+        ReservePoseRoom(2 * clip.Tracks.Count);
         return state;
     }
 

@@ -26,7 +26,8 @@ public abstract class Wait
 
     private static SecondsWait Shared(float seconds, bool scaled)
     {
-        var table = sharedSeconds ??= new Dictionary<(float, bool), SecondsWait>();
+        // Room for all of them at once: a duration first asked in the middle of a match grows nothing.
+        var table = sharedSeconds ??= new Dictionary<(float, bool), SecondsWait>(MostSharedDurations);
         if (table.TryGetValue((seconds, scaled), out var wait)) return wait;
         wait = new SecondsWait(seconds, scaled);
         if (table.Count < MostSharedDurations) table[(seconds, scaled)] = wait;

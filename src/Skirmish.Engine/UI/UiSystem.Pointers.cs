@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
@@ -9,6 +10,8 @@ public sealed partial class UiSystem
 {
     private readonly Dictionary<int, PointerRecord> pointers = new();
     private readonly List<int> finished = new();
+    // Records of pointers that have lifted, for the next presses: a press, a drag and a release make nothing.
+    private readonly Stack<PointerRecord> spareRecords = new();
 
     /// <summary>Pixels a pointer must travel from its press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -19,6 +22,13 @@ public sealed partial class UiSystem
         public SceneObject? PressTarget, ClickTarget, DragTarget;
         public Vector2 LastDragPosition;
         public bool ClickCancelled, Ended;
+
+        public void Clear()
+        {
+            PressTarget = ClickTarget = DragTarget = null;
+            ClickCancelled = Ended = false;
+            Event.PressedObject = null;
+        }
     }
 
     /// <summary>
@@ -36,7 +46,10 @@ public sealed partial class UiSystem
         // Pointers that ended last frame are forgotten now.
         finished.Clear();
         foreach (var (id, p) in pointers) if (p.Ended) finished.Add(id);
-        foreach (int id in finished) pointers.Remove(id);
+        foreach (int id in finished)
+        {
+            if (pointers.Remove(id, out var record)) spareRecords.Push(record);
+        }
 
         var input = World.Input;
         foreach (var touch in input.Touches)
@@ -60,7 +73,9 @@ public sealed partial class UiSystem
 
     private void Press(int id, Vector2 position)
     {
-        var p = new PointerRecord();
+        if (pointers.Remove(id, out var old)) spareRecords.Push(old);
+        var p = spareRecords.Count > 0 ? spareRecords.Pop() : new PointerRecord();
+        p.Clear();
         pointers[id] = p;
         var e = p.Event;
         e.PointerId = id;
@@ -78,7 +93,7 @@ public sealed partial class UiSystem
         p.PressTarget = FindHandlerObject<IPointerPressHandler>(hit);
         p.ClickTarget = FindHandlerObject<IPointerClickHandler>(hit);
         p.DragTarget = FindHandlerObject<IDragHandler>(hit);
-        if (p.PressTarget != null) Send<IPointerPressHandler>(p.PressTarget, h => h.OnPointerPress(e));
+        if (p.PressTarget != null) Send<IPointerPressHandler>(p.PressTarget, e, static (h, ev) => h.OnPointerPress(ev));
     }
 
     private void Move(int id, Vector2 position)
@@ -93,12 +108,12 @@ public sealed partial class UiSystem
             if (Vector2.Distance(position, e.PressPosition) < DragThreshold) return;
             e.IsDragging = true;
             p.ClickCancelled = true; // a swipe is not a tap
-            Send<IDragBeginHandler>(p.DragTarget, h => h.OnDragBegin(e));
+            Send<IDragBeginHandler>(p.DragTarget, e, static (h, ev) => h.OnDragBegin(ev));
         }
         if (position == p.LastDragPosition) return;
         e.Delta = position - p.LastDragPosition;
         p.LastDragPosition = position;
-        Send<IDragHandler>(p.DragTarget, h => h.OnDrag(e));
+        Send<IDragHandler>(p.DragTarget, e, static (h, ev) => h.OnDrag(ev));
     }
 
     private void Release(int id, Vector2 position, bool cancelled)
@@ -107,14 +122,14 @@ public sealed partial class UiSystem
         p.Ended = true;
         var e = p.Event;
         e.Position = position;
-        if (p.PressTarget != null) Send<IPointerReleaseHandler>(p.PressTarget, h => h.OnPointerRelease(e));
+        if (p.PressTarget != null) Send<IPointerReleaseHandler>(p.PressTarget, e, static (h, ev) => h.OnPointerRelease(ev));
         if (!cancelled && !p.ClickCancelled && p.ClickTarget != null)
         {
             var over = Raycast(position);
             if (over != null && FindHandlerObject<IPointerClickHandler>(over) == p.ClickTarget)
-                Send<IPointerClickHandler>(p.ClickTarget, h => h.OnPointerClick(e));
+                Send<IPointerClickHandler>(p.ClickTarget, e, static (h, ev) => h.OnPointerClick(ev));
         }
-        if (e.IsDragging && p.DragTarget != null) Send<IDragEndHandler>(p.DragTarget, h => h.OnDragEnd(e));
+        if (e.IsDragging && p.DragTarget != null) Send<IDragEndHandler>(p.DragTarget, e, static (h, ev) => h.OnDragEnd(ev));
     }
 
     // The nearest object at or above start with an enabled behaviour implementing T.
@@ -122,20 +137,37 @@ public sealed partial class UiSystem
     {
         for (var t = start.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.Object.Components)
-                if (c is T && c is Behaviour b && b.IsActiveAndEnabled) return t.Object;
+            // By index: the list is read through its interface, whose enumerator would be garbage.
+            var parts = t.Object.Components;
+            for (int i = 0; i < parts.Count; i++)
+                if (parts[i] is T && parts[i] is Behaviour b && b.IsActiveAndEnabled) return t.Object;
         }
         return null;
     }
 
-    private static void Send<T>(SceneObject target, Action<T> call) where T : class
+    // Calls every enabled handler on the target, from a copy of its components (a handler may add or remove some).
+    // The call takes the event as an argument, so that no closure is made for it: a drag calls this every frame.
+    private static void Send<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
         if (target.IsDestroyed) return;
-        foreach (var c in target.Components.ToArray())
+        var parts = target.Components;
+        int n = parts.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            if (c is not T h || c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try { call(h); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{target.Name}' failed handling a pointer: {ex}"); }
+            for (int i = 0; i < n; i++) copy[i] = parts[i];
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c is not T h || c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try { call(h, e); }
+                catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{target.Name}' failed handling a pointer: {ex}"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Component>.Shared.Return(copy);
         }
     }
 }

@@ -53,13 +53,13 @@ public sealed partial class PlayerController
     /// <summary>Switch button: towards the secondary.</summary>
     public void OnSwitchMinus()
     {
-        if (CanUseButtons) StartRoutine(SwitchFpsEquipment(System.Math.Clamp(equipId + 1, 0, equipment.Length - 2)));
+        if (CanUseButtons) StartFpsSwitch(System.Math.Clamp(equipId + 1, 0, equipment.Length - 2));
     }
 
     /// <summary>Switch button: towards the primary.</summary>
     public void OnSwitchPlus()
     {
-        if (CanUseButtons) StartRoutine(SwitchFpsEquipment(System.Math.Clamp(equipId - 1, 0, equipment.Length - 2)));
+        if (CanUseButtons) StartFpsSwitch(System.Math.Clamp(equipId - 1, 0, equipment.Length - 2));
     }
 
     /// <summary>Reload button.</summary>
@@ -83,7 +83,7 @@ public sealed partial class PlayerController
     // The weapon refuses a reload it cannot do, so this may be asked freely.
     private void RequestReload()
     {
-        if (equipmentScript != null && equipmentScript.CanReload) equipmentScript.StartRoutine(nameof(EquipmentScript.Reload));
+        if (equipmentScript != null && equipmentScript.CanReload) equipmentScript.StartReload();
     }
 
     private void FpsControll()
@@ -149,9 +149,9 @@ public sealed partial class PlayerController
             toFpsCamAng += s * new Vector2(input.GetAxis(Axes.MouseX), -y);
         }
         float wheel = input.GetAxis(Axes.MouseScrollWheel);
-        if (wheel != 0f) StartRoutine(SwitchFpsEquipment(System.Math.Clamp(equipId - (int)(wheel * 10f), 0, 1)));
-        if (KeyBindings.WasPressed(input, GameAction.PrimaryWeapon) && equipId != 0) StartRoutine(SwitchFpsEquipment(0));
-        if (KeyBindings.WasPressed(input, GameAction.SecondaryWeapon) && equipId != 1) StartRoutine(SwitchFpsEquipment(1));
+        if (wheel != 0f) StartFpsSwitch(System.Math.Clamp(equipId - (int)(wheel * 10f), 0, 1));
+        if (KeyBindings.WasPressed(input, GameAction.PrimaryWeapon) && equipId != 0) StartFpsSwitch(0);
+        if (KeyBindings.WasPressed(input, GameAction.SecondaryWeapon) && equipId != 1) StartFpsSwitch(1);
         if (AimRequested(KeyBindings.IsDown(input, GameAction.Aim), KeyBindings.WasPressed(input, GameAction.Aim), DesktopSettings.aimToggle, ads,
                 isSwitching || equipmentScript == null || equipmentScript.isReloading))
             Setting.adsFlag = true;

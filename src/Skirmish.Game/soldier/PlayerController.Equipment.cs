@@ -20,30 +20,75 @@ public sealed partial class PlayerController
     /// <summary>Force of the throw (over one physics step) and of its spin.</summary>
     public const float ThrowForce = 600f;
 
-    /// <summary>Switches the first-person weapon to a slot; −1 lowers and draws the weapon in hand again.</summary>
+    /// <summary>
+    /// Switches the first-person weapon to a slot; −1 lowers and draws the weapon in hand again. The body is kept from
+    /// one switch to the next (a new one only while the last still runs).
+    /// </summary>
     private IEnumerator SwitchFpsEquipment(int newEquipId)
     {
-        if (Setting.isGameEnded) yield break;
-        if (newEquipId != -1)
-        {
-            var es = equipmentScript;
-            if (isSwitching || newEquipId == equipId || (es != null && (es.isReloading || es.IsPlaying(EquipmentScript.ClipFire)))) yield break;
-            equipId = newEquipId;
-            if (NetworkRole.IsConnected) SendSwitchTpsEquipment(equipId);
-            es?.ADS(false);
-        }
-        isDrawing = true;
-        isSwitching = true;
-        yield return Wait.Seconds(LowerTime);
+        if (fpsSwitch is not { IsBusy: false }) fpsSwitch = new FpsSwitchRoutine(this);
+        return fpsSwitch.Start(newEquipId);
+    }
 
+    // Starts a switch in a handle kept for it: switching weapons in the middle of a match makes nothing.
+    private void StartFpsSwitch(int newEquipId) => StartRoutine(SwitchFpsEquipment(newEquipId), ref fpsSwitchHandle);
+
+    private FpsSwitchRoutine? fpsSwitch;
+    private Routine? fpsSwitchHandle;
+
+    private sealed class FpsSwitchRoutine(PlayerController pc) : ReusableRoutine
+    {
+        private const int Lower = 0, Draw = 1;
+        private int newEquipId;
+
+        public IEnumerator Start(int equipId)
+        {
+            newEquipId = equipId;
+            return Begin();
+        }
+
+        protected override bool Step()
+        {
+            switch (Stage)
+            {
+                case Lower:
+                    if (Setting.isGameEnded) return false;
+                    if (newEquipId != -1)
+                    {
+                        var es = pc.equipmentScript;
+                        if (pc.isSwitching || newEquipId == pc.equipId || (es != null && (es.isReloading || es.IsPlaying(EquipmentScript.ClipFire)))) return false;
+                        pc.equipId = newEquipId;
+                        if (NetworkRole.IsConnected) pc.SendSwitchTpsEquipment(pc.equipId);
+                        es?.ADS(false);
+                    }
+                    pc.isDrawing = true;
+                    pc.isSwitching = true;
+                    Current = Wait.Seconds(LowerTime);
+                    Stage = Draw;
+                    return true;
+                case Draw:
+                    if (!pc.ShowFpsEquipment(out float drawLength)) return false;
+                    Current = Wait.Seconds(0.7f * drawLength);
+                    Stage = Draw + 1;
+                    return true;
+                default:
+                    pc.isSwitching = false;
+                    return false;
+            }
+        }
+    }
+
+    // The lowered weapon is swapped for the slot's chosen model; false (and the switch over) for no usable slot.
+    private bool ShowFpsEquipment(out float drawLength)
+    {
+        drawLength = 0f;
         int slot = equipId;
-        if (slot is not (0 or 1)) { isDrawing = isSwitching = false; yield break; }
+        if (slot is not (0 or 1)) { isDrawing = isSwitching = false; return false; }
         int c = equipment[slot];
         var own = slot == 0 ? fpsEquipment0 : fpsEquipment1;
         var other = slot == 0 ? fpsEquipment1 : fpsEquipment0;
         foreach (var m in other) m.Object.SetActive(false);
         for (int i = 0; i < own.Length; i++) own[i].Object.SetActive(i == c);
-        float drawLength = 0f;
         if (c >= 0 && c < own.Length)
         {
             LoadWeaponStatistics(slot, c);
@@ -54,8 +99,7 @@ public sealed partial class PlayerController
         }
         if (equipmentAxis != null) equipmentAxis.LocalEulerAngles = Vector3.Zero;
         isDrawing = false;
-        yield return Wait.Seconds(0.7f * drawLength);
-        isSwitching = false;
+        return true;
     }
 
     private void LoadWeaponStatistics(int slot, int c)
@@ -156,7 +200,7 @@ public sealed partial class PlayerController
                     {
                         Setting.UpdateGrenadeTxt(pc.grenadeQty);
                         pc.equipmentScript!.ADS(false);
-                        pc.StartRoutine(pc.SwitchFpsEquipment(-1));
+                        pc.StartFpsSwitch(-1);
                         if (NetworkRole.IsConnected) pc.SendTpsThrowGrenade();
                         return WaitFor(Wait.Seconds(0.25f), Swing);
                     }
@@ -281,6 +325,10 @@ public sealed partial class PlayerController
     }
 
     private AmmoRefill? supplyAmmo;
+    private Routine? supplyAmmoHandle;
+
+    /// <summary>Starts a refill at an ammunition box in a handle kept for it (asked on many frames while standing there).</summary>
+    public void StartSupplyAmmo() => StartRoutine(SupplyAmmo(), ref supplyAmmoHandle);
 
     private sealed class AmmoRefill(PlayerController pc) : ReusableRoutine
     {

@@ -176,7 +176,12 @@ public sealed partial class PlayerController : Behaviour
         edgeHeight = Transform.Position.Y;
         isAutopilot = AutopilotWanted;
         if (isAutopilot) StartRoutine(AutopilotInitialize());
+        // The routines the player starts again and again, made now rather than at their first use mid-match.
         MakeRespawnRoutines();
+        supplyAmmo ??= new AmmoRefill(this);
+        supplyAmmoHandle ??= NewRoutineHandle();
+        foreach (var model in fpsEquipment0) model.Object.GetComponent<EquipmentScript>()?.MakeRoutines();
+        foreach (var model in fpsEquipment1) model.Object.GetComponent<EquipmentScript>()?.MakeRoutines();
     }
 
     private void NonLocalSetUp()
@@ -266,7 +271,7 @@ public sealed partial class PlayerController : Behaviour
         if (side == Tags.TeamA) teamA++; else teamB++;
         NetworkPublishReady();
         equipment = (int[])Setting.equipment.Clone();
-        StartRoutine(SwitchFpsEquipment(-1));
+        StartFpsSwitch(-1);
         MoveToRandomSpawn();
         mm?.Object.SendMessage(MessageNames.Initialize, this);
     }

@@ -34,7 +34,7 @@ public sealed class AmmoBoxManager : Behaviour
         if (index >= boxPos.Length) index = 0;
         // A refill already under way would refuse at once: none is started for it.
         if (Vector3.Distance(boxPos[index], player.Transform.Position) < effectiveRange && !player.isSupplying)
-            player.StartRoutine(nameof(PlayerController.SupplyAmmo));
+            player.StartSupplyAmmo();
         index = (index + 1) % boxPos.Length;
     }
 }

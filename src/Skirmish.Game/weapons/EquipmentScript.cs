@@ -184,35 +184,83 @@ public sealed class EquipmentScript : Behaviour
         !Setting.isGameEnded && !(pc?.isSwitching ?? false) && !IsPlaying(ClipReload) && !IsPlaying(ClipFire)
         && !isReloading && magAndCamber != defMagAndCamber && amo > 0;
 
-    /// <summary>The reload routine, started by its name "Reload": tactical with cartridges left, empty otherwise.</summary>
+    /// <summary>
+    /// The reload routine, started by its name "Reload": tactical with cartridges left, empty otherwise. Its body is
+    /// kept from one reload to the next (a new one only while the last still runs).
+    /// </summary>
     public IEnumerator Reload()
     {
-        if (!CanReload) yield break;
-        ADS(false);
-        isReloading = true;
-        float s = reloadAnmSpeed > 0f ? reloadAnmSpeed : 1f;
-        if (magAndCamber > 0)
+        if (reload is not { IsBusy: false }) reload = new ReloadRoutine(this);
+        return reload.Start();
+    }
+
+    /// <summary>Starts a reload in a handle kept for it, so that a reload in the middle of a match makes nothing.</summary>
+    public void StartReload() => StartRoutine(Reload(), ref reloadHandle);
+
+    private ReloadRoutine? reload;
+    private Routine? reloadHandle;
+
+    /// <summary>Makes the bodies and handles of the weapon's routines now (as its soldier spawns), not at its first reload.</summary>
+    public void MakeRoutines()
+    {
+        reload ??= new ReloadRoutine(this);
+        reloadSounds ??= new ReloadSoundRoutine(this);
+        supplySound ??= new SupplySoundRoutine(this);
+        reloadHandle ??= NewRoutineHandle();
+        reloadSoundsHandle ??= NewRoutineHandle();
+        supplySoundHandle ??= NewRoutineHandle();
+    }
+
+    private sealed class ReloadRoutine(EquipmentScript gun) : ReusableRoutine
+    {
+        private const int Start0 = 0, TacticalDone = 1, TacticalEnd = 2, EmptySlide = 3, EmptyBullets = 4;
+        private float length, speed;
+
+        public IEnumerator Start() => Begin();
+
+        protected override bool Step()
         {
-            StartRoutine(PlaySound(true));
-            string clip = isTacEmpReloadSameAnm ? ClipReload : ClipTacticalReload;
-            anm?.Play(clip);
-            float length = ClipLength(clip);
-            yield return Wait.Seconds(0.9f * length / s);
-            SetBullets(true);
-            yield return Wait.Seconds(0.1f * length / s);
+            switch (Stage)
+            {
+                case Start0:
+                    if (!gun.CanReload) return false;
+                    gun.ADS(false);
+                    gun.isReloading = true;
+                    speed = gun.reloadAnmSpeed > 0f ? gun.reloadAnmSpeed : 1f;
+                    if (gun.magAndCamber > 0)
+                    {
+                        gun.StartReloadSound(true);
+                        string clip = gun.isTacEmpReloadSameAnm ? ClipReload : ClipTacticalReload;
+                        gun.anm?.Play(clip);
+                        length = gun.ClipLength(clip);
+                        return WaitShare(0.9f, TacticalDone);
+                    }
+                    gun.anm?.Play(ClipReload);
+                    gun.StartReloadSound(false);
+                    length = gun.ClipLength(ClipReload);
+                    return WaitShare(0.7f, EmptySlide);
+                case TacticalDone:
+                    gun.SetBullets(true);
+                    return WaitShare(0.1f, TacticalEnd);
+                case EmptySlide:
+                    if (gun.slide != null) gun.isReleaseSlide = true;
+                    return WaitShare(0.2f, EmptyBullets);
+                case EmptyBullets:
+                    gun.SetBullets(false);
+                    return WaitShare(0.1f, TacticalEnd);
+                default:
+                    if (gun.pc != null) gun.pc.currentAcc = 0f;
+                    return false;
+            }
         }
-        else
+
+        // A share of the clip's length, at the reload's speed, then the next stage.
+        private bool WaitShare(float share, int next)
         {
-            anm?.Play(ClipReload);
-            StartRoutine(PlaySound(false));
-            float length = ClipLength(ClipReload);
-            yield return Wait.Seconds(0.7f * length / s);
-            if (slide != null) isReleaseSlide = true;
-            yield return Wait.Seconds(0.2f * length / s);
-            SetBullets(false);
-            yield return Wait.Seconds(0.1f * length / s);
+            Current = Wait.Seconds(share * length / speed);
+            Stage = next;
+            return true;
         }
-        if (pc != null) pc.currentAcc = 0f;
     }
 
     private float ClipLength(string clip) => anm?[clip]?.Length ?? 1f;
@@ -239,15 +287,54 @@ public sealed class EquipmentScript : Behaviour
     /// <summary>The reload sounds: the magazine, and for an empty reload the cocking after it.</summary>
     public IEnumerator PlaySound(bool isTactical)
     {
-        yield return Wait.Seconds(reloadSoundDelay);
-        if (reloadSound != null) aud?.PlayOneShot(reloadSound, 0.7f);
-        yield return Wait.Seconds(reloadSoundDelayCock);
-        if (isTactical || aud == null || cockingSound == null) yield break;
-        float pitch = aud.Pitch;
-        if (cockingSound.Name != CockClipName) aud.Pitch = 1f;
-        aud.PlayOneShot(cockingSound, 0.7f);
-        yield return Wait.Seconds(cockingSound.Length);
-        aud.Pitch = pitch;
+        if (reloadSounds is not { IsBusy: false }) reloadSounds = new ReloadSoundRoutine(this);
+        return reloadSounds.Start(isTactical);
+    }
+
+    private void StartReloadSound(bool isTactical) => StartRoutine(PlaySound(isTactical), ref reloadSoundsHandle);
+
+    private ReloadSoundRoutine? reloadSounds;
+    private Routine? reloadSoundsHandle;
+
+    private sealed class ReloadSoundRoutine(EquipmentScript gun) : ReusableRoutine
+    {
+        private const int Delay = 0, Magazine = 1, Cocked = 2;
+        private bool tactical;
+        private float pitch;
+
+        public IEnumerator Start(bool isTactical)
+        {
+            tactical = isTactical;
+            return Begin();
+        }
+
+        protected override bool Step()
+        {
+            var aud = gun.aud;
+            switch (Stage)
+            {
+                case Delay:
+                    Current = Wait.Seconds(gun.reloadSoundDelay);
+                    Stage = Magazine;
+                    return true;
+                case Magazine:
+                    if (gun.reloadSound != null) aud?.PlayOneShot(gun.reloadSound, 0.7f);
+                    Current = Wait.Seconds(gun.reloadSoundDelayCock);
+                    Stage = Cocked;
+                    return true;
+                case Cocked:
+                    if (tactical || aud == null || gun.cockingSound == null) return false;
+                    pitch = aud.Pitch;
+                    if (gun.cockingSound.Name != CockClipName) aud.Pitch = 1f;
+                    aud.PlayOneShot(gun.cockingSound, 0.7f);
+                    Current = Wait.Seconds(gun.cockingSound.Length);
+                    Stage = Cocked + 1;
+                    return true;
+                default:
+                    if (aud != null) aud.Pitch = pitch;
+                    return false;
+            }
+        }
     }
 
     /// <summary>Adds 25 reserve cartridges up to the full reserve, with the refill sound; a full reserve does nothing.</summary>
@@ -256,17 +343,38 @@ public sealed class EquipmentScript : Behaviour
         if (amo == defAmo) return;
         amo = System.Math.Clamp(amo + RefillCartridges, 0, defAmo);
         RefreshHud();
-        StartRoutine(PlaySupplySound());
+        StartRoutine(PlaySupplySound(), ref supplySoundHandle);
     }
 
     /// <summary>The refill sound: the magazine clip for 0.7 s.</summary>
     public IEnumerator PlaySupplySound()
     {
-        if (aud == null) yield break;
-        aud.Clip = reloadSound;
-        aud.Play();
-        yield return Wait.Seconds(0.7f);
-        aud.Stop();
+        if (supplySound is not { IsBusy: false }) supplySound = new SupplySoundRoutine(this);
+        return supplySound.Start();
+    }
+
+    private SupplySoundRoutine? supplySound;
+    private Routine? supplySoundHandle;
+
+    private sealed class SupplySoundRoutine(EquipmentScript gun) : ReusableRoutine
+    {
+        public IEnumerator Start() => Begin();
+
+        protected override bool Step()
+        {
+            var aud = gun.aud;
+            if (aud == null) return false;
+            if (Stage == 0)
+            {
+                aud.Clip = gun.reloadSound;
+                aud.Play();
+                Current = Wait.Seconds(0.7f);
+                Stage = 1;
+                return true;
+            }
+            aud.Stop();
+            return false;
+        }
     }
 
     /// <summary>Full magazine and chamber, full reserve (respawn).</summary>
