@@ -52,8 +52,11 @@ public sealed partial class UiSystem
         }
 
         var input = World.Input;
-        foreach (var touch in input.Touches)
+        // By index: the list is read through its interface, whose enumerator would be garbage on every frame a finger is down.
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             switch (touch.Phase)
             {
                 case TouchPhase.Began: Press(touch.FingerId, touch.Position); break;

@@ -121,6 +121,39 @@ public class FrameAllocationTests : GameStateTest
     }
 
     /// <summary>
+    /// Frames in which this thread allocated, from the first system's poll to the last system's end of the frame (the
+    /// test's own pressing of keys, between frames, is left out). Two systems, one ordered before every other and one after.
+    /// </summary>
+    private sealed class FrameBytes : WorldSystem
+    {
+        public readonly List<string> Allocating = new();
+        public bool Counting;
+        private long start;
+
+        public static FrameBytes Add(World world)
+        {
+            var frames = world.AddSystem(new FrameBytes());
+            world.AddSystem(new FrameEnd(frames));
+            return frames;
+        }
+
+        public override int Order => int.MinValue;
+
+        protected override void OnPoll() => start = GC.GetAllocatedBytesForCurrentThread();
+
+        private sealed class FrameEnd(FrameBytes frames) : WorldSystem
+        {
+            public override int Order => int.MaxValue;
+
+            protected override void OnEndFrame()
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - frames.start;
+                if (frames.Counting && bytes != 0) frames.Allocating.Add($"frame {World.Time.FrameCount}: {bytes} B");
+            }
+        }
+    }
+
+    /// <summary>
     /// Bytes this thread allocated in a frame's fixed physics steps: from the last poll of the input step to the first
     /// call after the steps. Two systems, one ordered after every other and one before.
     /// </summary>
@@ -147,6 +180,61 @@ public class FrameAllocationTests : GameStateTest
             protected override void OnPoll() => steps.start = GC.GetAllocatedBytesForCurrentThread();
         }
     }
+
+    // A player's own hands: held fire, tactical and empty reloads with their sounds, weapon switches both ways, aiming,
+    // walking and turning, through the mouse and keys or through the touch controls (the stick, the look finger and
+    // the buttons go through the widgets' pointer routing every frame). Once each has been done, none makes anything.
+    [Theory]
+    [MemberData(nameof(Hands))]
+    public void A_players_fire_reloads_switches_and_moves_allocate_nothing(string hands)
+    {
+        PlayerController.touchControls = hands == "touch";
+        IPlayerInput input = hands == "touch" ? new Touchscreen() : new KeyboardAndMouse();
+        var rig = new MatchRig(foes: 2, scoreLimit: 50);
+        DesktopSettings.aimToggle = true;
+        rig.StartInYard();
+        var me = rig.Me;
+        var frames = FrameBytes.Add(rig.World);
+        int reloads = 0, switches = 0;
+        void Play()
+        {
+            input.Fire(rig, true);
+            rig.Step(45);
+            input.Fire(rig, false);
+            rig.Step(5);
+            input.Reload(rig);
+            if (me.equipmentScript!.isReloading) reloads++;
+            rig.Seconds(3f);
+            input.SwitchToSecondary(rig);
+            if (me.isSwitching) switches++;
+            rig.Seconds(1.5f);
+            // The secondary emptied, for an empty reload.
+            me.equipmentScript!.magAndCamber = 0;
+            input.Reload(rig);
+            rig.Seconds(3f);
+            input.SwitchToPrimary(rig);
+            rig.Seconds(1.5f);
+            input.Walk(rig, 40);
+            input.Turn(rig, 30f);
+            input.ToggleAim(rig);
+            rig.Step(20);
+            input.ToggleAim(rig);
+            rig.Step(10);
+        }
+        for (int i = 0; i < 2; i++) Play();
+
+        reloads = switches = 0;
+        frames.Allocating.Clear();
+        frames.Counting = true;
+        Play();
+        frames.Counting = false;
+
+        Assert.Equal(1, reloads);
+        Assert.Equal(1, switches);
+        Assert.Empty(frames.Allocating);
+    }
+
+    public static TheoryData<string> Hands => new() { "desktop", "touch" };
 
     [Theory]
     [InlineData(false)]
