@@ -316,7 +316,7 @@ public sealed partial class PlayerController
     private static EquipmentScript? ModelScript(Transform[] models, int row) =>
         row >= 0 && row < models.Length ? models[row].Object.GetComponent<EquipmentScript>() : null;
 
-    /// <summary>The refill at an ammunition box, started by its name "SupplyAmmo": at most one a second.</summary>
+    /// <summary>The refill at an ammunition box (also by its name "SupplyAmmo"): at most one a second.</summary>
     public IEnumerator SupplyAmmo()
     {
         // A player standing at a box asks on many frames: one body serves every refill.
