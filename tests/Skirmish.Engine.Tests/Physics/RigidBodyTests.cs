@@ -173,18 +173,7 @@ public class RigidBodyTests
     {
         var kept = new ThrowScene(keep: true);
         var made = new ThrowScene(keep: false);
-        for (int frame = 0; frame < 900; frame++)
-        {
-            kept.Frame(frame);
-            made.Frame(frame);
-            for (int k = 0; k < kept.Tracked.Count; k++)
-            {
-                var a = kept.Tracked[k].Transform;
-                var b = made.Tracked[k].Transform;
-                if (a.Position != b.Position || a.Rotation != b.Rotation)
-                    Assert.Fail($"frame {frame}, {kept.Tracked[k].Name}: {a.Position} {a.Rotation} kept, {b.Position} {b.Rotation} new");
-            }
-        }
+        PlaySideBySide(kept, "kept", made, "new", 900);
         Assert.True(kept.Throws > 30, $"{kept.Throws} throws");
         Assert.True(kept.CrateHits > 5, $"{kept.CrateHits} frames with a crate moving");
     }
@@ -196,21 +185,27 @@ public class RigidBodyTests
     {
         var ahead = new ThrowScene(keep: true, builtOff: true, prepared: true);
         var atThrow = new ThrowScene(keep: true, builtOff: true, prepared: false);
-        for (int frame = 0; frame < 300; frame++)
-        {
-            ahead.Frame(frame);
-            atThrow.Frame(frame);
-            for (int k = 0; k < ahead.Tracked.Count; k++)
-            {
-                var a = ahead.Tracked[k].Transform;
-                var b = atThrow.Tracked[k].Transform;
-                if (a.Position != b.Position || a.Rotation != b.Rotation)
-                    Assert.Fail($"frame {frame}, {ahead.Tracked[k].Name}: {a.Position} {a.Rotation} made ahead, {b.Position} {b.Rotation} at the throw");
-            }
-        }
+        PlaySideBySide(ahead, "made ahead", atThrow, "at the throw", 300);
         Assert.True(ahead.CrateHits > 5, $"{ahead.CrateHits} frames with a crate moving");
         // Shapes made ahead were numbered as new ones at their first throw: every shape sits in the same id order.
         Assert.Equal(atThrow.ShapeOrder(), ahead.ShapeOrder());
+    }
+
+    // Runs two scenes frame by frame and wants every tracked object in the same pose in both, bit for bit.
+    private static void PlaySideBySide(ThrowScene first, string firstName, ThrowScene second, string secondName, int frames)
+    {
+        for (int frame = 0; frame < frames; frame++)
+        {
+            first.Frame(frame);
+            second.Frame(frame);
+            for (int k = 0; k < first.Tracked.Count; k++)
+            {
+                var a = first.Tracked[k].Transform;
+                var b = second.Tracked[k].Transform;
+                if (a.Position != b.Position || a.Rotation != b.Rotation)
+                    Assert.Fail($"frame {frame}, {first.Tracked[k].Name}: {a.Position} {a.Rotation} {firstName}, {b.Position} {b.Rotation} {secondName}");
+            }
+        }
     }
 
     private sealed class ThrowScene
