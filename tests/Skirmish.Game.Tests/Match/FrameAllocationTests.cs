@@ -188,8 +188,7 @@ public class FrameAllocationTests : GameStateTest
     [MemberData(nameof(Hands))]
     public void A_players_fire_reloads_switches_and_moves_allocate_nothing(string hands)
     {
-        PlayerController.touchControls = hands == "touch";
-        IPlayerInput input = hands == "touch" ? new Touchscreen() : new KeyboardAndMouse();
+        IPlayerInput input = IPlayerInput.For(hands);
         var rig = new MatchRig(foes: 2, scoreLimit: 50);
         DesktopSettings.aimToggle = true;
         rig.StartInYard();
@@ -234,7 +233,7 @@ public class FrameAllocationTests : GameStateTest
         Assert.Empty(frames.Allocating);
     }
 
-    public static TheoryData<string> Hands => new() { "desktop", "touch" };
+    public static TheoryData<string> Hands => IPlayerInput.Branches;
 
     [Theory]
     [InlineData(false)]

@@ -112,6 +112,16 @@ internal sealed class MatchRig
 /// <summary>The player's hands: one implementation presses keys and the mouse, the other touches the screen.</summary>
 internal interface IPlayerInput
 {
+    /// <summary>The branches a test plays through: "desktop" or "touch".</summary>
+    static TheoryData<string> Branches => new() { "desktop", "touch" };
+
+    /// <summary>The hands of a branch, with the touch controls switched on for "touch".</summary>
+    static IPlayerInput For(string branch)
+    {
+        PlayerController.touchControls = branch == "touch";
+        return branch == "touch" ? new Touchscreen() : new KeyboardAndMouse();
+    }
+
     void Walk(MatchRig rig, int frames);
     void Turn(MatchRig rig, float degrees);
     void ToggleAim(MatchRig rig);

@@ -8,14 +8,13 @@ namespace Skirmish.Game.Tests.Play;
 /// <summary>A whole offline match played through the controls, once with keyboard and mouse, once by touch.</summary>
 public class OfflineMatchTests : GameStateTest
 {
-    public static TheoryData<string> Branches => new() { "desktop", "touch" };
+    public static TheoryData<string> Branches => IPlayerInput.Branches;
 
     [Theory]
     [MemberData(nameof(Branches))]
     public void A_match_played_to_the_score_limit_through_the_controls(string branch)
     {
-        PlayerController.touchControls = branch == "touch";
-        IPlayerInput hands = branch == "touch" ? new Touchscreen() : new KeyboardAndMouse();
+        IPlayerInput hands = IPlayerInput.For(branch);
         var rig = new MatchRig(foes: 3, scoreLimit: 3);
         // The aim and the scoreboard as toggles, as the touch controls have them (the desktop's hold is tested apart).
         DesktopSettings.aimToggle = DesktopSettings.scoreToggle = true;
