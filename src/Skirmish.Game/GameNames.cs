@@ -1,3 +1,7 @@
+using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Weapons;
+
 namespace Skirmish.Game;
 
 /// <summary>Tags the scenes and soldiers use.</summary>

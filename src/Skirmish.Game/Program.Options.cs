@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Text;
 using Skirmish.Engine.App;
+using Skirmish.Game.Content;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game;
 

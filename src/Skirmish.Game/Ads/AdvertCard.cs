@@ -3,9 +3,10 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Content.Menu;
 using static Skirmish.Game.Content.Menu.MenuKit;
 
-namespace Skirmish.Game.Content.Menu;
+namespace Skirmish.Game.Ads;
 
 /// <summary>
 /// The house advert: a full-screen card over everything, promoting the game's online mode or the cross-promoted

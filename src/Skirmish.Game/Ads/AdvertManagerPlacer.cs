@@ -1,6 +1,6 @@
 using Skirmish.Engine.Core;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Ads;
 
 /// <summary>Keeps exactly one advert manager: creates it the first time, and later asks it for an advert at most once a minute.</summary>
 public sealed class AdvertManagerPlacer : Behaviour

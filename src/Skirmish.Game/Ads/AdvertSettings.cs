@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Skirmish.Engine.Core;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Ads;
 
 /// <summary>
 /// How adverts behave: the advert unit, the promoted games' store packages, how long the house advert takes to load,

@@ -1,6 +1,7 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Ads;
 
 /// <summary>The way back to the menu: the persistent root goes and the menu scene loads, which brings a fresh one.</summary>
 public sealed class BackToMenu : Behaviour

@@ -1,7 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Game.Content.Menu;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Ads;
 
 /// <summary>
 /// The house provider behind an <see cref="InterstitialAd"/>: counts the load time down in real seconds, then reports

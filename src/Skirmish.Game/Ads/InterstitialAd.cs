@@ -1,6 +1,6 @@
 using Skirmish.Engine.Core;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Ads;
 
 /// <summary>A plain advert request (the house provider takes no targeting).</summary>
 public sealed class AdRequest

@@ -1,7 +1,7 @@
 using System.Collections;
 using Skirmish.Engine.Core;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Ads;
 
 /// <summary>
 /// Keeps one full-screen advert loaded for the whole run and shows it on request after a short delay, retrying with a

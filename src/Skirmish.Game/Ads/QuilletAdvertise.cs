@@ -1,6 +1,7 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Ads;
 
 /// <summary>
 /// The cross-promotion banner: its text and a second element follow a reference screen; its control opens the

@@ -1,6 +1,7 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Match;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Ads;
 
 /// <summary>Sends the player back to the menu, with an advert, where "Please update the application" shows.</summary>
 public sealed class UpdateAlert : Behaviour

@@ -2,6 +2,13 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Content.Hud;
+using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game.Content;
 

@@ -1,4 +1,5 @@
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Content;
 

@@ -4,6 +4,9 @@ using Skirmish.Engine.Math;
 using Skirmish.Engine.Navigation;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Content.Props;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game.Content;
 

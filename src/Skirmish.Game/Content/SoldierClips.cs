@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine.Animation;
+using Skirmish.Game.Soldier;
 
 namespace Skirmish.Game.Content;
 

@@ -5,6 +5,11 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Content.Props;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Content;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>
 /// A draggable copy of a HUD control in the layout editor. It shares its object name with the control it places;

@@ -1,6 +1,7 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>The layout editor's close and reset controls: they store or delete every copy's place and leave the editor.</summary>
 public sealed class ButtonPositionSettingCloser : Behaviour

@@ -2,9 +2,13 @@ using System.Globalization;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Ads;
 using Skirmish.Game.Content;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>
 /// The desktop around the game, on the persistent "Setting" root: Ctrl+Q quits, Escape opens or closes the pause

@@ -4,7 +4,7 @@ using Skirmish.Engine.Input;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>
 /// The floating movement stick: placed where a finger touches down in the left third of the screen, it follows that

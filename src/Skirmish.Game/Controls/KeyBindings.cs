@@ -1,7 +1,8 @@
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>What a player can do with the keyboard and mouse; each action has one binding.</summary>
 public enum GameAction

@@ -1,6 +1,6 @@
 using Skirmish.Engine.Core;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>The way into the HUD button layout editor, for the settings screen.</summary>
 public static class LayoutEditor

@@ -1,7 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>
 /// Lays out one of six equal panels in a row from the right edge of a 1000-unit-high canvas, every frame: the panel's

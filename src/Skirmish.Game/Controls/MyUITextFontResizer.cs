@@ -1,7 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>Matches a text's font size to the height of its box, every frame.</summary>
 public sealed class MyUITextFontResizer : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Controls;
 
 /// <summary>A panel dragged by the pointer that never leaves its canvas.</summary>
 public sealed class UITest : Behaviour, IPointerPressHandler, IDragHandler

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Hud;
 
 /// <summary>
 /// The HUD controls' template places, shared by the HUD and the layout editor: a copy in the editor and the control

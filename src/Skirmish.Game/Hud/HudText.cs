@@ -1,7 +1,7 @@
 using System.Globalization;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Hud;
 
 /// <summary>
 /// A HUD text put together in a buffer kept from one change to the next; its string is made only when something

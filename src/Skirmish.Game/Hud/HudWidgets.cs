@@ -2,7 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Hud;
 
 /// <summary>
 /// The HUD widgets the class-wide operations write to, set when the HUD is built (content/hud). Every reference may

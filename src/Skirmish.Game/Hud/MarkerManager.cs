@@ -4,8 +4,10 @@ using Skirmish.Engine.Math;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Hud;
 
 /// <summary>
 /// The on-screen markers of soldiers, ammunition boxes and grenades: each frame every marker's world point is

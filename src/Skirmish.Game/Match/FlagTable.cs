@@ -1,4 +1,4 @@
-namespace Skirmish.Game;
+namespace Skirmish.Game.Match;
 
 /// <summary>
 /// A map from text keys to flags, as a dictionary would hold them, whose values live in a flat array: each key gets a

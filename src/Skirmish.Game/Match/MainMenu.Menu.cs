@@ -5,8 +5,10 @@ using Skirmish.Engine.Input;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Content;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Match;
 
 // The menu screens' side of the controller: the option setters with their texts, the player's name and region,
 // the alert banner, the tutorial on the first run and the room list's swipe scrolling.

@@ -5,10 +5,15 @@ using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Content;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Match;
 
 // Online matchmaking: the quick match, a named room, a join from the room browser, the first steps in a room, and
 // the way back to a working menu when the service refuses or goes away.

@@ -4,8 +4,12 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Navigation;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Match;
 
 // Offline match creation: the routine that builds an offline match (the battle behind the menu, or a real match on
 // a map) and then keeps the sight and look tables of the registry fresh, cycle after cycle.

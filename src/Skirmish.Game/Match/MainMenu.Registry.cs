@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Match;
 
 // The match state registry: the process-wide state of the offline match, read and written by the match routine,
 // the bots, damage and the scoreboards. It outlives every scene load and menu return.

@@ -1,6 +1,7 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Match;
 
 /// <summary>
 /// The controller of the menu scene, on the persistent "Setting" root: starts the bot battle behind the menu,

@@ -1,4 +1,4 @@
-namespace Skirmish.Game;
+namespace Skirmish.Game.Match;
 
 /// <summary>
 /// The death flags of one roster side, read through their slots in the registry's table: a soldier's slot is looked

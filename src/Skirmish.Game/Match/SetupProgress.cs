@@ -2,7 +2,7 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Match;
 
 /// <summary>A line at the bottom of the screen while a big offline match is being set up: how many soldiers are ready.</summary>
 public sealed class SetupProgress : Behaviour

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Content;
+using Skirmish.Game.Weapons;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Online;
 
 /// <summary>
 /// The game's one link to the room service: owns the client, polls it in the input step and ticks it in the

@@ -3,7 +3,7 @@ using System.Reflection;
 using Skirmish.Engine.Core;
 using Skirmish.Net.Client;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Online;
 
 /// <summary>Marks an operation other devices may call by name on the object's network view; nothing else is callable.</summary>
 [AttributeUsage(AttributeTargets.Method)]

@@ -1,8 +1,9 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Settings;
 using Skirmish.Net.Client;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Online;
 
 /// <summary>
 /// Which room server each region connects to: this machine's built-in server unless the profile names another

@@ -3,8 +3,9 @@ using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Controls;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 /// <summary>
 /// The settings a desktop player expects beyond the menu's own: hold or toggle for aiming and the scoreboard, inverted

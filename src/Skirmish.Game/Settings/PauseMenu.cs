@@ -1,6 +1,10 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Content.Hud;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Online;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 /// <summary>
 /// The pause menu of a match: resume, the look sensitivity, leave the match, quit the game. Offline a pause stops
@@ -35,7 +39,7 @@ public static class PauseMenu
         }
         Log.Info(stoppedTime ? "Match paused." : "Pause menu open; the online match goes on.");
         HudWidgets.SetText(HudWidgets.pauseNote, stoppedTime ? "The match waits for you" : "The match goes on while you are here");
-        Content.DesktopHud.ShowSensitivity(world);
+        DesktopHud.ShowSensitivity(world);
         HudWidgets.SetActive(HudWidgets.pauseMenu, true);
     }
 

@@ -1,4 +1,4 @@
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 /// <summary>Every key of the player profile.</summary>
 public static class ProfileKeys

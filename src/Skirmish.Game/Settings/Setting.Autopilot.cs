@@ -1,4 +1,4 @@
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 public sealed partial class Setting
 {

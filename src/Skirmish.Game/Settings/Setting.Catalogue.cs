@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 // The weapon catalogue: three slots (0 primary, 1 secondary, 2 grenade) of parallel tables addressed by row,
 // the player's loadout, and the rank rule that unlocks rows.

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Skirmish.Engine.Math;
+using Skirmish.Game.Hud;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 // Feedback a desktop shooter gives: a hit marker when the player's shot or grenade hurts an enemy, and an arrow
 // towards whoever hurt the player. Both go by match time, so a pause holds them as they were.

@@ -1,8 +1,10 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Soldier;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 // The HUD's class-wide operations: read-outs, crosshair, death panel, kill confirmation and the kill and join log.
 // Each operation keeps its text here and writes it to the widget when the HUD exists.

@@ -4,8 +4,9 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Controls;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 // The settings screens: first-run profile values, rank and experience, aim sensitivity, graphics quality, the
 // statistics panel, the loadout screen with its spread-pattern preview, the layout editor's entry and the developer

@@ -1,6 +1,6 @@
 using Skirmish.Engine.Core;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Settings;
 
 /// <summary>
 /// The settings object on the persistent "Setting" root: the match-wide switches, the frame time, the screen fader,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Math;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 /// <summary>The bots' rules of sight, reaction and aim, by skill (1..10).</summary>
 public static class BotRules

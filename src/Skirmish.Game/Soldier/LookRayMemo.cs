@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 /// <summary>
 /// The look rays of each bot of one side as last cast. A ray from the same head, bit for bit, in the same direction,

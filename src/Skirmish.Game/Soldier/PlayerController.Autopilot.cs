@@ -2,8 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // The autopilot: the local player fights by the bots' own logic (targeting, firing, reloading, retreat) instead of
 // the player's hands. It stays the local player for everything else: it fires its first-person weapon, its hits and

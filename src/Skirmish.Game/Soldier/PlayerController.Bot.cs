@@ -6,8 +6,11 @@ using Skirmish.Engine.Math;
 using Skirmish.Engine.Navigation;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // Bots: set-up, then one pass of the bot loop per frame for the rest of the soldier's life.
 public sealed partial class PlayerController
@@ -62,7 +65,7 @@ public sealed partial class PlayerController
         if (!Setting.isDemo)
         {
             GrenadePool.Of(World).Reserve(grenade);
-            Content.ExplosionPool.Of(World).Reserve();
+            ExplosionPool.Of(World).Reserve();
             // A blast lists every enemy it may reach: room for the whole other side, so no blast grows the list.
             blastVictims.EnsureCapacity(System.Math.Max(MainMenu.alliesNum, MainMenu.foesNum));
         }

@@ -3,8 +3,13 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // The local player's first-person controls: input (touch, or keyboard and mouse), view smoothing, aim assist, the
 // aim toggle, health regeneration, sprint and movement shaping, the movement step and the HUD button handlers.

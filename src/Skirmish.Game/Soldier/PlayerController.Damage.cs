@@ -4,8 +4,12 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // Damage, kills and respawn: every hit arrives as the message "ApplyDamage" with a damage record of six floats
 // (damage, attacker, direction x, y, z, weapon kind: −1 bullet, above 0 grenade).

@@ -2,8 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // Weapon switching, grenades and the ammunition refill.
 public sealed partial class PlayerController

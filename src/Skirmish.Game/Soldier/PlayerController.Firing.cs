@@ -3,8 +3,11 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // The local player's trigger: the rate gate, the shot, the hit rays with blood and sparks, and the hard landing.
 public sealed partial class PlayerController

@@ -2,9 +2,15 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Tools;
 using Skirmish.Net.Client;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // The online branch of the soldier: its view, the state stream, the remote calls it sends and answers, the other
 // players' properties followed by the local player, and leaving the room.

@@ -2,8 +2,10 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // Recoil, sway and accuracy: the per-shot kick and spread, the recovery between bursts, and the per-frame step that
 // animates the weapon's pivots, the camera, the bob and the HUD.

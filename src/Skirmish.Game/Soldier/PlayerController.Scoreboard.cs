@@ -3,8 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // The local player's scoreboard: the score line and scoreboard rebuilt one soldier a frame, the match end at the
 // score limit, the result screen and the statistics saved to the profile.

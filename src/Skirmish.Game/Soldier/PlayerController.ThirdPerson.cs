@@ -3,8 +3,11 @@ using System.Numerics;
 using Skirmish.Engine.Animation;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 // The third person: every soldier seen from outside (bots and remote players) moves, aims and shoots here.
 public sealed partial class PlayerController

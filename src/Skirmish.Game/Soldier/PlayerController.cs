@@ -6,8 +6,13 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 /// <summary>
 /// Every soldier of a match: the local player, a remote player or a bot. The role is fixed on the first frame;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Soldier;
 
 /// <summary>The sight and look casts of the offline match routine and the respawn choice.</summary>
 public static class Sight

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Soldier;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>
 /// Writes every soldier's place and health to a file every few seconds of game time, one line per sample, so that two

@@ -1,7 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.UI;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>Writes the developer statistics into the panel's text widget, when the panel has one.</summary>
 public static class DebugTextWidget

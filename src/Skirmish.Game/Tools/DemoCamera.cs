@@ -3,8 +3,9 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>
 /// The menu camera: follows an allied soldier of the battle behind the menu over the shoulder, pulls back to a high

@@ -5,7 +5,7 @@ using Skirmish.Engine.Input;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>A free-flying camera for looking around a scene: mouse turns, W/A/S/D moves, Q/E climb, Shift fast, Control slow.</summary>
 public sealed class EditorCam : Behaviour

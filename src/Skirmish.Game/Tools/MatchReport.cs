@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Match;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>
 /// One JSON line about a run: frames, scene, kills and deaths per team and per player, whether the match was online,

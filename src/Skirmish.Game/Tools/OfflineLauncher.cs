@@ -1,7 +1,9 @@
 using System.Collections;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>Starts what the command line asked for (an offline match, developer mode) once the menu has started.</summary>
 internal sealed class OfflineLauncher : Behaviour

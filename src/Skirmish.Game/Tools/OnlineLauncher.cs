@@ -1,7 +1,10 @@
 using System.Collections;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>Starts what the command line asked for online (a quick match, or a named room) once the menu has started.</summary>
 internal sealed class OnlineLauncher : Behaviour

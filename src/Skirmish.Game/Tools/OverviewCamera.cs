@@ -1,7 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>A map's overview camera: it films the map only while no soldier's camera is looking.</summary>
 public sealed class OverviewCamera : Behaviour

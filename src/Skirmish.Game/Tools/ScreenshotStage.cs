@@ -2,8 +2,12 @@ using System.Collections;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Tools;
 
 /// <summary>
 /// A developer aid (--stage NAME with --offline): once the offline match has started it puts the local player into

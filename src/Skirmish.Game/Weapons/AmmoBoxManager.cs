@@ -1,7 +1,8 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Hud;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Weapons;
 
 /// <summary>
 /// The map's ammunition boxes: an icon over each, and one box a frame tested against the local player, who refills

@@ -5,8 +5,10 @@ using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Weapons;
 
 /// <summary>
 /// The first-person weapon model: the cartridges in the magazine and the reserve, the reload with its clips and

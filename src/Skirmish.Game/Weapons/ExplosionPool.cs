@@ -1,6 +1,7 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Content.Hud;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Weapons;
 
 /// <summary>
 /// The explosions of a world's grenades, kept and used again: an explosion builds its fire and debris once, and hides

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
+using Skirmish.Game.Content;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Weapons;
 
 /// <summary>
 /// A thrown grenade: a marker over it while it lives; the thrower's copy flies by physics, other clients' copies
@@ -140,7 +144,7 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
     // The explosion outlives the grenade; it comes from the world's pool, where it goes back when it is over.
     private void ShowExplosion()
     {
-        var fx = Content.ExplosionPool.Of(World).Take();
+        var fx = ExplosionPool.Of(World).Take();
         if (fx == null) return;
         fx.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
         fx.SetActive(true);

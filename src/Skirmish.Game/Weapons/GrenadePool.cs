@@ -2,7 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Weapons;
 
 /// <summary>
 /// The grenades a world's soldiers throw on this device, kept and thrown again: a grenade is built once, with its

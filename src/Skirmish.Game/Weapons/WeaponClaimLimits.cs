@@ -1,6 +1,8 @@
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 using Skirmish.Net.Guard;
 
-namespace Skirmish.Game;
+namespace Skirmish.Game.Weapons;
 
 /// <summary>What a player's hits may claim online, worked out from the weapon catalogue, for the room server's checks.</summary>
 public static class WeaponClaimLimits

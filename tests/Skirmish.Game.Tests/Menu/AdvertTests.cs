@@ -1,6 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Ads;
 
 namespace Skirmish.Game.Tests.Menu;
 

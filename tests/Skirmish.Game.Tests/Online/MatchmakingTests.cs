@@ -1,4 +1,9 @@
 using System.Text.RegularExpressions;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Content;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 using Skirmish.Net.Protocol;
 
 namespace Skirmish.Game.Tests.Online;

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Skirmish.Engine.Input;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Online;
 

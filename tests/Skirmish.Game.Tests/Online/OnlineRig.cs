@@ -3,6 +3,10 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Content;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Soldier;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;
 

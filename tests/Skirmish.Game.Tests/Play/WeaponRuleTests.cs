@@ -1,6 +1,9 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Play;
 

@@ -1,3 +1,6 @@
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Weapons;
 using Skirmish.Net.Guard;
 using Skirmish.Net.Server;
 using Skirmish.Server;

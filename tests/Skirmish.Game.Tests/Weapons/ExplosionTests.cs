@@ -2,6 +2,8 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Game.Content;
+using Skirmish.Game.Content.Hud;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Weapons;
 

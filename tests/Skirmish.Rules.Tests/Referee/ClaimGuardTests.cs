@@ -216,11 +216,7 @@ public class ClaimGuardTests
         m.Ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { ["kill"] = 1 });
         Assert.True(m.Net.RunUntil(() => m.Bob.Saw("properties 1")));
 
-        var w = new WireWriter();
-        w.WriteOp(OpCode.SetProperties);
-        w.WriteInt(1);
-        ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["kill"] = 99 });
-        m.Bob.Client.SendRaw(w.ToArray());
+        m.Bob.ForgePropertiesFor(1, new Dictionary<string, object> { ["kill"] = 99 });
         Assert.True(m.Net.RunUntil(() => m.Bob.Refusals.Count == 1));
         m.Settle();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Soldier;
 
 namespace Skirmish.Game.Content.Dev;
 

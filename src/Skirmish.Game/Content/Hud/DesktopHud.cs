@@ -3,9 +3,12 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
 using static Skirmish.Game.Content.Menu.MenuKit;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Content.Hud;
 
 /// <summary>
 /// What the HUD shows for a desktop player beyond the touch layout: the pause menu, the hit marker, the

@@ -2,8 +2,15 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Content.Hud;
 
 /// <summary>
 /// Builds the match's screens under the persistent "Setting" root: the HUD (read-outs, crosshair, controls, panels,

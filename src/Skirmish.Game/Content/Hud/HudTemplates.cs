@@ -4,8 +4,11 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Content.Props;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Content.Hud;
 
 /// <summary>The templates of a match's props: the grenade with its explosion, the grenade and ammunition box markers, the layout editor.</summary>
 public static class HudTemplates
@@ -47,7 +50,7 @@ public static class HudTemplates
         lever.Transform.LocalScale = new Vector3(1f, 0.6f, 6f);
         MeshRenderer.Add(lever, Meshes.Cube, metal);
 
-        var grenade = root.AddComponent<Game.Grenade>();
+        var grenade = root.AddComponent<Grenade>();
         grenade.grenadeMarker = GrenadeMarker;
         return root;
     }
@@ -60,7 +63,7 @@ public static class HudTemplates
     private static SceneObject BuildExplosion(World world)
     {
         var fx = new SceneObject(world, "explosion");
-        fx.AddComponent<Game.Content.Explosion>();
+        fx.AddComponent<Explosion>();
         var audio = fx.AddComponent<AudioSource>();
         audio.Spatial = true;
         audio.MaxDistance = 120f;

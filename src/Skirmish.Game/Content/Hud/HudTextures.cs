@@ -1,6 +1,6 @@
 using Skirmish.Engine.Rendering;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Content.Hud;
 
 /// <summary>The HUD's pictures, drawn in code: the vignette, the scope, a disc and a ring.</summary>
 public static class HudTextures

@@ -2,8 +2,10 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Hud;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Content.Hud;
 
 /// <summary>
 /// The layout editor screen: a draggable copy of every HUD control at the HUD's own scale, and the close (keep the

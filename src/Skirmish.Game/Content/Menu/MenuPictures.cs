@@ -1,6 +1,8 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Content.Menu;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Settings;
 using static Skirmish.Game.Content.Menu.MenuKit;
 
 namespace Skirmish.Game.Content.Menu;

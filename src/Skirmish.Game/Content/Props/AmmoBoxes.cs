@@ -2,8 +2,9 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Content.Props;
 
 /// <summary>Puts an ammunition crate on every point tagged "AmmoBox" of a map and the manager that refills at them.</summary>
 public static class AmmoBoxes

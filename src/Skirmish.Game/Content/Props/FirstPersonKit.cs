@@ -4,8 +4,10 @@ using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Content.Props;
 
 /// <summary>
 /// Fits the soldier's first-person rig: the sway pivot at its rest place with the weapons hung below it at the hip,

@@ -1,6 +1,8 @@
 using Skirmish.Engine.Audio;
+using Skirmish.Game.Content.Hud;
+using Skirmish.Game.Weapons;
 
-namespace Skirmish.Game.Content;
+namespace Skirmish.Game.Content.Props;
 
 /// <summary>The synthesised sounds of the weapons in hand and the grenade: magazine, cocking, slide, explosion.</summary>
 public static class HudSounds
