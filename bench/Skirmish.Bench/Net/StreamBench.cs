@@ -9,6 +9,7 @@ using Skirmish.Game.Soldier;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Support;
+using Skirmish.Rules.Streams;
 
 namespace Skirmish.Bench.Net;
 
@@ -121,12 +122,12 @@ public static class StreamBench
 
     private sealed class CompactSoldier(int seed) : MovingSoldier(seed)
     {
-        private readonly StreamCodec codec = new(PlayerController.SoldierStreamFields);
-        private readonly uint[] fields = new uint[PlayerController.SoldierStreamFields.Length];
+        private readonly StreamCodec codec = new(SoldierState.Fields);
+        private readonly uint[] fields = new uint[SoldierState.Fields.Length];
 
         protected override void Write(StateWriter stream)
         {
-            PlayerController.PackState(fields, Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f), new Vector2(Yaw, Pitch), Firing, Hp);
+            SoldierState.Pack(fields, Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f), new Vector2(Yaw, Pitch), Firing, Hp);
             codec.Write(stream, fields);
         }
     }

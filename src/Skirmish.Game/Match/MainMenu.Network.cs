@@ -12,6 +12,7 @@ using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
 using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
+using Skirmish.Rules.Calls;
 
 namespace Skirmish.Game.Match;
 
@@ -375,15 +376,4 @@ public sealed partial class MainMenu
         skin.Button.ActiveBackground = new Color(0f, 0.45f, 0.65f, 0.95f);
         return skin;
     }
-}
-
-/// <summary>The keys of a player's property set in an online match.</summary>
-public static class PlayerProps
-{
-    public const string Team = "team";
-    public const string Equipment = "equipment";
-    public const string Kill = "kill";
-    public const string Death = "death";
-    public const string ScoreLimit = "scoreLimit";
-    public const string IsInitialized = "isInitialized";
 }

@@ -5,6 +5,7 @@ using Skirmish.Game.Content;
 using Skirmish.Game.Weapons;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;
+using Skirmish.Rules.Referee;
 
 namespace Skirmish.Game.Online;
 
@@ -83,7 +84,7 @@ public sealed class NetworkDriver : WorldSystem
             {
                 // The built-in server checks what clients claim against this game's own weapons.
                 embeddedServer = Net.Server.EmbeddedServer.StartIfNoneAnswers(Regions, local, GameVersion, new ServerLogToGameLog(),
-                    Net.Guard.MatchClaimGuard.For(WeaponClaimLimits.FromCatalogue()));
+                    MatchClaimGuard.For(WeaponClaimLimits.FromCatalogue()));
                 if (embeddedServer != null) Log.Info($"Started the built-in server on 127.0.0.1:{embeddedServer.Port}.");
             }
         }

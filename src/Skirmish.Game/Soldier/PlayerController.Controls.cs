@@ -8,6 +8,7 @@ using Skirmish.Game.Hud;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Weapons;
+using Skirmish.Rules.Catalogue;
 
 namespace Skirmish.Game.Soldier;
 
@@ -25,7 +26,7 @@ public sealed partial class PlayerController
     public const float WalkSpeed = 3f;
 
     /// <summary>Seconds without damage before health comes back, and the points per second it comes back at.</summary>
-    public const float RegenDelay = 10f, RegenRate = 5f;
+    public const float RegenDelay = Health.RegenDelay, RegenRate = Health.RegenRate;
 
     /// <summary>Largest pitch up or down, degrees.</summary>
     public const float PitchLimit = 60f;
@@ -213,9 +214,9 @@ public sealed partial class PlayerController
         Setting.UpdateCrosshairSize(es.isAds ? -crosshairRadius : crosshairRadius);
 
         if (lastDamageTimer < RegenDelay) lastDamageTimer += dt;
-        else if (hp < 100f)
+        else if (hp < Health.Full)
         {
-            hp = MathF.Min(hp + RegenRate * dt, 100f);
+            hp = Health.Regenerated(hp, dt);
             Setting.UpdateHpText((int)MathF.Round(hp));
         }
 

@@ -8,6 +8,8 @@ using Skirmish.Game.Hud;
 using Skirmish.Game.Match;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
+using Skirmish.Rules.Calls;
+using Skirmish.Rules.Catalogue;
 
 namespace Skirmish.Game.Soldier;
 
@@ -19,11 +21,11 @@ public sealed partial class PlayerController
     public const float DeathTime = 5f;
 
     /// <summary>Seconds of protection after a respawn.</summary>
-    public const float ProtectionTime = 3f;
+    public const float ProtectionTime = Health.ProtectionTime;
 
     // The damage record this soldier's hits are sent in. The victim reads it (or writes it into a remote call) before
     // the message returns, so one record serves every hit.
-    private readonly float[] damageRecord = new float[6];
+    private readonly float[] damageRecord = new float[DamageRecord.Length];
 
     /// <summary>Sends the message "ApplyDamage" to a victim with this soldier's reused damage record.</summary>
     private void SendDamage(SceneObject victim, float damage, float attacker, Vector3 direction, float weaponKind)

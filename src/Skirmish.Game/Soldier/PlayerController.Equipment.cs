@@ -5,6 +5,7 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Weapons;
+using Skirmish.Rules.Catalogue;
 
 namespace Skirmish.Game.Soldier;
 
@@ -18,7 +19,7 @@ public sealed partial class PlayerController
     public const float FuseTime = 3f;
 
     /// <summary>Grenade blast radius; inside it the damage falls by 10 a unit from the centre.</summary>
-    public const float BlastRadius = 15f;
+    public const float BlastRadius = DamageRules.BlastRadius;
 
     /// <summary>Force of the throw (over one physics step) and of its spin.</summary>
     public const float ThrowForce = 600f;
@@ -278,7 +279,7 @@ public sealed partial class PlayerController
         foreach (var victim in World.FindAllWithTag(enemyTag, blastVictims))
         {
             var p = victim.Transform.Position;
-            float amount = GrenadeDamage(damage, Vector3.Distance(g, p));
+            float amount = DamageRules.GrenadeDamage(damage, Vector3.Distance(g, p));
             // Beyond the fall-off radius the blast deals nothing: no hit at all, rather than a hit that heals.
             if (amount <= 0f || GrenadeCovered(World, g, p)) continue;
             var away = p - g;
@@ -289,13 +290,6 @@ public sealed partial class PlayerController
 
     // The soldiers a blast of this soldier's grenade reaches, a list kept from one blast to the next.
     private readonly List<SceneObject> blastVictims = new();
-
-    /// <summary>
-    /// The blast's damage at a distance: full at the centre, 10 less a unit, nothing from 15 units out. Past D / 10
-    /// units the formula turns negative; that is returned as it stands and the caller sends no hit for it.
-    /// </summary>
-    public static float GrenadeDamage(float fullDamage, float distance) =>
-        distance < BlastRadius && fullDamage > 0f ? fullDamage * (fullDamage - 10f * distance) / fullDamage : 0f;
 
     /// <summary>
     /// True when level geometry (layer 10) lies between the blast and a soldier. The line runs from just above the

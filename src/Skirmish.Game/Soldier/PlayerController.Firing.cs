@@ -6,6 +6,8 @@ using Skirmish.Engine.Physics;
 using Skirmish.Game.Match;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
+using Skirmish.Rules.Calls;
+using Skirmish.Rules.Catalogue;
 
 namespace Skirmish.Game.Soldier;
 
@@ -16,7 +18,7 @@ public sealed partial class PlayerController
     public const float ShotRange = 1000f;
 
     /// <summary>Head height the hit-height scaling is measured against.</summary>
-    public const float HeadHeight = 1.8f;
+    public const float HeadHeight = DamageRules.HeadHeight;
 
     /// <summary>One shot at most: the rate gate, the weapon's cartridge, the sound, kick and spread, and the rays.</summary>
     public void FpsFire()
@@ -45,7 +47,7 @@ public sealed partial class PlayerController
         // The spread tilts the rays, never the view: the camera's own rotation comes back at once.
         var view = cam.LocalRotation;
         cam.LocalEulerAngles += o;
-        PelletRayCast(Setting.IsPelletWeapon(dmg) ? Setting.PelletCount : 1);
+        PelletRayCast(DamageRules.PelletsOf(dmg));
         cam.LocalRotation = view;
     }
 
@@ -69,9 +71,9 @@ public sealed partial class PlayerController
                 PlaceEffect(bloodFxTf, ref bloodNum, hit.Point, hit.Normal);
                 var away = hit.Point - Transform.Position;
                 away = away.LengthSquared() > 0f ? Vector3.Normalize(away) : Vector3.UnitZ;
-                float damage = dmg / pellets * (hit.Point.Y - victim.Transform.Position.Y) / HeadHeight;
+                float damage = DamageRules.BulletDamage(dmg, pellets, hit.Point.Y - victim.Transform.Position.Y);
                 float shooter = NetworkRole.IsConnected ? NetworkViewId : 1f;
-                SendDamage(victim.Object, damage, shooter, away, -1f);
+                SendDamage(victim.Object, damage, shooter, away, DamageRecord.Bullet);
             }
             else PlaceEffect(sparkFxTf, ref sparkNum, hit.Point, hit.Normal);
         }

@@ -9,6 +9,8 @@ using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Tools;
 using Skirmish.Net.Client;
+using Skirmish.Rules.Calls;
+using Skirmish.Rules.Streams;
 
 namespace Skirmish.Game.Soldier;
 
@@ -16,11 +18,11 @@ namespace Skirmish.Game.Soldier;
 // players' properties followed by the local player, and leaving the room.
 public sealed partial class PlayerController : IObservedState
 {
-    public const string RpcSwitchTpsEquipment = "SwitchTpsEquipment";
-    public const string RpcTpsThrowGrenade = "TpsThrowGrenade";
-    public const string RpcApplyDamage = "ApplyDamageRPC";
-    public const string RpcAddKill = "AddKill";
-    public const string RpcActivateRagdoll = "ActivateRagdollRPC";
+    public const string RpcSwitchTpsEquipment = CallNames.SwitchTpsEquipment;
+    public const string RpcTpsThrowGrenade = CallNames.TpsThrowGrenade;
+    public const string RpcApplyDamage = CallNames.ApplyDamage;
+    public const string RpcAddKill = CallNames.AddKill;
+    public const string RpcActivateRagdoll = CallNames.ActivateRagdoll;
 
     /// <summary>Where a remote player's copy waits until its first state arrives, below the arena.</summary>
     public static readonly Vector3 RemoteParkingPlace = new(0f, -200f, 0f);
@@ -41,27 +43,13 @@ public sealed partial class PlayerController : IObservedState
 
     // ---- the state stream: position, rotation, view angles, firing, health ----
 
-    // The five values in their compact fields: position (3), rotation (4), yaw, pitch, firing, health in half points.
-    internal static readonly StreamField[] SoldierStreamFields =
-        [.. StreamCodec.Pose, new(12), new(10), new(1, Held: true), new(10, Held: true)];
-    private readonly StreamCodec streamCodec = new(SoldierStreamFields);
-    private readonly uint[] streamFields = new uint[SoldierStreamFields.Length];
+    private readonly StreamCodec streamCodec = new(SoldierState.Fields);
+    private readonly uint[] streamFields = new uint[SoldierState.Fields.Length];
 
     public void WriteState(StateWriter stream)
     {
-        PackState(streamFields, Transform.Position, Transform.Rotation, toFpsCamAng, isTpsFiring, hp);
+        SoldierState.Pack(streamFields, Transform.Position, Transform.Rotation, toFpsCamAng, isTpsFiring, hp);
         streamCodec.Write(stream, streamFields);
-    }
-
-    /// <summary>The five values of a soldier's state in their compact fields.</summary>
-    internal static void PackState(Span<uint> f, Vector3 position, Quaternion rotation, Vector2 viewAngles, bool firing, float health)
-    {
-        StreamCodec.PackPose(position, rotation, f);
-        const int at = StreamCodec.PoseFields;
-        f[at] = Quantize.Angle(viewAngles.X, 12);
-        f[at + 1] = Quantize.Float(viewAngles.Y, -90f, 90f, 10);
-        f[at + 2] = firing ? 1u : 0u;
-        f[at + 3] = PackHealth(health);
     }
 
     public void ReadState(StateReader stream)
@@ -69,17 +57,13 @@ public sealed partial class PlayerController : IObservedState
         var f = streamFields;
         // A short state, or one sent against a key state lost on the way, is dropped whole; the next key repairs it.
         if (!streamCodec.Read(stream, f)) return;
-        toTpsPos = StreamCodec.UnpackPosition(f);
-        toTpsRot = StreamCodec.UnpackRotation(f);
-        const int at = StreamCodec.PoseFields;
-        toTpsCamAng = new Vector2(Quantize.Unangle(f[at], 12), Quantize.Unfloat(f[at + 1], -90f, 90f, 10));
-        isTpsFiring = f[at + 2] != 0 && !Setting.isGameEnded;
-        hp = f[at + 3] / 2f - 256f;
+        var state = SoldierState.Unpack(f);
+        toTpsPos = state.Position;
+        toTpsRot = state.Rotation;
+        toTpsCamAng = state.ViewAngles;
+        isTpsFiring = state.Firing && !Setting.isGameEnded;
+        hp = state.Health;
     }
-
-    // Health in half points from −256 to 255.5: exact for the 101 of protection and for whole and half hits.
-    internal static uint PackHealth(float health) =>
-        float.IsFinite(health) ? (uint)System.Math.Clamp((int)MathF.Round((health + 256f) * 2f), 0, 1023) : 0u;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
@@ -109,7 +93,7 @@ public sealed partial class PlayerController : IObservedState
     [RemoteCall]
     public void ApplyDamageRPC(float[] dmgInf, int targetId)
     {
-        if (!IsOwnedHere || targetId != NetworkViewId || !ValidDamageRecord(dmgInf)) return;
+        if (!IsOwnedHere || targetId != NetworkViewId || !DamageRecord.IsWellFormed(dmgInf)) return;
         // Once this device's match is over nobody dies any more, so every device ends on the same score.
         if (Setting.isGameEnded || hp < 0f) return;
         if (hitSfx != null) audio?.PlayOneShot(hitSfx, 0.25f);
@@ -158,13 +142,6 @@ public sealed partial class PlayerController : IObservedState
     {
         if (IsOwnedHere || !Finite(forceVector)) return;
         StartRagdoll(forceVector);
-    }
-
-    private static bool ValidDamageRecord(float[] dmgInf)
-    {
-        if (dmgInf.Length != 6) return false;
-        foreach (float f in dmgInf) if (!float.IsFinite(f)) return false;
-        return true;
     }
 
     // The account name of the player owning a view; empty when that player has left.

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Skirmish.Engine.Core;
 using Skirmish.Game.Match;
+using Skirmish.Rules.Calls;
 
 namespace Skirmish.Game.Tools;
 

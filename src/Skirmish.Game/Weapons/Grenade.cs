@@ -5,6 +5,8 @@ using Skirmish.Game.Content;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
+using Skirmish.Rules.Calls;
+using Skirmish.Rules.Streams;
 
 namespace Skirmish.Game.Weapons;
 
@@ -14,7 +16,7 @@ namespace Skirmish.Game.Weapons;
 /// </summary>
 public sealed class Grenade : Behaviour, Net.Client.IObservedState
 {
-    public const string RpcDetonateTps = "DetonateTps";
+    public const string RpcDetonateTps = CallNames.DetonateTps;
 
     /// <summary>Marker distance and size over a live grenade.</summary>
     public const float MarkerRange = 20f, MarkerSize = 3f;
@@ -117,7 +119,7 @@ public sealed class Grenade : Behaviour, Net.Client.IObservedState
 
     private (StreamCodec Codec, uint[] Fields) Stream()
     {
-        streamCodec ??= new StreamCodec(StreamCodec.Pose);
+        streamCodec ??= new StreamCodec(GrenadeState.Fields);
         streamFields ??= new uint[StreamCodec.PoseFields];
         return (streamCodec, streamFields);
     }

@@ -1,4 +1,4 @@
-namespace Skirmish.Net.Guard;
+namespace Skirmish.Rules.Referee;
 
 /// <summary>
 /// What one player's hits may claim. The first four come from the game's weapons (the strongest and the fastest);

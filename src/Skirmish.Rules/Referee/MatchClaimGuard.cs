@@ -1,6 +1,8 @@
+using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
+using Skirmish.Rules.Calls;
 
-namespace Skirmish.Net.Guard;
+namespace Skirmish.Rules.Referee;
 
 /// <summary>
 /// The shooter's claims of a match, checked on the server. It knows the calls by name and shape only:
@@ -17,9 +19,6 @@ namespace Skirmish.Net.Guard;
 /// </summary>
 public sealed class MatchClaimGuard : IClaimGuard
 {
-    public const string ApplyDamageCall = "ApplyDamageRPC";
-    public const string AddKillCall = "AddKill";
-
     private readonly ClaimLimits limits;
 
     // Hit tokens per sending actor: a bucket filled at the fastest rate (with slack), holding a burst.
@@ -40,8 +39,8 @@ public sealed class MatchClaimGuard : IClaimGuard
     /// <inheritdoc/>
     public string? CheckCall(IClaimRoom room, in CallClaim call) => call.Method switch
     {
-        ApplyDamageCall => CheckDamage(room, call),
-        AddKillCall => CheckKill(room, call),
+        CallNames.ApplyDamage => CheckDamage(room, call),
+        CallNames.AddKill => CheckKill(room, call),
         _ => null,
     };
 
@@ -59,13 +58,14 @@ public sealed class MatchClaimGuard : IClaimGuard
 
     private string? CheckDamage(IClaimRoom room, CallClaim call)
     {
-        if (call.Arguments is not [float[] { Length: 6 } record, int victim]) return "a damage claim needs a record of 6 floats and the victim's view";
+        if (call.Arguments is not [float[] { Length: DamageRecord.Length } record, int victim])
+            return $"a damage claim needs a record of {DamageRecord.Length} floats and the victim's view";
         if (victim != call.ViewId) return $"a damage claim for view {victim} sent on view {call.ViewId}";
         if (call.ViewOwner == call.Sender) return "a damage claim on the sender's own soldier";
-        float damage = record[0], attackerId = record[1];
+        float damage = record[DamageRecord.Damage], attackerId = record[DamageRecord.Attacker];
         if (!float.IsFinite(attackerId) || attackerId != MathF.Floor(attackerId) || room.OwnerOfView((int)attackerId) != call.Sender)
             return $"a damage claim for attacker {attackerId}, which is not the sender's";
-        bool grenade = record[5] > 0f;
+        bool grenade = DamageRecord.IsGrenade(record);
         float max = grenade ? limits.MaxGrenadeDamage : limits.MaxBulletDamage;
         if (!float.IsFinite(damage) || damage < 0f || damage > max)
             return $"{(grenade ? "grenade" : "bullet")} damage {damage} outside 0..{max}";
@@ -101,5 +101,5 @@ public sealed class MatchClaimGuard : IClaimGuard
             lastDamage.Remove(key);
     }
 
-    private static int ActorOf(int viewId) => viewId / Protocol.NetLimits.ViewIdsPerActor;
+    private static int ActorOf(int viewId) => viewId / NetLimits.ViewIdsPerActor;
 }

@@ -1,8 +1,6 @@
-using Skirmish.Game.Settings;
-using Skirmish.Game.Soldier;
-using Skirmish.Net.Guard;
+using Skirmish.Rules.Catalogue;
 
-namespace Skirmish.Game.Weapons;
+namespace Skirmish.Rules.Referee;
 
 /// <summary>What a player's hits may claim online, worked out from the weapon catalogue, for the room server's checks.</summary>
 public static class WeaponClaimLimits
@@ -25,18 +23,18 @@ public static class WeaponClaimLimits
         {
             for (int i = 0; i < damage.Length; i++)
             {
-                int n = Setting.IsPelletWeapon(damage[i]) ? Setting.PelletCount : 1;
-                bullet = MathF.Max(bullet, damage[i] / n * (HighestHit / PlayerController.HeadHeight));
+                int n = DamageRules.PelletsOf(damage[i]);
+                bullet = MathF.Max(bullet, damage[i] / n * (HighestHit / DamageRules.HeadHeight));
                 hitsPerSecond = MathF.Max(hitsPerSecond, n / fireRate[i]);
                 pellets = System.Math.Max(pellets, n);
             }
         }
-        Slot(Setting.equipmentDamage0, Setting.equipmentFireRate0);
-        Slot(Setting.equipmentDamage1, Setting.equipmentFireRate1);
+        Slot(WeaponCatalogue.equipmentDamage0, WeaponCatalogue.equipmentFireRate0);
+        Slot(WeaponCatalogue.equipmentDamage1, WeaponCatalogue.equipmentFireRate1);
         return new ClaimLimits
         {
             MaxBulletDamage = bullet,
-            MaxGrenadeDamage = Setting.equipmentDamage2.Max(),
+            MaxGrenadeDamage = WeaponCatalogue.equipmentDamage2.Max(),
             MaxHitsPerSecond = hitsPerSecond,
             MaxPelletsPerShot = pellets,
         };

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skirmish.Net.Client;
 
-namespace Skirmish.Game;
+namespace Skirmish.Rules.Streams;
 
 /// <summary>One value of a state stream in its compact form: its width in bits, and whether it holds still between changes.</summary>
 /// <param name="Width">Bits of the quantised value (1..32).</param>

@@ -5,6 +5,7 @@ using Skirmish.Game.Match;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
 using Skirmish.Net.Protocol;
+using Skirmish.Rules.Calls;
 
 namespace Skirmish.Game.Tests.Online;
 

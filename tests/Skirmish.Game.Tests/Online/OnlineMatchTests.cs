@@ -6,6 +6,7 @@ using Skirmish.Game.Settings;
 using Skirmish.Game.Soldier;
 using Skirmish.Game.Tools;
 using Skirmish.Game.Weapons;
+using Skirmish.Rules.Calls;
 
 namespace Skirmish.Game.Tests.Online;
 

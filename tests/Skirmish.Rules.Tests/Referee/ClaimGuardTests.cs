@@ -1,10 +1,11 @@
 using System.Numerics;
-using Skirmish.Net.Guard;
 using Skirmish.Net.Protocol;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Support;
+using Skirmish.Rules.Calls;
+using Skirmish.Rules.Referee;
 
-namespace Skirmish.Net.Tests.Behavior;
+namespace Skirmish.Rules.Tests.Referee;
 
 public class ClaimGuardTests
 {
@@ -51,7 +52,7 @@ public class ClaimGuardTests
 
         /// <summary>A hit by the sender's soldier on a victim's soldier, sent on the victim's view.</summary>
         public void Hit(ClientProbe shooter, int victim, float damage, float kind = -1f, int? attacker = null) =>
-            Call(shooter, victim, MatchClaimGuard.ApplyDamageCall, new[] { damage, attacker ?? shooter.Client.LocalPlayer!.ActorNumber * 1000 + 1, 0f, 0f, 1f, kind }, victim);
+            Call(shooter, victim, CallNames.ApplyDamage, new[] { damage, attacker ?? shooter.Client.LocalPlayer!.ActorNumber * 1000 + 1, 0f, 0f, 1f, kind }, victim);
 
         public int CallsSeen(ClientProbe p, string name) => p.Calls.Count(c => c.Name == name);
 
@@ -86,13 +87,13 @@ public class ClaimGuardTests
     public void A_forged_damage_claim_is_refused_logged_and_not_relayed(string what, object[] args, int onView)
     {
         using var m = new Match();
-        m.Call(m.Ann, onView, MatchClaimGuard.ApplyDamageCall, args);
+        m.Call(m.Ann, onView, CallNames.ApplyDamage, args);
         Assert.True(m.Net.RunUntil(() => m.Ann.Refusals.Count == 1), what);
         m.Settle();
 
         Assert.Equal(FailureCode.ClaimRefused, m.Ann.Refusals[0].Code);
-        Assert.Equal(0, m.CallsSeen(m.Bob, MatchClaimGuard.ApplyDamageCall));
-        Assert.Equal(0, m.CallsSeen(m.Cid, MatchClaimGuard.ApplyDamageCall));
+        Assert.Equal(0, m.CallsSeen(m.Bob, CallNames.ApplyDamage));
+        Assert.Equal(0, m.CallsSeen(m.Cid, CallNames.ApplyDamage));
         Assert.True(m.Net.Log.Contains("refused call \"ApplyDamageRPC\"") && m.Net.Log.Contains("Ann"), what);
         Assert.Equal(1, m.Net.Server.RefusedClaimCount);
         Assert.True(m.Ann.Client.InRoom);
@@ -112,10 +113,10 @@ public class ClaimGuardTests
         Assert.Empty(m.Ann.Refusals);
         Assert.Empty(m.Bob.Refusals);
         // Every device but the sender's gets each hit.
-        Assert.Equal(4, m.CallsSeen(m.Cid, MatchClaimGuard.ApplyDamageCall));
-        Assert.Equal(3, m.CallsSeen(m.Bob, MatchClaimGuard.ApplyDamageCall));
-        Assert.Equal(1, m.CallsSeen(m.Ann, MatchClaimGuard.ApplyDamageCall));
-        Assert.Equal(new[] { 30f, 100f }, m.Bob.Calls.Where(c => c.Name == MatchClaimGuard.ApplyDamageCall && c.View.ViewId == 2001).Select(c => ((float[])c.Arguments[0])[0]));
+        Assert.Equal(4, m.CallsSeen(m.Cid, CallNames.ApplyDamage));
+        Assert.Equal(3, m.CallsSeen(m.Bob, CallNames.ApplyDamage));
+        Assert.Equal(1, m.CallsSeen(m.Ann, CallNames.ApplyDamage));
+        Assert.Equal(new[] { 30f, 100f }, m.Bob.Calls.Where(c => c.Name == CallNames.ApplyDamage && c.View.ViewId == 2001).Select(c => ((float[])c.Arguments[0])[0]));
         Assert.Equal(1, m.CallsSeen(m.Cid, "SwitchTpsEquipment"));
         Assert.Equal(0, m.Net.Server.RefusedClaimCount);
     }
@@ -131,31 +132,31 @@ public class ClaimGuardTests
             m.Settle();
             m.Offset += 0.1;
         }
-        Assert.Equal(40, m.CallsSeen(m.Bob, MatchClaimGuard.ApplyDamageCall));
+        Assert.Equal(40, m.CallsSeen(m.Bob, CallNames.ApplyDamage));
         Assert.Empty(m.Ann.Refusals);
 
         // Then forty at the same instant: the burst passes, the rest does not.
         for (int i = 0; i < 40; i++) m.Hit(m.Ann, 2001, 20f);
         m.Settle();
-        Assert.Equal(40 + Burst, m.CallsSeen(m.Bob, MatchClaimGuard.ApplyDamageCall));
+        Assert.Equal(40 + Burst, m.CallsSeen(m.Bob, CallNames.ApplyDamage));
         Assert.Equal(40 - Burst, m.Net.Server.RefusedClaimCount);
         Assert.Contains("faster than", m.Ann.Refusals[0].Message);
 
         // Another shooter has a bucket of its own.
         m.Hit(m.Cid, 2001, 20f);
         m.Settle();
-        Assert.Equal(1, m.Bob.Calls.Count(c => c.Name == MatchClaimGuard.ApplyDamageCall && c.SenderActor == 3));
+        Assert.Equal(1, m.Bob.Calls.Count(c => c.Name == CallNames.ApplyDamage && c.SenderActor == 3));
     }
 
     [Fact]
     public void A_kill_counts_only_when_the_killer_damaged_the_victim_shortly_before_and_only_once()
     {
         using var m = new Match();
-        void Kill(ClientProbe from, int victim) => m.Call(from, 1001, MatchClaimGuard.AddKillCall, victim, -1f);
+        void Kill(ClientProbe from, int victim) => m.Call(from, 1001, CallNames.AddKill, victim, -1f);
 
         Kill(m.Bob, 2001);
         m.Settle();
-        Assert.Equal(0, m.CallsSeen(m.Ann, MatchClaimGuard.AddKillCall));
+        Assert.Equal(0, m.CallsSeen(m.Ann, CallNames.AddKill));
         Assert.Contains("without damage", m.Bob.Refusals.Single().Message);
 
         // Ann hits Bob; Bob's device reports its own death on Ann's soldier.
@@ -164,14 +165,14 @@ public class ClaimGuardTests
         m.Offset += 2;
         Kill(m.Bob, 2001);
         m.Settle();
-        Assert.Equal(1, m.CallsSeen(m.Ann, MatchClaimGuard.AddKillCall));
-        Assert.Equal(1, m.CallsSeen(m.Cid, MatchClaimGuard.AddKillCall));
+        Assert.Equal(1, m.CallsSeen(m.Ann, CallNames.AddKill));
+        Assert.Equal(1, m.CallsSeen(m.Cid, CallNames.AddKill));
 
         // The same kill again, and Cid claiming Bob's death, are refused.
         Kill(m.Bob, 2001);
         Kill(m.Cid, 2001);
         m.Settle();
-        Assert.Equal(1, m.CallsSeen(m.Ann, MatchClaimGuard.AddKillCall));
+        Assert.Equal(1, m.CallsSeen(m.Ann, CallNames.AddKill));
         Assert.Equal(3, m.Net.Server.RefusedClaimCount);
         Assert.Contains("not the sender's soldier", m.Cid.Refusals.Single().Message);
 
@@ -181,7 +182,7 @@ public class ClaimGuardTests
         m.Offset += 10.5;
         Kill(m.Bob, 2001);
         m.Settle();
-        Assert.Equal(1, m.CallsSeen(m.Ann, MatchClaimGuard.AddKillCall));
+        Assert.Equal(1, m.CallsSeen(m.Ann, CallNames.AddKill));
         Assert.Equal(4, m.Net.Server.RefusedClaimCount);
     }
 
@@ -205,7 +206,7 @@ public class ClaimGuardTests
         Assert.Contains("3 claims refused", m.Ann.Disconnects[0].Message);
         Assert.Contains("bullet damage 500", m.Ann.Disconnects[0].Message);
         Assert.True(m.Net.RunUntil(() => m.Bob.Saw("player-left 1")));
-        Assert.Equal(0, m.CallsSeen(m.Bob, MatchClaimGuard.ApplyDamageCall));
+        Assert.Equal(0, m.CallsSeen(m.Bob, CallNames.ApplyDamage));
         Assert.True(m.Net.Log.Contains("disconnecting") && m.Net.Log.Contains("claims refused"));
     }
 

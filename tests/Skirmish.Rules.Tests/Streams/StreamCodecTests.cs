@@ -1,12 +1,12 @@
 using System.Numerics;
-using Skirmish.Game.Soldier;
 using Skirmish.Net.Client;
+using Skirmish.Rules.Streams;
 
-namespace Skirmish.Game.Tests.Online;
+namespace Skirmish.Rules.Tests.Streams;
 
 public class StreamCodecTests
 {
-    private static readonly StreamField[] Fields = PlayerController.SoldierStreamFields;
+    private static readonly StreamField[] Fields = SoldierState.Fields;
 
     // One tick: the owner writes, the bytes cross, the copy reads; null when nothing was sent or the copy dropped it.
     private static (uint[]? read, int bytes) Cross(StreamCodec owner, StreamCodec copy, uint[] fields, bool lost = false)
@@ -22,7 +22,7 @@ public class StreamCodecTests
     private static uint[] Soldier(Vector3 at, float yaw, float hp, float pitch = -10f, bool firing = true)
     {
         var f = new uint[Fields.Length];
-        PlayerController.PackState(f, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f), new Vector2(yaw, pitch), firing, hp);
+        SoldierState.Pack(f, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f), new Vector2(yaw, pitch), firing, hp);
         return f;
     }
 
@@ -115,7 +115,7 @@ public class StreamCodecTests
     [InlineData(0f)]
     [InlineData(-77f)]
     [InlineData(42.5f)]
-    public void Health_crosses_exactly_in_half_points(float hp) => Assert.Equal(hp, PlayerController.PackHealth(hp) / 2f - 256f);
+    public void Health_crosses_exactly_in_half_points(float hp) => Assert.Equal(hp, SoldierState.PackHealth(hp) / 2f - 256f);
 
     [Theory]
     [InlineData(0f, 0f, 0f)]
