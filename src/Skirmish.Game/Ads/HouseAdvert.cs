@@ -1,5 +1,4 @@
 using Skirmish.Engine.Core;
-using Skirmish.Game.Content.Menu;
 
 namespace Skirmish.Game.Ads;
 
@@ -87,7 +86,8 @@ public sealed class HouseAdvert : Behaviour
         IsLoaded = false;
         var settings = AdvertSettings.Current;
         var kind = creative % 2 == 0 ? AdvertCard.Kind.CrossPromotion : AdvertCard.Kind.OnlineMode;
-        card = AdvertCard.Build(World, Object, kind);
+        card = AdvertCard.Layout?.Invoke(World, Object, kind);
+        if (card == null) return;
         onScreen = this;
         card.CloseClicked += Close;
         card.LinkClicked += () =>

@@ -3,7 +3,6 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Ads;
-using Skirmish.Game.Content;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Soldier;

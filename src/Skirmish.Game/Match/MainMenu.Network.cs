@@ -6,7 +6,6 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Ads;
-using Skirmish.Game.Content;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;

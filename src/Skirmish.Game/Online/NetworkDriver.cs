@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skirmish.Engine.Core;
-using Skirmish.Game.Content;
 using Skirmish.Game.Weapons;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;

@@ -1,6 +1,5 @@
 using Skirmish.Engine.Core;
 using Skirmish.Game.Ads;
-using Skirmish.Game.Content.Hud;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Online;
 
@@ -39,9 +38,13 @@ public static class PauseMenu
         }
         Log.Info(stoppedTime ? "Match paused." : "Pause menu open; the online match goes on.");
         HudWidgets.SetText(HudWidgets.pauseNote, stoppedTime ? "The match waits for you" : "The match goes on while you are here");
-        DesktopHud.ShowSensitivity(world);
+        ShowSensitivity(world);
         HudWidgets.SetActive(HudWidgets.pauseMenu, true);
     }
+
+    /// <summary>Writes the stored sensitivity on the pause menu.</summary>
+    public static void ShowSensitivity(World world) =>
+        HudWidgets.SetText(HudWidgets.pauseSensitivity, world.Prefs.GetInt(ProfileKeys.AimSensitivity).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Closes the pause menu and lets the match's time run again.</summary>
     public static void Resume(World world)

@@ -1,5 +1,4 @@
 using Skirmish.Engine.Core;
-using Skirmish.Game.Content.Hud;
 
 namespace Skirmish.Game.Weapons;
 
@@ -20,9 +19,9 @@ public sealed class ExplosionPool : WorldSystem
     /// </summary>
     public void Reserve()
     {
-        if (!World.Templates.Contains(HudTemplates.Explosion)) return;
-        var made = World.Instantiate(HudTemplates.Explosion);
-        made.GetComponent<Explosion>()?.Build();
+        if (!World.Templates.Contains(TemplateNames.Explosion)) return;
+        var made = World.Instantiate(TemplateNames.Explosion);
+        made.SendMessage(MessageNames.Build);
         kept.Add(made);
     }
 
@@ -33,8 +32,8 @@ public sealed class ExplosionPool : WorldSystem
         kept.RemoveAll(static o => o.IsDestroyed);
         foreach (var o in kept)
             if (!o.ActiveSelf) return o;
-        if (!World.Templates.Contains(HudTemplates.Explosion)) return null;
-        var made = World.Instantiate(HudTemplates.Explosion);
+        if (!World.Templates.Contains(TemplateNames.Explosion)) return null;
+        var made = World.Instantiate(TemplateNames.Explosion);
         kept.Add(made);
         return made;
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
-using Skirmish.Game.Content;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;

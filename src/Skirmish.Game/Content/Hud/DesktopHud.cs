@@ -85,12 +85,8 @@ public static class DesktopHud
     private static void StepSensitivity(World world, int step)
     {
         world.Find(ObjectNames.Setting)?.GetComponent<Setting>()?.SetAimSensitivity(step);
-        ShowSensitivity(world);
+        PauseMenu.ShowSensitivity(world);
     }
-
-    /// <summary>Writes the stored sensitivity on the pause menu.</summary>
-    public static void ShowSensitivity(World world) =>
-        HudWidgets.SetText(HudWidgets.pauseSensitivity, world.Prefs.GetInt(ProfileKeys.AimSensitivity).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private static void FpsCounter(World world, SceneObject settingRoot)
     {

@@ -3,6 +3,7 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Ads;
+using Skirmish.Game.Content.Props;
 using Skirmish.Game.Controls;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Settings;
@@ -27,7 +28,7 @@ public static class HudScreens
     /// <summary>Builds everything on the HUD root and the stick root (children of the "Setting" root).</summary>
     public static void Build(World world, SceneObject hudRoot, SceneObject joystickRoot)
     {
-        HudTemplates.Register(world);
+        PropTemplates.Register(world);
         var setting = hudRoot.Parent ?? hudRoot;
         HudWidgets.Clear();
 

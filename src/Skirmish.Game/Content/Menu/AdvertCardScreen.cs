@@ -1,50 +1,22 @@
-using System.Globalization;
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Ads;
 using Skirmish.Game.Content.Menu;
 using static Skirmish.Game.Content.Menu.MenuKit;
 
-namespace Skirmish.Game.Ads;
+namespace Skirmish.Game.Content.Menu;
 
-/// <summary>
-/// The house advert: a full-screen card over everything, promoting the game's online mode or the cross-promoted
-/// game, with a link and a close control that appears after a countdown.
-/// </summary>
-public sealed class AdvertCard
+/// <summary>The house advert's card laid out in the menu's look: the picture, the headline, the link, the countdown and the close control.</summary>
+public static class AdvertCardScreen
 {
-    /// <summary>What a card promotes.</summary>
-    public enum Kind { CrossPromotion, OnlineMode }
-
-    public const int SortOrder = 1000;
-
     private static Texture? promotionPicture;
 
-    private AdvertCard(SceneObject root) => Root = root;
-
-    /// <summary>The card's canvas object.</summary>
-    public SceneObject Root { get; }
-
-    /// <summary>The close control (hidden during the countdown).</summary>
-    public ButtonWidget Close { get; private set; } = null!;
-
-    /// <summary>The link out of the game.</summary>
-    public ButtonWidget Link { get; private set; } = null!;
-
-    /// <summary>"Close in N" while counting down.</summary>
-    public TextWidget Countdown { get; private set; } = null!;
-
-    /// <summary>The headline.</summary>
-    public TextWidget Headline { get; private set; } = null!;
-
-    public event Action? CloseClicked;
-    public event Action? LinkClicked;
-
     /// <summary>Builds a card as a top canvas under a parent object.</summary>
-    public static AdvertCard Build(World world, SceneObject parent, Kind kind)
+    public static AdvertCard Build(World world, SceneObject parent, AdvertCard.Kind kind)
     {
-        var canvas = UiFactory.Canvas(world, "AdvertCard", SortOrder, new Vector2(1920, 1080), 0.5f, parent);
+        var canvas = UiFactory.Canvas(world, "AdvertCard", AdvertCard.SortOrder, new Vector2(1920, 1080), 0.5f, parent);
         var card = new AdvertCard(canvas.Object);
         var root = canvas.Object;
         var shade = Fill(root, "Shade").AddComponent<ImageWidget>();
@@ -54,7 +26,7 @@ public sealed class AdvertCard
         var badge = PanelAt(panel, "Badge", TopLeft, new Vector2(24, -24), new Vector2(64, 40), new Color(0.95f, 0.75f, 0.1f));
         Label(badge.Object, "Text", "AD", 26, Vector2.Zero, new Vector2(64, 40), TextAlign.MiddleCenter, Color.Black);
 
-        bool online = kind == Kind.OnlineMode;
+        bool online = kind == AdvertCard.Kind.OnlineMode;
         var picture = online ? MenuPictures.MapThumbnails()[0] : promotionPicture ??= PromotionPicture();
         var frame = PanelAt(panel, "PictureFrame", TopLeft, new Vector2(160, -90), new Vector2(960, 420), new Color(1, 1, 1, 0.2f));
         frame.TakesPointer = false;
@@ -67,20 +39,12 @@ public sealed class AdvertCard
                 : "The other game from the makers of Skirmish.\nFree on the store.",
             32, new Vector2(0, -612), new Vector2(1280, 100), TextAlign.MiddleCenter, Muted);
         card.Link = Button(panel, "Link", online ? "GET THE UPDATE" : "GET IT ON THE STORE", new Vector2(340, -730), new Vector2(600, 88),
-            () => card.LinkClicked?.Invoke(), fontSize: 36, color: AccentDark);
+            card.ClickLink, fontSize: 36, color: AccentDark);
 
         card.Countdown = Label(panel, "Countdown", "", 28, new Vector2(1280 - 260, -24), new Vector2(236, 48), TextAlign.MiddleRight, Muted);
-        card.Close = Button(panel, "Close", "CLOSE  X", new Vector2(1280 - 24 - 200, -20), new Vector2(200, 60), () => card.CloseClicked?.Invoke(), fontSize: 28);
+        card.Close = Button(panel, "Close", "CLOSE  X", new Vector2(1280 - 24 - 200, -20), new Vector2(200, 60), card.ClickClose, fontSize: 28);
         card.Close.Object.SetActive(false);
         return card;
-    }
-
-    /// <summary>Shows the seconds left, or the close control once they have run out.</summary>
-    public void ShowCountdown(float secondsLeft)
-    {
-        bool done = secondsLeft <= 0f;
-        if (Close.Object.ActiveSelf != done) Close.Object.SetActive(done);
-        Countdown.Text = done ? "" : "Close in " + ((int)MathF.Ceiling(secondsLeft)).ToString(CultureInfo.InvariantCulture);
     }
 
     // A picture for the promoted game: a pattern of soft tiles in its purple.

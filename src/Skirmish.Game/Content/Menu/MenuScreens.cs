@@ -63,6 +63,7 @@ public static partial class MenuScreens
     public static void RegisterTemplates(World world)
     {
         NewAdvertManager.Register(world);
+        AdvertCard.Layout ??= AdvertCardScreen.Build;
         if (world.Templates.Contains(PlotTemplate)) return;
         world.Templates.Register(PlotTemplate, w =>
         {
