@@ -1,12 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
-using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
-using Skirmish.Engine.UI;
-using Skirmish.Game.Content.Props;
-using Skirmish.Game.Controls;
-using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Content.Props;
 

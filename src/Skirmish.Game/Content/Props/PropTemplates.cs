@@ -5,7 +5,6 @@ using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content.Hud;
-using Skirmish.Game.Content.Props;
 using Skirmish.Game.Controls;
 using Skirmish.Game.Weapons;
 
