@@ -3,10 +3,11 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game.Content;
 
-/// <summary>Builds level geometry from boxes: every block is drawn, collides and blocks sight (layer 10).</summary>
+/// <summary>Builds level geometry from boxes (a map's plan, or blocks one by one): every block is drawn, collides and blocks sight (layer 10).</summary>
 public sealed class MapKit
 {
     private readonly Dictionary<Color, Material> materials = new();
@@ -38,47 +39,28 @@ public sealed class MapKit
     public SceneObject Ground(string name, Vector3 centerTop, Vector2 size, Color color, bool concrete = true) =>
         Block(name, centerTop - new Vector3(0, 0.25f, 0), new Vector3(size.X, 0.5f, size.Y), color, concrete);
 
-    /// <summary>A ramp from a low edge to a high edge along +Z of its yaw, width w.</summary>
-    public SceneObject Ramp(string name, Vector3 lowEdge, float yaw, float length, float rise, float width, Color color)
-    {
-        float run = MathF.Sqrt(MathF.Max(0.01f, length * length - rise * rise));
-        float pitch = -MathF.Atan2(rise, run) * MathX.Rad2Deg;
-        var dir = Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(yaw, Vector3.UnitY));
-        Vector3 center = lowEdge + dir * (run / 2f) + new Vector3(0, rise / 2f - 0.15f, 0);
-        return Block(name, center, new Vector3(width, 0.3f, length), color, concrete: true, yaw: yaw, pitch: pitch);
-    }
+    /// <summary>A block of a map's plan, coloured by its surface.</summary>
+    public SceneObject Block(MapBlock block) =>
+        Block(block.Name, block.Center, block.Size, Palette.Of(block.Surface), block.Concrete, block.Yaw, block.Pitch);
 
-    /// <summary>A wall from a to b (on the ground) of a height and thickness, with optional door gaps along it.</summary>
-    public void Wall(string name, Vector3 a, Vector3 b, float height, float thickness, Color color, params (float at, float width)[] doors)
+    /// <summary>Lays down a map's plan under the root, element by element in the plan's order.</summary>
+    public void Lay(MapPlan plan)
     {
-        Vector3 d = b - a;
-        float len = new Vector2(d.X, d.Z).Length();
-        if (len < 0.01f) return;
-        Vector3 dir = d / len;
-        float yaw = MathX.Bearing(dir.X, dir.Z);
-        var cuts = doors.OrderBy(x => x.at).ToList();
-        float start = 0f;
-        int part = 0;
-        foreach (var (at, width) in cuts)
+        foreach (var element in plan.Elements)
         {
-            float end = at - width / 2f;
-            if (end > start + 0.05f) Segment(start, end);
-            // Lintel above the door.
-            float lintelBottom = MathF.Min(2.3f, height - 0.2f);
-            if (height > lintelBottom + 0.05f)
-                Block($"{name}_lintel{part}", a + dir * at + new Vector3(0, (lintelBottom + height) / 2f, 0),
-                    new Vector3(thickness, height - lintelBottom, width), color, yaw: yaw);
-            start = at + width / 2f;
-            part++;
-        }
-        if (len > start + 0.05f) Segment(start, len);
-
-        void Segment(float s0, float s1)
-        {
-            float mid = (s0 + s1) / 2f;
-            Block($"{name}_{part++}", a + dir * mid + new Vector3(0, height / 2f, 0), new Vector3(thickness, height, s1 - s0), color, yaw: yaw);
+            if (element is MapPoint point) Point(point.Name, TagOf(point.Kind), point.Position);
+            else foreach (var block in element.Blocks()) Block(block);
         }
     }
+
+    private static string TagOf(MapPointKind kind) => kind switch
+    {
+        MapPointKind.SpawnA => Tags.SpawnA,
+        MapPointKind.SpawnB => Tags.SpawnB,
+        MapPointKind.Waypoint => Tags.Waypoint,
+        MapPointKind.AmmoBox => Tags.AmmoBox,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no tag for this kind of point"),
+    };
 
     /// <summary>A marker object (spawn point, waypoint) with a tag.</summary>
     public SceneObject Point(string name, string tag, Vector3 position, float yaw = 0f)

@@ -9,6 +9,7 @@ using Skirmish.Game.Hud;
 using Skirmish.Game.Match;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Tools;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game.Content;
 
@@ -77,31 +78,32 @@ public static class MenuScene
     {
         var root = new SceneObject(world, name);
         root.Transform.Position = at;
-        var k = new MapKit(world, root);
-        k.Ground("ground", Vector3.Zero, new Vector2(44, 56), yard ? Palette.Concrete : Palette.Sand, concrete: yard);
-        Maps.Perimeter(k, 22, 28, 3f, yard ? Palette.DarkConcrete : Palette.Brick);
+        var map = new MapPlan(name);
+        map.Ground("ground", Vector3.Zero, new Vector2(44, 56), yard ? MapSurface.Concrete : MapSurface.Sand, concrete: yard);
+        map.Perimeter(22, 28, 3f, yard ? MapSurface.DarkConcrete : MapSurface.Brick);
         if (yard)
         {
-            k.Block("containerA", new Vector3(-8, 1.3f, -6), new Vector3(2.4f, 2.6f, 6f), Palette.ContainerRed);
-            k.Block("containerB", new Vector3(8, 1.3f, 6), new Vector3(2.4f, 2.6f, 6f), Palette.ContainerBlue);
-            k.Block("containerC", new Vector3(0, 1.3f, 0), new Vector3(6f, 2.6f, 2.4f), Palette.ContainerGreen);
-            k.Block("containerD", new Vector3(-12, 1.3f, 14), new Vector3(6f, 2.6f, 2.4f), Palette.ContainerYellow);
-            k.Block("containerE", new Vector3(12, 1.3f, -14), new Vector3(6f, 2.6f, 2.4f), Palette.ContainerYellow);
+            map.Block("containerA", new Vector3(-8, 1.3f, -6), new Vector3(2.4f, 2.6f, 6f), MapSurface.ContainerRed);
+            map.Block("containerB", new Vector3(8, 1.3f, 6), new Vector3(2.4f, 2.6f, 6f), MapSurface.ContainerBlue);
+            map.Block("containerC", new Vector3(0, 1.3f, 0), new Vector3(6f, 2.6f, 2.4f), MapSurface.ContainerGreen);
+            map.Block("containerD", new Vector3(-12, 1.3f, 14), new Vector3(6f, 2.6f, 2.4f), MapSurface.ContainerYellow);
+            map.Block("containerE", new Vector3(12, 1.3f, -14), new Vector3(6f, 2.6f, 2.4f), MapSurface.ContainerYellow);
         }
         else
         {
-            k.Wall("ruinA", new Vector3(-14, 0, -8), new Vector3(-4, 0, -8), 2.2f, 0.4f, Palette.Brick, (5f, 1.8f));
-            k.Wall("ruinB", new Vector3(4, 0, 8), new Vector3(14, 0, 8), 2.2f, 0.4f, Palette.Brick, (5f, 1.8f));
-            k.Block("well", new Vector3(0, 0.6f, 0), new Vector3(3, 1.2f, 3), Palette.Concrete);
-            k.Block("cartA", new Vector3(-10, 0.7f, 12), new Vector3(2, 1.4f, 3.5f), Palette.Wood, yaw: 30f);
-            k.Block("cartB", new Vector3(10, 0.7f, -12), new Vector3(2, 1.4f, 3.5f), Palette.Wood, yaw: -30f);
+            map.Wall("ruinA", new Vector3(-14, 0, -8), new Vector3(-4, 0, -8), 2.2f, 0.4f, MapSurface.Brick, new MapDoor(5f, 1.8f));
+            map.Wall("ruinB", new Vector3(4, 0, 8), new Vector3(14, 0, 8), 2.2f, 0.4f, MapSurface.Brick, new MapDoor(5f, 1.8f));
+            map.Block("well", new Vector3(0, 0.6f, 0), new Vector3(3, 1.2f, 3), MapSurface.Concrete);
+            map.Block("cartA", new Vector3(-10, 0.7f, 12), new Vector3(2, 1.4f, 3.5f), MapSurface.Wood, yaw: 30f);
+            map.Block("cartB", new Vector3(10, 0.7f, -12), new Vector3(2, 1.4f, 3.5f), MapSurface.Wood, yaw: -30f);
         }
-        for (int i = 0; i < 10; i++) k.Block("crate" + i, new Vector3(-16 + (i % 5) * 8, 0.6f, i < 5 ? -16 : 16), new Vector3(1.2f, 1.2f, 1.2f), Palette.Wood, yaw: i * 17f);
-        k.Points("spawnA", Tags.SpawnA, new(-10, 0, -25), new(0, 0, -25), new(10, 0, -25));
-        k.Points("spawnB", Tags.SpawnB, new(-10, 0, 25), new(0, 0, 25), new(10, 0, 25));
-        k.Points("waypoint", Tags.Waypoint,
+        for (int i = 0; i < 10; i++) map.Block("crate" + i, new Vector3(-16 + (i % 5) * 8, 0.6f, i < 5 ? -16 : 16), new Vector3(1.2f, 1.2f, 1.2f), MapSurface.Wood, yaw: i * 17f);
+        map.Points("spawnA", MapPointKind.SpawnA, new(-10, 0, -25), new(0, 0, -25), new(10, 0, -25));
+        map.Points("spawnB", MapPointKind.SpawnB, new(-10, 0, 25), new(0, 0, 25), new(10, 0, 25));
+        map.Points("waypoint", MapPointKind.Waypoint,
             new(-18, 0, -20), new(0, 0, -20), new(18, 0, -20), new(-18, 0, -8), new(6, 0, -8), new(18, 0, 0),
             new(-18, 0, 0), new(-6, 0, 8), new(18, 0, 8), new(-18, 0, 20), new(0, 0, 20), new(18, 0, 20));
+        new MapKit(world, root).Lay(map);
         StaticBatch.Combine(root);
         root.SetActive(false);
         return root;

@@ -1,5 +1,6 @@
 using Skirmish.Engine.Rendering;
 using Skirmish.Game.Settings;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game.Content;
 
@@ -22,6 +23,27 @@ public static class Palette
     public static readonly Color ContainerYellow = new(0.8f, 0.63f, 0.18f);
     public static readonly Color Steel = new(0.5f, 0.53f, 0.58f);
     public static readonly Color Scaffold = new(0.85f, 0.55f, 0.12f);
+
+    /// <summary>The colour of a map surface.</summary>
+    public static Color Of(MapSurface surface) => surface switch
+    {
+        MapSurface.Concrete => Concrete,
+        MapSurface.DarkConcrete => DarkConcrete,
+        MapSurface.Asphalt => Asphalt,
+        MapSurface.Dirt => Dirt,
+        MapSurface.Sand => Sand,
+        MapSurface.Brick => Brick,
+        MapSurface.Plaster => Plaster,
+        MapSurface.Roof => Roof,
+        MapSurface.Wood => Wood,
+        MapSurface.ContainerRed => ContainerRed,
+        MapSurface.ContainerBlue => ContainerBlue,
+        MapSurface.ContainerGreen => ContainerGreen,
+        MapSurface.ContainerYellow => ContainerYellow,
+        MapSurface.Steel => Steel,
+        MapSurface.Scaffold => Scaffold,
+        _ => throw new ArgumentOutOfRangeException(nameof(surface), surface, "no colour for this surface"),
+    };
 
     /// <summary>The player's side: blue, or yellow in the colour-blind palette (soldiers made from then on).</summary>
     public static Color TeamBlue => DesktopSettings.colourBlindTeams ? new(0.9f, 0.75f, 0.1f) : new(0.2f, 0.45f, 0.85f);

@@ -5,8 +5,8 @@ using Skirmish.Engine.Input;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
-using Skirmish.Game.Content;
 using Skirmish.Game.Settings;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game.Match;
 
@@ -74,7 +74,7 @@ public sealed partial class MainMenu
     public event Action? OptionsChanged;
 
     /// <summary>The number of maps: the pictures' count, or the map table's when the scene brings no pictures.</summary>
-    public int MapCount => mapIconTextures.Length > 0 ? mapIconTextures.Length : Content.Maps.Count;
+    public int MapCount => mapIconTextures.Length > 0 ? mapIconTextures.Length : MapPlans.Count;
 
     /// <summary>Changes the allied team size by step, within 1..10000.</summary>
     public void SetAllesNum(int step)

@@ -3,6 +3,7 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Rendering;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Weapons;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game.Content.Menu;
 
@@ -21,7 +22,7 @@ public static class MenuPictures
     /// <summary>One thumbnail per map, in map order.</summary>
     public static Texture[] MapThumbnails() => maps ??= new[]
     {
-        MapThumbnail(Maps.BuildYard), MapThumbnail(Maps.BuildTown), MapThumbnail(Maps.BuildSite),
+        MapThumbnail(MapPlans.Yard), MapThumbnail(MapPlans.Town), MapThumbnail(MapPlans.Site),
     };
 
     /// <summary>The pictures of the rows of a slot (0 primary, 1 secondary, 2 grenade).</summary>
@@ -31,11 +32,11 @@ public static class MenuPictures
         return icons[slot];
     }
 
-    private static Texture MapThumbnail(Action<MapKit> build)
+    private static Texture MapThumbnail(int buildNumber)
     {
         var scratch = new World();
         var root = new SceneObject(scratch, "map");
-        build(new MapKit(scratch, root));
+        new MapKit(scratch, root).Lay(MapPlans.Of(buildNumber));
         return Snapshot.Render(root, pitch: 55f, yaw: 90f, MapWidth, MapHeight, new Color(0.08f, 0.1f, 0.13f), margin: 0.03f);
     }
 

@@ -6,6 +6,7 @@ using Skirmish.Game.Controls;
 using Skirmish.Game.Match;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Tools;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game.Content.Menu;
 
@@ -93,7 +94,7 @@ public sealed class MenuScreenSwitcher : Behaviour
         if (menu == null) return;
         foreach (var (region, button) in regionButtons)
             if (button.Target is { } target) target.Color = region == menu.playerRegion ? MenuKit.AccentDark : MenuKit.ButtonColour;
-        string map = Content.Maps.Names[System.Math.Clamp(Setting.mapNum, 1, Content.Maps.Count)];
+        string map = MapPlans.Names[System.Math.Clamp(Setting.mapNum, 1, MapPlans.Count)];
         if (mapName != null) mapName.Text = map;
         if (matchSummary != null)
             matchSummary.Text = map + "\n<color=" + Setting.AllyColour + ">" + Number(MainMenu.alliesNum) + "</color> v <color=" + Setting.EnemyColour + ">" + Number(MainMenu.foesNum) + "</color>";
