@@ -4,6 +4,7 @@ using Skirmish.Engine.Core;
 using Skirmish.Game.Weapons;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;
+using Skirmish.Rules.Calls;
 using Skirmish.Rules.Referee;
 
 namespace Skirmish.Game.Online;
@@ -19,10 +20,10 @@ public sealed class NetworkDriver : WorldSystem
     public const string GameVersion = "1.2";
 
     /// <summary>The template of every player's networked soldier.</summary>
-    public const string SoldierTemplate = "ALY_1";
+    public const string SoldierTemplate = ViewTemplates.Soldier;
 
     /// <summary>The template of a networked grenade.</summary>
-    public const string GrenadeTemplate = "Grenade";
+    public const string GrenadeTemplate = ViewTemplates.Grenade;
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RoomServerHost? embeddedServer;

@@ -112,9 +112,10 @@ public sealed partial class PlayerController : IObservedState
         var killer = NetworkDriver.Current?.FindObject(killerId);
         string killerName = PlayerNameOfView(killerId);
         StartRespawn(force, killer?.Transform, killerName, dmgInf[5]);
-        IncrementOwnProperty(PlayerProps.Death);
+        // The report first: the server counts the death from it, so the count published after it matches the server's.
         var killerView = Client?.FindView(killerId);
         if (killerView != null) Client!.SendRemoteCall(killerView, RpcAddKill, false, NetworkViewId, dmgInf[5]);
+        IncrementOwnProperty(PlayerProps.Death);
     }
 
     /// <summary>A kill by this soldier, announced by the victim's device.</summary>

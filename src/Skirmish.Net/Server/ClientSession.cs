@@ -21,6 +21,8 @@ internal sealed class ClientSession(IClientLink peer, string name, RateLimiter l
     public bool Kicked { get; set; }
     /// <summary>When the room's guard refused this client's claims, within the counting window.</summary>
     public Queue<double> RefusedClaims { get; } = new();
+    /// <summary>Claims of this client the room's guard refused, in all.</summary>
+    public int RefusedClaimTotal { get; set; }
     /// <summary>When the client last made a request, or came back to the lobby (server clock, seconds).</summary>
     public double LastRequestTime { get; set; }
 

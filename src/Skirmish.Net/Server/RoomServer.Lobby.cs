@@ -59,7 +59,7 @@ public sealed partial class RoomServer
         else if (rooms.Count >= settings.MaxRooms) SendFailure(session, op, FailureCode.LimitReached, "the server has no room for another room");
         else
         {
-            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++) { Guard = settings.ClaimGuard?.Invoke() };
+            var room = new ServerRoom(name, maxPlayers, visible, open, roomsCreated++) { Guard = settings.ClaimGuard?.Invoke(), Server = this };
             rooms.Add(name, room);
             log.Info($"room {ClientText.ForLog(name)} created by {session} ({rooms.Count} rooms)");
             EnterRoom(session, room);

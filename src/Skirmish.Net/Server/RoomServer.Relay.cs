@@ -62,8 +62,10 @@ public sealed partial class RoomServer
         {
             int from = states.Position;
             ReadOwnState(ref states, out int number);
-            if (!room.Views.ContainsKey(session.Actor * NetLimits.ViewIdsPerActor + number)) continue;
+            int viewId = session.Actor * NetLimits.ViewIdsPerActor + number;
+            if (!room.Views.ContainsKey(viewId)) continue;
             var state = data.Slice(statesAt + from, states.Position - from);
+            if (room.Guard != null && !AdmitState(session, room, viewId, StateBytes(state))) continue;
             state.CopyTo(record[ownerLength..]);
             var relayed = record[..(ownerLength + state.Length)];
             foreach (var player in room.Players)

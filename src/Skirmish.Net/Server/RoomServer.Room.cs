@@ -120,6 +120,7 @@ public sealed partial class RoomServer
         room.Views.Remove(view.ViewId);
         room.ViewOrder.Remove(view);
         room.Buffered.RemoveAll(call => call.ViewId == view.ViewId);
+        room.Guard?.ViewRemoved(room, view.ViewId, Now);
         writer.Reset();
         writer.WriteOp(OpCode.Destroyed);
         writer.WriteInt(view.ViewId);
@@ -142,7 +143,8 @@ public sealed partial class RoomServer
         int end = r.Position;
         r.ExpectEnd();
         if (!RequireRoom(session, OpCode.SetProperties)) return;
-        if (!AdmitProperties(session, session.Room!, actor, properties)) return;
+        var room = session.Room!;
+        if (!AdmitProperties(session, room, actor, properties)) return;
         if (actor != session.Actor)
         {
             SendFailure(session, OpCode.SetProperties, FailureCode.NotOwnProperties, $"actor {session.Actor} may not set the properties of actor {actor}");
@@ -154,11 +156,9 @@ public sealed partial class RoomServer
             return;
         }
         session.Properties = data[start..end].ToArray();
-        writer.Reset();
-        writer.WriteOp(OpCode.PropertiesChanged);
-        writer.WriteInt(session.Actor);
-        writer.WriteBytes(session.Properties);
-        SendToOthers(session.Room!, session, writer.Span);
+        // The guard may have put values right: the set kept is the one it left, and the sender is told when it differs.
+        bool putRight = room.Guard != null && KeepGuardedProperties(session, properties);
+        SendProperties(room, session, except: putRight ? null : session);
     }
 
     private void HandleLoadScene(ClientSession session, ref WireReader r)
@@ -169,6 +169,7 @@ public sealed partial class RoomServer
         var room = session.Room!;
         if (room.Master != session) { SendFailure(session, OpCode.LoadScene, FailureCode.NotMasterClient, "only the master client loads scenes"); return; }
         if (scene < 0) { SendFailure(session, OpCode.LoadScene, FailureCode.InvalidRequest, "scene numbers start at 0"); return; }
+        if (!AdmitScene(session, room, scene)) return;
         room.Scene = scene;
         writer.Reset();
         writer.WriteOp(OpCode.SceneLoad);
@@ -189,6 +190,7 @@ public sealed partial class RoomServer
         if (!IsOwnViewId(session, viewId)) { SendFailure(session, OpCode.Instantiate, FailureCode.NotViewOwner, $"view {viewId} is outside the range of actor {session.Actor}"); return; }
         if (room.Views.ContainsKey(viewId)) { SendFailure(session, OpCode.Instantiate, FailureCode.InvalidRequest, $"view {viewId} exists already"); return; }
         if (template.Length == 0 || !IsFinite(position) || !IsFinite(rotation)) { SendFailure(session, OpCode.Instantiate, FailureCode.InvalidRequest, "bad template name, position or rotation"); return; }
+        if (!AdmitView(session, room, viewId, template, position)) return;
 
         var w = new WireWriter(64 + template.Length);
         w.WriteOp(OpCode.Instantiated);
@@ -198,7 +200,7 @@ public sealed partial class RoomServer
         w.WriteVector3(position);
         w.WriteQuaternion(rotation);
         w.WriteByte(group);
-        var view = new ServerView(viewId, session, w.ToArray());
+        var view = new ServerView(viewId, session, template, w.ToArray());
         room.Views.Add(viewId, view);
         room.ViewOrder.Add(view);
         SendToOthers(room, session, view.CreationMessage);

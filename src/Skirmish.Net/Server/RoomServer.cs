@@ -144,6 +144,7 @@ public sealed partial class RoomServer : IDisposable
     internal void Tick()
     {
         Guard("streams", static server => server.FlushAllStreams(), this);
+        Guard("claim guards", static server => server.TickGuards(), this);
         Guard("room list", static server => server.SendRoomListIfDue(), this);
         Guard("idle clients", static server => server.DropIdleLobbyClients(), this);
         log.Flush();
@@ -162,6 +163,8 @@ public sealed partial class RoomServer : IDisposable
             clientsPerAddress.Clear();
             rooms.Clear();
             streamsWaiting.Clear();
+            if (settings.ClaimGuard != null)
+                log.Info($"claims judged {JudgedClaimCount}, states judged {JudgedStateCount}, refused {RefusedClaimCount}");
             log.Info("room server stopped");
             log.Flush();
         }

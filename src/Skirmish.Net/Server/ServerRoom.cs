@@ -23,9 +23,22 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
 
     public bool IsFull => Players.Count >= MaxPlayers;
 
+    /// <summary>The server the room is on, which carries out what the guard does through the room.</summary>
+    public RoomServer? Server { get; init; }
+
     public int OwnerOfView(int viewId) => Views.TryGetValue(viewId, out var view) ? view.Owner.Actor : 0;
+
+    public string? TemplateOfView(int viewId) => Views.TryGetValue(viewId, out var view) ? view.Template : null;
+
+    public int MasterActor => Master?.Actor ?? 0;
+
+    public void SetProperties(int actor, IReadOnlyDictionary<string, object> changes) => Server?.GuardSetProperties(this, actor, changes);
+
+    public void SendCall(int asActor, int viewId, string method, params object[] arguments) => Server?.GuardSendCall(this, asActor, viewId, method, arguments);
+
+    public void Disconnect(int actor, string reason) => Server?.GuardDisconnect(this, actor, reason);
 }
 
-internal sealed record ServerView(int ViewId, ClientSession Owner, byte[] CreationMessage);
+internal sealed record ServerView(int ViewId, ClientSession Owner, string Template, byte[] CreationMessage);
 
 internal sealed record BufferedCall(ClientSession Sender, int ViewId, byte[] Message);

@@ -1,8 +1,9 @@
 namespace Skirmish.Rules.Referee;
 
 /// <summary>
-/// What one player's hits may claim. The first four come from the game's weapons (the strongest and the fastest);
-/// the tolerances after them allow for the network.
+/// What one player's claims may say. The first four come from the game's weapons (the strongest and the fastest);
+/// the tolerances after them allow for the network: each is set so that a real player on a poor connection stays
+/// well inside it.
 /// </summary>
 public sealed record ClaimLimits
 {
@@ -18,6 +19,9 @@ public sealed record ClaimLimits
     /// <summary>Most hits one shot makes at once (the pellets of the heaviest shot).</summary>
     public required int MaxPelletsPerShot { get; init; }
 
+    /// <summary>Most grenades a player has in flight at once: a full pouch, and another after a respawn refills it.</summary>
+    public int MaxGrenadesInFlight { get; init; } = 6;
+
     /// <summary>How far above the fastest rate a player's hits may come, as a factor (jitter, clock drift).</summary>
     public float RateSlack { get; init; } = 1.5f;
 
@@ -26,4 +30,28 @@ public sealed record ClaimLimits
 
     /// <summary>A kill must follow damage from the killer to the victim within this many seconds.</summary>
     public float KillWindowSeconds { get; init; } = 10f;
+
+    /// <summary>
+    /// How far back a hit is judged against the soldiers' streamed positions, in seconds: the shooter saw the victim
+    /// where it was a round trip, the copy's smoothing and a lost state or two ago.
+    /// </summary>
+    public float SightSeconds { get; init; } = 2f;
+
+    /// <summary>A shooter whose soldier streamed no position for this many seconds may claim no hit.</summary>
+    public float ShooterSilenceSeconds { get; init; } = 3f;
+
+    /// <summary>
+    /// Seconds a victim's device has to report a death the server's count of its health found, before the server
+    /// tells it so, and again after that before the server counts the death itself.
+    /// </summary>
+    public float DeathReportSeconds { get; init; } = 3f;
+
+    /// <summary>Fastest a soldier moves across the ground, units a second (walking at 3, sprinting at twice that).</summary>
+    public float TopSpeed { get; init; } = 6f;
+
+    /// <summary>How far above the top speed streamed positions may move, as a factor, and by how many units at once (jitter).</summary>
+    public float SpeedSlack { get; init; } = 1.5f;
+
+    /// <inheritdoc cref="SpeedSlack"/>
+    public float MoveMargin { get; init; } = 4f;
 }

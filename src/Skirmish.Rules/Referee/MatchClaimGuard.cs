@@ -5,19 +5,23 @@ using Skirmish.Rules.Calls;
 namespace Skirmish.Rules.Referee;
 
 /// <summary>
-/// The shooter's claims of a match, checked on the server. It knows the calls by name and shape only:
+/// The referee of a match, run by the room server. The shooter's device resolves its shots and claims its hits; the
+/// referee judges each claim with the rules the devices use, and keeps the score where no client can change it:
 /// <list type="bullet">
-/// <item>"ApplyDamageRPC"(float[6] record, int victim view), sent by the shooter's device on the victim's view; the
-/// record holds damage, the attacker's view, a direction and the weapon kind (above 0 a grenade). Refused when it is
-/// malformed, names an attacker the sender does not own, hits the sender's own soldier, claims more damage than the
-/// strongest weapon (or grenade) deals, or comes faster than the fastest weapon with its pellets can hit.</item>
-/// <item>"AddKill"(int victim view, float weapon kind), sent by the victim's device on the killer's view. Refused
-/// unless the victim is the sender's own and the killer damaged it within the kill window.</item>
-/// <item>Property sets for another player than the sender.</item>
+/// <item>"ApplyDamageRPC"(float[6] record, int victim view), sent by the shooter's device on the victim's view.
+/// Refused when it is malformed, names an attacker the sender does not own, hits the sender's own soldier, claims more
+/// than the strongest weapon (or grenade), comes faster than the fastest weapon can hit, or could not have happened
+/// where the soldiers were (see the sight partial). An accepted hit takes the victim's health down.</item>
+/// <item>"AddKill"(int victim view, float weapon kind), sent by the victim's device on the killer's view: refused
+/// unless the victim is the sender's own and the killer damaged it within the kill window. It counts the kill and
+/// the death.</item>
+/// <item>Property sets: only the sender's own; kills and deaths as the referee counted them; the side and the score
+/// limit fixed once set.</item>
+/// <item>Calls that act on a soldier or a grenade only from its owner; views of the match's templates only, one
+/// soldier a player; the room's scene loaded once; soldiers moving no faster than they can run.</item>
 /// </list>
-/// Other calls pass unchecked.
 /// </summary>
-public sealed class MatchClaimGuard : IClaimGuard
+public sealed partial class MatchClaimGuard : IClaimGuard
 {
     private readonly ClaimLimits limits;
 
@@ -41,19 +45,19 @@ public sealed class MatchClaimGuard : IClaimGuard
     {
         CallNames.ApplyDamage => CheckDamage(room, call),
         CallNames.AddKill => CheckKill(room, call),
+        CallNames.ActivateRagdoll or CallNames.SwitchTpsEquipment or CallNames.TpsThrowGrenade or CallNames.DetonateTps => CheckOwnerCall(call),
         _ => null,
     };
-
-    /// <inheritdoc/>
-    public string? CheckProperties(IClaimRoom room, in PropertyClaim set) =>
-        set.Target == set.Sender ? null : $"actor {set.Sender} may not set the properties of actor {set.Target}";
 
     /// <inheritdoc/>
     public void PlayerLeft(int actor)
     {
         hitBuckets.Remove(actor);
+        tallies.Remove(actor);
         foreach (var key in lastDamage.Keys.Where(k => ActorOf(k.attacker) == actor || ActorOf(k.victim) == actor).ToList())
             lastDamage.Remove(key);
+        foreach (var view in soldiers.Keys.Where(v => ActorOf(v) == actor).ToList()) ForgetSoldier(view);
+        foreach (var view in grenades.Keys.Where(v => ActorOf(v) == actor).ToList()) grenades.Remove(view);
     }
 
     private string? CheckDamage(IClaimRoom room, CallClaim call)
@@ -69,9 +73,12 @@ public sealed class MatchClaimGuard : IClaimGuard
         float max = grenade ? limits.MaxGrenadeDamage : limits.MaxBulletDamage;
         if (!float.IsFinite(damage) || damage < 0f || damage > max)
             return $"{(grenade ? "grenade" : "bullet")} damage {damage} outside 0..{max}";
+        string? unseen = grenade ? CheckBlast(call.Sender, victim, call.Time) : CheckSight(room, (int)attackerId, victim, record, call.Time);
+        if (unseen != null) return unseen;
         if (!TakeHitToken(call.Sender, call.Time)) return $"hits faster than {HitRate:0.#} a second";
         lastDamage[((int)attackerId, victim)] = call.Time;
         if (lastDamage.Count > 4096) Forget(call.Time);
+        TakeHit(victim, (int)attackerId, damage, record[DamageRecord.WeaponKind], call.Time);
         return null;
     }
 
@@ -83,6 +90,7 @@ public sealed class MatchClaimGuard : IClaimGuard
             return $"a kill of view {victim} by view {call.ViewId} without damage in the last {limits.KillWindowSeconds:0.#} s";
         // One kill per damage: a second claim needs new hits.
         lastDamage.Remove((call.ViewId, victim));
+        DeathReported(room, victim, call.ViewId, call.Time);
         return null;
     }
 

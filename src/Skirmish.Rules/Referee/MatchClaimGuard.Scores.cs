@@ -1,0 +1,94 @@
+using Skirmish.Net.Server;
+using Skirmish.Rules.Calls;
+
+namespace Skirmish.Rules.Referee;
+
+// The score: every player's kills and deaths as the referee counted them from the claims it accepted, its side fixed
+// once chosen, and the room's score limit fixed once its master set it. A device may count its own (as older servers
+// let it): a count one step off the referee's is put right, a count further off is refused. Once a side reaches the limit the match is
+// over and nobody dies any more, as on the devices.
+public sealed partial class MatchClaimGuard
+{
+    private readonly Dictionary<int, PlayerTally> tallies = [];
+    private int? scoreLimit;
+
+    /// <summary>True once a side's counted kills reached the room's score limit.</summary>
+    public bool MatchOver { get; private set; }
+
+    /// <summary>The kills and deaths counted for a player (zeros for one not seen).</summary>
+    public (int Kills, int Deaths) ScoreOf(int actor) => tallies.TryGetValue(actor, out var t) ? (t.Kills, t.Deaths) : (0, 0);
+
+    private PlayerTally Tally(int actor)
+    {
+        if (!tallies.TryGetValue(actor, out var t)) tallies[actor] = t = new PlayerTally();
+        return t;
+    }
+
+    /// <inheritdoc/>
+    public string? CheckProperties(IClaimRoom room, in PropertyClaim set)
+    {
+        if (set.Target != set.Sender) return $"actor {set.Sender} may not set the properties of actor {set.Target}";
+        var tally = Tally(set.Sender);
+        var values = set.Properties;
+
+        if (values.TryGetValue(PlayerProps.Team, out var team))
+        {
+            if (team is not string side) return "a side must be a name";
+            if (tally.Team != null && side != tally.Team) return $"a side is chosen once: actor {set.Sender} plays for {tally.Team}, not {side}";
+        }
+        if (values.TryGetValue(PlayerProps.ScoreLimit, out var limit))
+        {
+            if (limit is not int n) return "a score limit must be a whole number";
+            if (scoreLimit is int fixedLimit && n != fixedLimit) return $"the room's score limit is {fixedLimit}, set once";
+            if (scoreLimit == null && set.Sender != room.MasterActor) return "the room's master sets the score limit first";
+        }
+        string? wrong = CheckCount(values, PlayerProps.Kill, tally.Kills) ?? CheckCount(values, PlayerProps.Death, tally.Deaths);
+        if (wrong != null) return wrong;
+
+        if (team is string chosen) tally.Team = chosen;
+        if (limit is int l) scoreLimit ??= l;
+        // A count a step off is the device's own count racing the referee's: put right, not refused.
+        if (values.ContainsKey(PlayerProps.Kill)) values[PlayerProps.Kill] = tally.Kills;
+        if (values.ContainsKey(PlayerProps.Death)) values[PlayerProps.Death] = tally.Deaths;
+        return null;
+    }
+
+    // A device counts its own kills and deaths a moment before or after the referee does: one more or any fewer
+    // than counted is that, more is a claim of its own.
+    private static string? CheckCount(Dictionary<string, object> values, string key, int counted)
+    {
+        if (!values.TryGetValue(key, out var value)) return null;
+        if (value is not int n) return $"\"{key}\" must be a whole number";
+        if (n < 0) return $"\"{key}\" {n} is below nothing";
+        if (n > counted + 1) return $"\"{key}\" {n}, where the server counted {counted}";
+        return null;
+    }
+
+    // A death the referee accepts: the victim's death and the killer's kill counted, then the match's end if a side
+    // reached the limit.
+    private void CountDeath(int victimOwner, int killerOwner)
+    {
+        Tally(victimOwner).Deaths++;
+        var killer = Tally(killerOwner);
+        killer.Kills++;
+        scoresChanged.Add(victimOwner);
+        scoresChanged.Add(killerOwner);
+        if (scoreLimit is not int limit || killer.Team == null) return;
+        int sideKills = tallies.Values.Where(t => t.Team == killer.Team).Sum(t => t.Kills);
+        if (sideKills >= limit) EndMatch();
+    }
+
+    // Players whose counts changed since the last tick. They are told after the claim that changed them has been
+    // relayed, so a device that counts for itself has counted the same by then.
+    private readonly HashSet<int> scoresChanged = [];
+
+    private void PublishScores(IClaimRoom room)
+    {
+        foreach (int actor in scoresChanged)
+        {
+            if (!tallies.TryGetValue(actor, out var t)) continue;
+            room.SetProperties(actor, new Dictionary<string, object> { [PlayerProps.Kill] = t.Kills, [PlayerProps.Death] = t.Deaths });
+        }
+        scoresChanged.Clear();
+    }
+}
