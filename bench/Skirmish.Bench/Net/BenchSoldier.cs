@@ -1,21 +1,40 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skirmish.Net.Client;
+using Skirmish.Rules.Streams;
 
 namespace Skirmish.Bench.Net;
 
 /// <summary>
 /// A soldier-sized state (position, rotation, view angles, firing flag, health) plus the time it
-/// was written, so readers can measure how long the relay took.
+/// was written, so readers can measure how long the relay took. In the game's own layout the time rides in the view
+/// angles' fields (which the referee reads but does not judge), so a server that referees reads real soldier states.
 /// </summary>
-internal sealed class BenchSoldier(Stopwatch clock, LatencyLog latencies) : IObservedState
+internal sealed class BenchSoldier(Stopwatch clock, LatencyLog latencies, bool gameLayout = false) : IObservedState
 {
+    // The yaw's 12 bits and the pitch's 10 carry the microseconds, modulo about four seconds.
+    private const int TimeBits = 22;
+    private const int YawField = StreamCodec.PoseFields, PitchField = StreamCodec.PoseFields + 1;
+
     private Vector3 position;
+    private readonly StreamCodec? codec = gameLayout ? new StreamCodec(SoldierState.Fields) : null;
+    private readonly uint[] fields = new uint[SoldierState.Fields.Length];
+
+    private int Micros => (int)(clock.Elapsed.Ticks / 10);
 
     public void WriteState(StateWriter stream)
     {
         position.X += 0.1f;
-        stream.Write((int)(clock.Elapsed.Ticks / 10)); // microseconds since the start
+        if (codec != null)
+        {
+            SoldierState.Pack(fields, position, Quaternion.Identity, new Vector2(90, 10), false, 100f);
+            uint sent = (uint)Micros & ((1u << TimeBits) - 1);
+            fields[YawField] = sent & 0xFFF;
+            fields[PitchField] = sent >> 12;
+            codec.Write(stream, fields);
+            return;
+        }
+        stream.Write(Micros); // microseconds since the start
         stream.Write(position);
         stream.Write(Quaternion.Identity);
         stream.Write(new Vector2(90, 10));
@@ -25,8 +44,15 @@ internal sealed class BenchSoldier(Stopwatch clock, LatencyLog latencies) : IObs
 
     public void ReadState(StateReader stream)
     {
+        if (codec != null)
+        {
+            if (!codec.Read(stream, fields)) return;
+            uint sent = fields[YawField] | fields[PitchField] << 12;
+            latencies.Add((int)(((uint)Micros - sent) & ((1u << TimeBits) - 1)));
+            return;
+        }
         int sentMicros = stream.ReadInt();
-        latencies.Add((int)(clock.Elapsed.Ticks / 10) - sentMicros);
+        latencies.Add(Micros - sentMicros);
     }
 }
 

@@ -22,7 +22,7 @@ public static class RelayBench
     // What the room server may add to a raw relay's p99 at 1,000 clients.
     private const double AddedP99GoalMs = 3;
 
-    private sealed record Figures(LatencyLog Latencies, double Delivered, double RelayCpu, double RelayGcPauseMs, int RelayCollections, long RelayAllocated,
+    private sealed record Figures(LatencyLog Latencies, long StatesDelivered, double Delivered, double RelayCpu, double RelayGcPauseMs, int RelayCollections, long RelayAllocated,
         double ClientGcPauseMs, int ClientCollections, double ClientRoundMs, double DownKbPerClient, double DatagramsPerClient, double StatesPerClient, double Seconds);
 
     public static int Run(string[] args)
@@ -40,27 +40,32 @@ public static class RelayBench
                           (inStep ? "every client ticking in step" : "clients' ticks spread over the 50 ms"));
         // The relays measured each round, in turn: each --compare-build names another build's room server to add.
         var relays = new List<(string Title, string Kind, string? Build)> { ("raw relay", "raw", null), ("room server", "room", null) };
+        bool referee = args.Contains("--referee");
+        if (referee) relays.Add(("room server with the referee", "referee", null));
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--compare-build") relays.Add(($"room server of {args[i + 1]}", "room", args[i + 1]));
         var pooled = relays.Select(_ => new LatencyLog()).ToArray();
         var added = relays.Select(_ => new List<double>()).ToArray();
+        var cpuPerState = relays.Select(_ => new List<double>()).ToArray();
         for (int round = 1; round <= rounds; round++)
         {
             double rawP99 = double.NaN;
             for (int r = 0; r < relays.Count; r++)
             {
-                var run = Measure(relays[r].Kind, relays[r].Build, rooms, players, seconds, threads, flush, inStep);
+                var run = Measure(relays[r].Kind, relays[r].Build, rooms, players, seconds, threads, flush, inStep, referee);
                 Print($"{relays[r].Title}, round {round}", run);
                 double p99 = run.Latencies.Percentile(0.99);
                 if (r == 0) rawP99 = p99;
                 else added[r].Add(p99 - rawP99);
                 pooled[r].Add(run.Latencies);
+                cpuPerState[r].Add(run.RelayCpu / Math.Max(1, run.StatesDelivered) * 1e6);
             }
         }
         Console.WriteLine($"-- all {rounds} rounds, {rooms * players} clients:");
         for (int r = 0; r < relays.Count; r++)
         {
-            Console.Write($"   {relays[r].Title}: p50 {pooled[r].Percentile(0.5):0.00} ms, p99 {pooled[r].Percentile(0.99):0.00} ms");
+            Console.Write($"   {relays[r].Title}: p50 {pooled[r].Percentile(0.5):0.00} ms, p99 {pooled[r].Percentile(0.99):0.00} ms, " +
+                          $"CPU per delivered state {cpuPerState[r].Average():0.00} µs ({cpuPerState[r].Average() / cpuPerState[0].Average():0.00}× the raw relay's)");
             if (r == 0) { Console.WriteLine(); continue; }
             double extra = pooled[r].Percentile(0.99) - pooled[0].Percentile(0.99);
             Console.WriteLine($"; relay-added p99 (minus the raw relay's) {extra:+0.00;-0.00} ms, {extra / AddedP99GoalMs:0.00} of the {AddedP99GoalMs} ms goal " +
@@ -74,7 +79,7 @@ public static class RelayBench
         var (median, p99) = run.Latencies.Percentiles();
         Console.WriteLine($"-- {title}, {run.Seconds:0.0} s");
         Console.WriteLine($"   send → receive: p50 {median:0.00} ms, p99 {p99:0.00} ms, p99.9 {run.Latencies.Percentile(0.999):0.00} ms ({run.Latencies.Count:N0} samples, {run.Delivered:P1} of the states sent for)");
-        Console.WriteLine($"   relay process CPU: {run.RelayCpu:0.00} s = {run.RelayCpu / run.Seconds * 100:0.0} % of a core; allocated {run.RelayAllocated / run.Seconds / 1024:0} kB/s, collections {run.RelayCollections}, paused {run.RelayGcPauseMs:0.0} ms");
+        Console.WriteLine($"   relay process CPU: {run.RelayCpu:0.00} s = {run.RelayCpu / run.Seconds * 100:0.0} % of a core, {run.RelayCpu / Math.Max(1, run.StatesDelivered) * 1e6:0.00} µs a delivered state; allocated {run.RelayAllocated / run.Seconds / 1024:0} kB/s, collections {run.RelayCollections}, paused {run.RelayGcPauseMs:0.0} ms");
         Console.WriteLine($"   clients: a pump round (poll and tick of a thread's share, then 1 ms of sleep) {run.ClientRoundMs:0.00} ms; {run.ClientCollections} collections, paused {run.ClientGcPauseMs:0.0} ms");
         Console.WriteLine($"   received per client: {run.DownKbPerClient:0.00} kB/s ({run.DownKbPerClient / StreamGoalKbPerSecond:0.00} of the {StreamGoalKbPerSecond} kB/s goal), " +
                           $"{run.DatagramsPerClient:0.0} datagrams/s for {run.StatesPerClient:0.0} states/s");
@@ -92,13 +97,13 @@ public static class RelayBench
     private static double Option(string[] args, string name, double fallback) =>
         double.TryParse(Text(args, name), CultureInfo.InvariantCulture, out double value) ? value : fallback;
 
-    private static Figures Measure(string kind, string? build, int roomCount, int playersPerRoom, int seconds, int threadCount, double flushInterval, bool inStep)
+    private static Figures Measure(string kind, string? build, int roomCount, int playersPerRoom, int seconds, int threadCount, double flushInterval, bool inStep, bool gameLayout)
     {
         int clientCount = roomCount * playersPerRoom;
         var clock = Stopwatch.StartNew();
         var latencies = new LatencyLog();
         using var relay = RelayProcess.Start(kind, build, clientCount, flushInterval);
-        var clients = kind == "raw" ? ConnectRaw(relay.Port, roomCount, playersPerRoom, clock, latencies) : EnterRooms(relay.Port, roomCount, playersPerRoom, clock, latencies);
+        var clients = kind == "raw" ? ConnectRaw(relay.Port, roomCount, playersPerRoom, clock, latencies) : EnterRooms(relay.Port, roomCount, playersPerRoom, clock, latencies, gameLayout);
         Pump(clients, clock, () => false, 200); // settle
         if (!inStep) Stagger(clients, clock);
 
@@ -148,7 +153,7 @@ public static class RelayBench
         long statesRead = clients.Sum(c => c.StatesRead) - readBefore;
         double expected = clientCount * (playersPerRoom - 1) * 20.0 * elapsed;
         foreach (var client in clients) client.Dispose();
-        return new Figures(latencies, statesRead / expected, relayCpu, relayPause, relayCollections, relayAllocated, clientPause, clientCollections, elapsed * threadCount / rounds * 1000,
+        return new Figures(latencies, statesRead, statesRead / expected, relayCpu, relayPause, relayCollections, relayAllocated, clientPause, clientCollections, elapsed * threadCount / rounds * 1000,
             bytesDown / elapsed / clientCount / 1024, packetsDown / elapsed / clientCount, statesRead / elapsed / clientCount, elapsed);
     }
 
@@ -159,7 +164,7 @@ public static class RelayBench
         return clients;
     }
 
-    private static ILoadClient[] EnterRooms(int port, int roomCount, int playersPerRoom, Stopwatch clock, LatencyLog latencies)
+    private static ILoadClient[] EnterRooms(int port, int roomCount, int playersPerRoom, Stopwatch clock, LatencyLog latencies, bool gameLayout)
     {
         int clientCount = roomCount * playersPerRoom;
         var regions = RegionSettings.AllAt("127.0.0.1", port);
@@ -172,8 +177,8 @@ public static class RelayBench
         for (int i = 0; i < clientCount; i++)
             if (i % playersPerRoom != 0) rooms[i].JoinRoom($"bench-{i / playersPerRoom}");
         Require(Pump(clients, clock, () => rooms.All(c => c.InRoom && c.Players.Count == playersPerRoom)), "players did not all join");
-        foreach (var client in rooms) client.ViewInstantiated += view => view.Observer = new BenchSoldier(clock, latencies);
-        foreach (var client in rooms) client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity)!.Observer = new BenchSoldier(clock, latencies);
+        foreach (var client in rooms) client.ViewInstantiated += view => view.Observer = new BenchSoldier(clock, latencies, gameLayout);
+        foreach (var client in rooms) client.Instantiate(Rules.Calls.ViewTemplates.Soldier, Vector3.Zero, Quaternion.Identity)!.Observer = new BenchSoldier(clock, latencies, gameLayout);
         Require(Pump(clients, clock, () => rooms.All(c => c.Views.Count == playersPerRoom)), "soldiers did not reach every client");
         return clients;
     }

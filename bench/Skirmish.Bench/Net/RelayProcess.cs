@@ -27,7 +27,7 @@ internal sealed class RelayProcess : IDisposable
 
     /// <summary>
     /// Starts this bench again in serving mode, or the bench of another build when <paramref name="build"/> names its
-    /// folder (where Skirmish.Bench.dll is); <paramref name="kind"/> is "room" or "raw".
+    /// folder (where Skirmish.Bench.dll is); <paramref name="kind"/> is "room", "referee" or "raw".
     /// </summary>
     public static RelayProcess Start(string kind, string? build, int clients, double flushInterval)
     {
@@ -79,10 +79,12 @@ internal sealed class RelayProcess : IDisposable
         }
         else
         {
+            // "referee": the room server with the match's referee judging every claim and state, as both servers run it.
             var host = new RoomServerHost(new ServerSettings
             {
                 GameVersion = GameVersion, BindAddress = IPAddress.Loopback, MaxClients = clients + 10,
                 MaxClientsPerAddress = clients + 10, MaxRooms = clients + 10, StreamFlushInterval = flushInterval,
+                ClaimGuard = kind == "referee" ? Rules.Referee.MatchClaimGuard.For(Rules.Referee.WeaponClaimLimits.FromCatalogue()) : null,
             });
             (relay, port) = (host, host.Port);
         }

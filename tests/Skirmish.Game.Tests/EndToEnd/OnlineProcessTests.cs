@@ -3,12 +3,14 @@ using System.Text.Json;
 using Skirmish.Game.Online;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Support;
+using Skirmish.Rules.Referee;
 
 namespace Skirmish.Game.Tests.EndToEnd;
 
 /// <summary>
 /// Whole online matches played by separate game processes through a real room server on loopback: headless games
-/// on autopilot join one room, play it to the score limit and report what they saw.
+/// on autopilot join one room, play it to the score limit and report what they saw. The server referees, as both
+/// servers do, and must refuse none of an honest match's claims.
 /// </summary>
 [Collection(GameStateCollection.Name)]
 public class OnlineProcessTests
@@ -78,30 +80,37 @@ public class OnlineProcessTests
         Assert.All(reports, r => Assert.Equal(0, r.Errors));
     }
 
-    [Fact]
-    public void Four_game_processes_play_one_online_match_to_its_end_and_agree_on_the_score()
+    // The server as both servers run it, with the match's referee judging every claim.
+    private static RoomServerHost RefereedServer() => new(new ServerSettings
     {
-        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
-        var games = StartMatch(server.Port, "e2e");
-        try { AssertAgree(Finish(games)); }
-        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
-    }
+        GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us",
+        ClaimGuard = MatchClaimGuard.For(WeaponClaimLimits.FromCatalogue()),
+    });
 
     [Fact]
-    public void The_same_match_through_ten_percent_loss_and_a_tenth_of_a_second_each_way_still_agrees()
+    public void Honest_matches_on_a_clean_line_and_through_loss_and_delay_are_refused_nothing_and_every_device_agrees()
     {
-        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
-        using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0.10, delayMs: 100, seed: 7);
-        var games = StartMatch(proxy.Port, "lossy");
-        try { AssertAgree(Finish(games)); }
+        // Side by side: four games on a clean line, four through 10 % loss and 150 ms each way.
+        using var clean = RefereedServer();
+        using var lossy = RefereedServer();
+        using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, lossy.Port), loss: 0.10, delayMs: 150, seed: 7);
+        var games = StartMatch(clean.Port, "e2e").Concat(StartMatch(proxy.Port, "lossy")).ToList();
+        try
+        {
+            AssertAgree(Finish(games.Take(4)));
+            AssertAgree(Finish(games.Skip(4)));
+        }
         finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
         Assert.True(proxy.Dropped > 0);
+        Assert.True(clean.Server.JudgedClaimCount > 0 && lossy.Server.JudgedClaimCount > 0);
+        Assert.Equal(0, clean.Server.RefusedClaimCount);
+        Assert.Equal(0, lossy.Server.RefusedClaimCount);
     }
 
     [Fact]
     public void A_game_killed_mid_match_leaves_the_others_to_finish_without_its_soldier()
     {
-        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
+        using var server = RefereedServer();
         var games = StartMatch(server.Port, "killed");
         try
         {
