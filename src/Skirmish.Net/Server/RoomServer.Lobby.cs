@@ -9,6 +9,7 @@ public sealed partial class RoomServer
     private bool roomListDirty;
     private double lastRoomListTime = double.NegativeInfinity;
     private List<byte[]>? roomListPages;
+    private double roomListWait;
 
     private void Dispatch(ClientSession session, ReadOnlySpan<byte> data)
     {
@@ -178,12 +179,14 @@ public sealed partial class RoomServer
 
     private void SendRoomListIfDue()
     {
-        if (!roomListDirty || Now - lastRoomListTime < settings.RoomListInterval) return;
+        if (!roomListDirty || Now - lastRoomListTime < roomListWait) return;
         roomListDirty = false;
         lastRoomListTime = Now;
-        roomListPages = null;
+        roomListPages = BuildRoomList();
         foreach (var session in sessions.Values)
             if (session.InLobby) SendRoomList(session);
+        // A long list waits longer before the next, so rooms coming and going cost every lobby client a bounded rate.
+        roomListWait = Math.Max(settings.RoomListInterval, roomListPages.Sum(page => page.Length) / settings.RoomListBytesPerSecond);
     }
 
     private void SendRoomList(ClientSession session)

@@ -41,6 +41,8 @@ public sealed record ServerSettings
     public int MaxBufferedCallsPerPlayer { get; init; } = 256;
     /// <summary>Shortest time between two room-list updates sent to the lobby, in seconds.</summary>
     public double RoomListInterval { get; init; } = 0.2;
+    /// <summary>Bytes of room lists a lobby client is sent per second at most: a long list goes out less often.</summary>
+    public double RoomListBytesPerSecond { get; init; } = 4096;
 
     /// <summary>
     /// Seconds relayed streams wait so that each receiver gets them in one datagram: 0 sends at the end of every
