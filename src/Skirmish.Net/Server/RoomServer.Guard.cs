@@ -62,7 +62,7 @@ public sealed partial class RoomServer
         JudgedClaimCount++;
         string? reason = room.Guard.CheckView(room, new ViewClaim(session.Actor, viewId, template, position, Now));
         if (reason == null) return true;
-        Refused(session, room, $"view {viewId} of \"{ClientText.ForLog(template)}\"", reason);
+        Refused(session, room, $"view {viewId} of {ClientText.ForLog(template)}", reason);
         SendFailure(session, OpCode.Instantiate, FailureCode.ClaimRefused, $"view refused: {reason}");
         return false;
     }
@@ -102,7 +102,7 @@ public sealed partial class RoomServer
     {
         RefusedClaimCount++;
         session.RefusedClaimTotal++;
-        log.Warning($"refused {what} from {session} (actor {session.Actor}, room \"{room.Name}\", {session.RefusedClaimTotal} refused from it): {reason}");
+        log.Warning($"refused {what} from {session} (actor {session.Actor}, room {ClientText.ForLog(room.Name)}, {session.RefusedClaimTotal} refused from it): {reason}");
         var times = session.RefusedClaims;
         times.Enqueue(Now);
         while (times.Count > 0 && Now - times.Peek() > settings.RefusedClaimWindowSeconds) times.Dequeue();
@@ -147,12 +147,13 @@ public sealed partial class RoomServer
         message.WriteString(method);
         ValueCodec.WriteArguments(message, arguments);
         foreach (var player in room.Players) Send(player, message.Span);
+        log.Info($"room {ClientText.ForLog(room.Name)}: its guard sent \"{method}\" on view {viewId} in the name of actor {asActor}");
     }
 
     internal void GuardDisconnect(ServerRoom room, int actor, string reason)
     {
         var player = room.Players.Find(p => p.Actor == actor);
-        if (player != null) Kick(player, reason);
+        if (player != null) Kick(player, $"the room's guard: {reason}");
     }
 
     private void SendProperties(ServerRoom room, ClientSession player, ClientSession? except)

@@ -34,7 +34,7 @@ public sealed partial class MatchClaimGuard
         if (values.TryGetValue(PlayerProps.Team, out var team))
         {
             if (team is not string side) return "a side must be a name";
-            if (tally.Team != null && side != tally.Team) return $"a side is chosen once: actor {set.Sender} plays for {tally.Team}, not {side}";
+            if (tally.Team != null && side != tally.Team) return $"a side is chosen once: actor {set.Sender} keeps the side it chose";
         }
         if (values.TryGetValue(PlayerProps.ScoreLimit, out var limit))
         {

@@ -40,7 +40,8 @@ public sealed partial class MatchClaimGuard
                 ForgetSpentGrenades(view.Time);
                 return null;
             default:
-                return $"a match makes no view of \"{view.Template}\"";
+                // The template is the client's text: not repeated in the reason (the server's log names it, cleaned).
+                return "a match makes views of its soldiers and grenades only";
         }
     }
 

@@ -277,7 +277,8 @@ public class RefereeTests
         m.Settle();
         Assert.Equal(3, m.Ann.Refusals.Count);
         Assert.Contains("has its soldier already", m.Ann.Refusals[0].Message);
-        Assert.Contains("no view of \"Tank\"", m.Ann.Refusals[1].Message);
+        Assert.Contains("soldiers and grenades only", m.Ann.Refusals[1].Message);
+        Assert.True(m.Net.Log.Contains("of \"Tank\""));
         Assert.Contains("2 grenades in flight", m.Ann.Refusals[2].Message);
         Assert.Equal(new[] { 1001, grenades[0].ViewId, grenades[1].ViewId }, m.Bob.Client.Views.Keys.Where(v => v / 1000 == 1).Order());
 
