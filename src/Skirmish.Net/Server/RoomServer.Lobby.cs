@@ -191,7 +191,8 @@ public sealed partial class RoomServer
 
     private void SendRoomList(ClientSession session)
     {
-        roomListPages ??= BuildRoomList();
+        // A client arriving in the lobby gets the list as it is now; the others get it when it is due.
+        if (roomListPages == null || roomListDirty) roomListPages = BuildRoomList();
         foreach (var page in roomListPages) Send(session, page);
     }
 
