@@ -35,7 +35,7 @@ public sealed record ClaimLimits
     /// How far back a hit is judged against the soldiers' streamed positions, in seconds: the shooter saw the victim
     /// where it was a round trip, the copy's smoothing and a lost state or two ago.
     /// </summary>
-    public float SightSeconds { get; init; } = 2f;
+    public float SightSeconds { get; init; } = 3f;
 
     /// <summary>A shooter whose soldier streamed no position for this many seconds may claim no hit.</summary>
     public float ShooterSilenceSeconds { get; init; } = 3f;

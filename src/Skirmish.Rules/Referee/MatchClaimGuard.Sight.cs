@@ -18,11 +18,16 @@ public sealed partial class MatchClaimGuard
     // Where a shot may strike a soldier, above its feet and to either side of the line of fire: the game's rays hit
     // the body's bones, and a shoulder shows round a corner before the middle does.
     private static readonly float[] BodyHeights = [1.7f, 1.2f, 0.5f];
-    private const float BodySide = 0.35f;
+    private const float BodySide = 0.45f;
 
     // A hit's direction runs from the shooter's feet to the point struck; more than this far round from the victim
     // (as a cosine) it points away.
     private const float AwayCosine = -0.2f;
+
+    // Farthest a shooter is taken to have run on from its newest streamed place.
+    private const float MaxDrift = 4f;
+
+    private readonly List<Vector3> shooterPlaces = [], victimPlaces = [];
 
     // Grenades are streamed at the stream's pace while they fly fast: a blast is placed within this of its last state.
     private const float BlastSlack = 4f;
@@ -37,27 +42,48 @@ public sealed partial class MatchClaimGuard
 
         var direction = new Vector3(record[DamageRecord.DirectionX], record[DamageRecord.DirectionY], record[DamageRecord.DirectionZ]);
         var map = MapSight.OfScene(room.Scene);
-        double since = now - limits.SightSeconds;
+        PlacesOf(shooter.Positions, now, shooterPlaces, drift: true);
+        PlacesOf(target.Positions, now, victimPlaces, drift: false);
         bool anyToward = false;
-        var sp = shooter.Positions;
-        var vp = target.Positions;
-        for (int i = 0; i < sp.Count && (i == 0 || sp.TimeAt(i) >= since); i++)
-        {
-            var from = sp.PositionAt(i);
-            for (int j = 0; j < vp.Count && (j == 0 || vp.TimeAt(j) >= since); j++)
+        foreach (var from in shooterPlaces)
+            foreach (var to in victimPlaces)
             {
-                var to = vp.PositionAt(j);
                 var line = to - from;
                 if (line.LengthSquared() > 1e-4f && direction.LengthSquared() > 1e-6f
                     && Vector3.Dot(Vector3.Normalize(line), Vector3.Normalize(direction)) < AwayCosine) continue;
                 anyToward = true;
                 if (map == null || InSight(map, from, to)) return null;
             }
-        }
+        string where = $"(the shooter last at {Show(shooter.Positions.PositionAt(0))} {now - shooter.Positions.TimeAt(0):0.00} s ago, " +
+                       $"the victim at {Show(target.Positions.PositionAt(0))} {now - target.Positions.TimeAt(0):0.00} s ago)";
         return anyToward
-            ? $"a hit from soldier {attacker} on soldier {victim} through the map's walls from everywhere both were in the last {limits.SightSeconds:0.#} s"
-            : $"a hit from soldier {attacker} on soldier {victim} in a direction away from it";
+            ? $"a hit from soldier {attacker} on soldier {victim} through the map's walls from everywhere both were in the last {limits.SightSeconds:0.#} s {where}"
+            : $"a hit from soldier {attacker} on soldier {victim} in a direction away from it {where}";
     }
+
+    // The places lately streamed (the newest however old), and between each two the places a copy easing from one to
+    // the next passed. A shooter may also have run on from its newest place since (its states can be lost on the
+    // way, its hit is not): so far, in each direction across the ground.
+    private void PlacesOf(PositionHistory history, double now, List<Vector3> places, bool drift)
+    {
+        places.Clear();
+        double since = now - limits.SightSeconds;
+        for (int i = 0; i < history.Count && (i == 0 || history.TimeAt(i) >= since); i++)
+        {
+            places.Add(history.PositionAt(i));
+            if (i > 0) places.Add((history.PositionAt(i) + history.PositionAt(i - 1)) / 2f);
+        }
+        if (!drift) return;
+        float run = MathF.Min(limits.TopSpeed * (float)Math.Max(0, now - history.TimeAt(0)), MaxDrift);
+        if (run < 0.25f) return;
+        var newest = history.PositionAt(0);
+        places.Add(newest + new Vector3(run, 0, 0));
+        places.Add(newest - new Vector3(run, 0, 0));
+        places.Add(newest + new Vector3(0, 0, run));
+        places.Add(newest - new Vector3(0, 0, run));
+    }
+
+    private static string Show(Vector3 p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})");
 
     private static bool InSight(MapSight map, Vector3 shooterFeet, Vector3 victimFeet)
     {
