@@ -19,6 +19,9 @@ public sealed record ClaimLimits
     /// <summary>Most hits one shot makes at once (the pellets of the heaviest shot).</summary>
     public required int MaxPelletsPerShot { get; init; }
 
+    /// <summary>Most soldiers the room's master runs besides its own: bots in a full room's free seats.</summary>
+    public int MaxBotsOfMaster { get; init; } = 31;
+
     /// <summary>Most grenades a player has in flight at once: a full pouch, and another after a respawn refills it.</summary>
     public int MaxGrenadesInFlight { get; init; } = 6;
 

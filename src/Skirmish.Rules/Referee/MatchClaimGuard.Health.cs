@@ -57,7 +57,7 @@ public sealed partial class MatchClaimGuard
             if (time - s.ToldAt < limits.DeathReportSeconds) continue;
             felled.RemoveAt(i);
             double told = s.ToldAt;
-            Die(s, ActorOf(s.FelledBy), told);
+            Die(s, s.FelledBy, told);
             if (s.Positions.HasSince(told + limits.DeathReportSeconds / 2) && s.StreamedHealth > 0f)
                 room.Disconnect(s.Owner, $"soldier {s.ViewId} was killed (the server counted its health from the accepted hits) and its device played on");
         }
@@ -94,21 +94,21 @@ public sealed partial class MatchClaimGuard
         if (MatchOver) return;
         if (!soldiers.TryGetValue(victim, out var s))
         {
-            CountDeath(room.OwnerOfView(victim), ActorOf(killerView));
+            CountDeath(victim, killerView);
             return;
         }
         // A report that comes after the server counted the death itself changes nothing.
         if (s.Dead) return;
         felled.Remove(s);
-        Die(s, ActorOf(killerView), now);
+        Die(s, killerView, now);
     }
 
-    private void Die(SoldierTrack s, int killerOwner, double at)
+    private void Die(SoldierTrack s, int killerView, double at)
     {
         s.FellAt = s.ToldAt = double.NaN;
         s.Dead = true;
         s.DeadSince = at;
-        CountDeath(s.Owner, killerOwner);
+        CountDeath(s.ViewId, killerView);
     }
 
     // A dead soldier whose owner streams it alive again, after the devices' wait, has respawned: full health,

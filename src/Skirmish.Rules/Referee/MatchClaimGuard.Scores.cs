@@ -65,14 +65,20 @@ public sealed partial class MatchClaimGuard
     }
 
     // A death the referee accepts: the victim's death and the killer's kill counted, then the match's end if a side
-    // reached the limit.
-    private void CountDeath(int victimOwner, int killerOwner)
+    // reached the limit. A player's counts are its own soldier's: the other soldiers a master's device runs (bots in
+    // free seats) keep their scores elsewhere.
+    private void CountDeath(int victimView, int killerView)
     {
-        Tally(victimOwner).Deaths++;
-        var killer = Tally(killerOwner);
+        var victim = Tally(ActorOf(victimView));
+        if (victim.Soldier == victimView)
+        {
+            victim.Deaths++;
+            scoresChanged.Add(ActorOf(victimView));
+        }
+        var killer = Tally(ActorOf(killerView));
+        if (killer.Soldier != killerView) return;
         killer.Kills++;
-        scoresChanged.Add(victimOwner);
-        scoresChanged.Add(killerOwner);
+        scoresChanged.Add(ActorOf(killerView));
         if (scoreLimit is not int limit || killer.Team == null) return;
         int sideKills = tallies.Values.Where(t => t.Team == killer.Team).Sum(t => t.Kills);
         if (sideKills >= limit) EndMatch();

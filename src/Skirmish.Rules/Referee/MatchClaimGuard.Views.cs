@@ -5,8 +5,8 @@ using Skirmish.Rules.Streams;
 
 namespace Skirmish.Rules.Referee;
 
-// The match's objects and where they go: views of its two templates only (one soldier a player, the grenades it can
-// have in flight), calls that act on a soldier or a grenade from its owner only, the room's scene loaded once, and
+// The match's objects and where they go: views of its two templates only (one soldier a player, and the bots a
+// master runs in free seats; the grenades it can have in flight), calls that act on a soldier or a grenade from its owner only, the room's scene loaded once, and
 // every soldier's streamed positions read with the game's own codec, no faster than it can run but for a respawn.
 public sealed partial class MatchClaimGuard
 {
@@ -27,8 +27,11 @@ public sealed partial class MatchClaimGuard
         switch (view.Template)
         {
             case ViewTemplates.Soldier:
-                if (tally.Soldier != 0) return $"actor {view.Sender} has its soldier already (view {tally.Soldier})";
-                tally.Soldier = view.ViewId;
+                if (tally.Soldier == 0) tally.Soldier = view.ViewId;
+                else if (view.Sender != room.MasterActor) return $"actor {view.Sender} has its soldier already (view {tally.Soldier})";
+                // The master's device may run bots in the room's free seats, each a soldier of its own.
+                else if (tally.Bots >= limits.MaxBotsOfMaster) return $"the master has its soldier and {tally.Bots} bots already";
+                else tally.Bots++;
                 soldiers[view.ViewId] = new SoldierTrack(view.ViewId, view.Sender) { HealthTime = view.Time };
                 return null;
             case ViewTemplates.Grenade:
@@ -106,7 +109,9 @@ public sealed partial class MatchClaimGuard
     {
         if (!soldiers.Remove(viewId, out var s)) return;
         felled.Remove(s);
-        if (tallies.TryGetValue(s.Owner, out var t) && t.Soldier == viewId) t.Soldier = 0;
+        if (!tallies.TryGetValue(s.Owner, out var t)) return;
+        if (t.Soldier == viewId) t.Soldier = 0;
+        else t.Bots--;
     }
 
     private void ForgetSpentGrenades(double now)

@@ -7,8 +7,10 @@ internal sealed class PlayerTally
     public string? Team { get; set; }
     public int Kills { get; set; }
     public int Deaths { get; set; }
-    /// <summary>Its soldier's view, or 0.</summary>
+    /// <summary>Its soldier's view (the first it made), or 0.</summary>
     public int Soldier { get; set; }
+    /// <summary>Other soldiers it runs: bots in the room's free seats, made by the master's device.</summary>
+    public int Bots { get; set; }
     /// <summary>Its grenades in flight.</summary>
     public int Grenades { get; set; }
 }

@@ -268,19 +268,33 @@ public class RefereeTests
     }
 
     [Fact]
-    public void Views_are_one_soldier_a_player_and_the_grenades_it_can_have_in_flight()
+    public void Views_are_one_soldier_a_player_the_masters_bots_and_the_grenades_it_can_have_in_flight()
     {
-        using var m = new RefereeMatch(limits: WeaponClaimLimits.FromCatalogue() with { MaxGrenadesInFlight = 2 });
+        using var m = new RefereeMatch(limits: WeaponClaimLimits.FromCatalogue() with { MaxGrenadesInFlight = 2, MaxBotsOfMaster = 1 });
+        m.Bob.Client.Instantiate(ViewTemplates.Soldier, Vector3.Zero, Quaternion.Identity);
+        // Ann, the master, may run a bot in a free seat; one, here.
+        var bot = m.Ann.Client.Instantiate(ViewTemplates.Soldier, new Vector3(0, 0, 5), Quaternion.Identity)!;
+        bot.Observer = new StreamedSoldier { Position = new Vector3(0, 0, 5) };
         m.Ann.Client.Instantiate(ViewTemplates.Soldier, Vector3.Zero, Quaternion.Identity);
         m.Ann.Client.Instantiate("Tank", Vector3.Zero, Quaternion.Identity);
         var grenades = Enumerable.Range(0, 3).Select(_ => m.Ann.Client.Instantiate(ViewTemplates.Grenade, Vector3.UnitY, Quaternion.Identity)!).ToList();
         m.Settle();
+        Assert.Contains("has its soldier already", Assert.Single(m.Bob.Refusals).Message);
         Assert.Equal(3, m.Ann.Refusals.Count);
-        Assert.Contains("has its soldier already", m.Ann.Refusals[0].Message);
+        Assert.Contains("1 bots already", m.Ann.Refusals[0].Message);
         Assert.Contains("soldiers and grenades only", m.Ann.Refusals[1].Message);
         Assert.True(m.Net.Log.Contains("of \"Tank\""));
         Assert.Contains("2 grenades in flight", m.Ann.Refusals[2].Message);
-        Assert.Equal(new[] { 1001, grenades[0].ViewId, grenades[1].ViewId }, m.Bob.Client.Views.Keys.Where(v => v / 1000 == 1).Order());
+        Assert.Equal(new[] { 1001, bot.ViewId, grenades[0].ViewId, grenades[1].ViewId }, m.Cid.Client.Views.Keys.Where(v => v / 1000 == 1).Order());
+
+        // The bot's kills and deaths are not its master's.
+        m.Net.Frames(12);
+        m.Call(m.Ann, 2001, CallNames.ApplyDamage, new[] { 100f, bot.ViewId, 0f, 0f, 1f, -1f }, 2001);
+        m.Settle();
+        m.Call(m.Bob, bot.ViewId, CallNames.AddKill, 2001, -1f);
+        m.Settle();
+        Assert.Equal((0, 0), m.Guard.ScoreOf(1));
+        Assert.Equal((0, 1), m.Guard.ScoreOf(2));
 
         // A grenade of another player's goes off only on its owner's word; one that has gone makes room for the next.
         m.Call(m.Bob, grenades[0].ViewId, CallNames.DetonateTps);
@@ -289,7 +303,8 @@ public class RefereeTests
         m.Settle();
         m.Ann.Client.Instantiate(ViewTemplates.Grenade, Vector3.UnitY, Quaternion.Identity);
         m.Settle();
-        Assert.Contains("which is actor 1's", Assert.Single(m.Bob.Refusals).Message);
+        Assert.Contains("which is actor 1's", m.Bob.Refusals[1].Message);
+        Assert.Equal(2, m.Bob.Refusals.Count);
         Assert.Equal(3, m.Ann.Refusals.Count);
     }
 
