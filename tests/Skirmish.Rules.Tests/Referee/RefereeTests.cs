@@ -140,6 +140,41 @@ public class RefereeTests
         Assert.Equal(0, m.Net.Server.RefusedClaimCount);
     }
 
+    [Fact]
+    public void A_death_the_victims_device_reports_stands_though_the_server_counted_health_left()
+    {
+        using var m = new RefereeMatch();
+        m.Hit(m.Ann, 2001, 30f);
+        m.Settle();
+        m.Kill(m.Bob, m.Ann);
+        m.Settle();
+        Assert.Equal((0, 1), m.Guard.ScoreOf(2));
+        Assert.Equal(0, m.Net.Server.RefusedClaimCount);
+    }
+
+    [Fact]
+    public void Once_a_side_reaches_the_score_limit_nobody_dies_any_more()
+    {
+        using var m = new RefereeMatch(limits: WeaponClaimLimits.FromCatalogue() with { DeathReportSeconds = 1f });
+        m.Ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { [Team] = "A", [PlayerProps.ScoreLimit] = 1 });
+        m.Bob.Client.SetLocalPlayerProperties(new Dictionary<string, object> { [Team] = "B" });
+        m.Cid.Client.SetLocalPlayerProperties(new Dictionary<string, object> { [Team] = "B" });
+        m.Settle();
+        m.Hit(m.Ann, 2001, 100f);
+        m.Settle();
+        m.Kill(m.Bob, m.Ann);
+        m.Settle();
+        Assert.True(m.Guard.MatchOver);
+
+        // The devices' matches are over too: a hit in flight fells nobody, and nobody is told of a death.
+        m.Hit(m.Ann, 3001, 100f);
+        m.Settle();
+        m.Pass(3);
+        Assert.Equal(1, m.HitsSeen(m.Cid, 3001));
+        Assert.Equal((0, 0), m.Guard.ScoreOf(3));
+        Assert.True(m.Cid.Client.InRoom);
+    }
+
     // ---- hits against where the soldiers were ----
 
     public static TheoryData<string, float, float, string> UnseenHits => new()
