@@ -88,10 +88,10 @@ public sealed partial class MatchClaimGuard
         s.HealthTime = Math.Max(s.HealthTime, now);
     }
 
-    // The victim's device reported its soldier's death (an accepted "AddKill").
+    // The victim's device reported its soldier's death (an accepted "AddKill"). Counted after the match's end too: a
+    // death its device saw before its own match ended is on every device's scoreboard.
     private void DeathReported(IClaimRoom room, int victim, int killerView, double now)
     {
-        if (MatchOver) return;
         if (!soldiers.TryGetValue(victim, out var s))
         {
             CountDeath(victim, killerView);
