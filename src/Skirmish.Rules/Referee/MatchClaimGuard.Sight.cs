@@ -24,6 +24,10 @@ public sealed partial class MatchClaimGuard
     // (as a cosine) it points away.
     private const float AwayCosine = -0.2f;
 
+    // Places taken along the line a copy eases from one state to the next: this far apart, at most this many.
+    private const float EaseStep = 1.5f;
+    private const int MaxEaseSteps = 32;
+
     // Farthest a shooter is taken to have run on from its newest streamed place.
     private const float MaxDrift = 4f;
 
@@ -62,7 +66,7 @@ public sealed partial class MatchClaimGuard
     }
 
     // The places lately streamed (the newest however old), and between each two the places a copy easing from one to
-    // the next passed. A shooter may also have run on from its newest place since (its states can be lost on the
+    // the next passes through. A shooter may also have run on from its newest place since (its states can be lost on the
     // way, its hit is not): so far, in each direction across the ground.
     private void PlacesOf(PositionHistory history, double now, List<Vector3> places, bool drift)
     {
@@ -70,8 +74,13 @@ public sealed partial class MatchClaimGuard
         double since = now - limits.SightSeconds;
         for (int i = 0; i < history.Count && (i == 0 || history.TimeAt(i) >= since); i++)
         {
-            places.Add(history.PositionAt(i));
-            if (i > 0) places.Add((history.PositionAt(i) + history.PositionAt(i - 1)) / 2f);
+            var at = history.PositionAt(i);
+            places.Add(at);
+            if (i == 0) continue;
+            // A copy eases along the straight line from one state to the next, across the map after a respawn.
+            var next = history.PositionAt(i - 1);
+            int steps = Math.Clamp((int)(Vector3.Distance(at, next) / EaseStep), 1, MaxEaseSteps);
+            for (int k = 1; k <= steps; k++) places.Add(Vector3.Lerp(at, next, k / (steps + 1f)));
         }
         if (!drift) return;
         float run = MathF.Min(limits.TopSpeed * (float)Math.Max(0, now - history.TimeAt(0)), MaxDrift);
