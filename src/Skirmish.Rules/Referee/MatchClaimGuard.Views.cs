@@ -97,7 +97,8 @@ public sealed partial class MatchClaimGuard
         s.AnchorTime = now;
         if (across <= allowed && d.Y <= allowed) return null;
         var map = MapSight.OfScene(room.Scene);
-        if (map == null ? s.Dead : map.IsAtSpawn(position, SpawnReach)) return null;
+        // A respawn: on a spawn point, or as far from one as it ran since (its first states back may be lost).
+        if (map == null ? s.Dead : map.IsAtSpawn(position, SpawnReach + limits.TopSpeed * limits.SpeedSlack * seconds)) return null;
         return $"soldier {s.ViewId} moved {MathF.Max(across, d.Y):0.#} in {seconds:0.##} s, where it can run {allowed:0.#}";
     }
 
