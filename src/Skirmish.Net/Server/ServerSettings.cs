@@ -47,7 +47,7 @@ public sealed record ServerSettings
     /// pump (what came in during it, no added delay); the stream interval (0.05) sends one datagram per tick with
     /// every sender's state, at up to that much delay.
     /// </summary>
-    public double StreamFlushInterval { get; init; }
+    public double StreamFlushInterval { get; init; } = 0.05;
     /// <summary>Most rooms listed to the lobby.</summary>
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
