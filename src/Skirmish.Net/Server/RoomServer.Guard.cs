@@ -79,12 +79,11 @@ public sealed partial class RoomServer
         return false;
     }
 
-    // A relayed state's record is the view's number, a length, then the bytes the owner's codec wrote.
+    // A relayed state's record is its header (the view's number and a length), then the bytes the owner's codec wrote.
     private static ReadOnlySpan<byte> StateBytes(ReadOnlySpan<byte> record)
     {
         var r = new WireReader(record);
-        r.ReadVarUInt(NetLimits.ViewIdsPerActor - 1);
-        int length = r.ReadVarUInt(NetLimits.MaxViewStateBytes);
+        StateHeader.Read(ref r, out _, out int length);
         return record.Slice(r.Position, length);
     }
 

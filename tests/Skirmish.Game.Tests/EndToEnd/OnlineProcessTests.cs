@@ -9,16 +9,16 @@ namespace Skirmish.Game.Tests.EndToEnd;
 
 /// <summary>
 /// Whole online matches played by separate game processes through a real room server on loopback: headless games
-/// on autopilot join one room, play it to the score limit and report what they saw. The server referees, as both
-/// servers do, and must refuse none of an honest match's claims.
+/// on autopilot join one room, play it to the score limit and report what they saw. The three matches run side by
+/// side, each with its own server on its own port, and touch none of this process's game state. Each server referees,
+/// as both servers do, and must refuse none of an honest match's claims.
 /// </summary>
-[Collection(GameStateCollection.Name)]
-public class OnlineProcessTests
+public class OnlineProcessTests(OnlineProcessTests.Matches matches) : IClassFixture<OnlineProcessTests.Matches>
 {
     private const int ScoreLimit = 10;
     private static readonly TimeSpan MatchLimit = TimeSpan.FromMinutes(8);
 
-    private sealed record Report(int KillsA, int KillsB, int Errors, bool Online, string[] Players);
+    public sealed record Report(int KillsA, int KillsB, int Errors, bool Online, string[] Players);
 
     private static Report ReadReport(string output, string who)
     {
@@ -80,50 +80,101 @@ public class OnlineProcessTests
         Assert.All(reports, r => Assert.Equal(0, r.Errors));
     }
 
-    // The server as both servers run it, with the match's referee judging every claim.
-    private static RoomServerHost RefereedServer() => new(new ServerSettings
+    /// <summary>The three matches, started together when the class's first test starts; each test waits for its own.</summary>
+    public sealed class Matches : IDisposable
     {
-        GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us",
-        ClaimGuard = MatchClaimGuard.For(WeaponClaimLimits.FromCatalogue()),
-    });
-
-    [Fact]
-    public void Honest_matches_on_a_clean_line_and_through_loss_and_delay_are_refused_nothing_and_every_device_agrees()
-    {
-        // Side by side: four games on a clean line, four through 10 % loss and 150 ms each way.
-        using var clean = RefereedServer();
-        using var lossy = RefereedServer();
-        using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, lossy.Port), loss: 0.10, delayMs: 150, seed: 7);
-        var games = StartMatch(clean.Port, "e2e").Concat(StartMatch(proxy.Port, "lossy")).ToList();
-        try
+        public Matches()
         {
-            AssertAgree(Finish(games.Take(4)));
-            AssertAgree(Finish(games.Skip(4)));
+            Plain = Task.Run(PlayPlain);
+            Lossy = Task.Run(PlayLossy);
+            Killed = Task.Run(PlayKilled);
         }
-        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
-        Assert.True(proxy.Dropped > 0);
-        Assert.True(clean.Server.JudgedClaimCount > 0 && lossy.Server.JudgedClaimCount > 0);
-        Assert.Equal(0, clean.Server.RefusedClaimCount);
-        Assert.Equal(0, lossy.Server.RefusedClaimCount);
+
+        public Task<(List<Report> Reports, Judged Judged)> Plain { get; }
+        public Task<(List<Report> Reports, long Dropped, Judged Judged)> Lossy { get; }
+        public Task<(List<Report> Reports, string Victim)> Killed { get; }
+
+        // The server as both servers run it, with the match's referee judging every claim.
+        private static RoomServerHost NewServer() =>
+            new(new ServerSettings
+            {
+                GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us",
+                ClaimGuard = MatchClaimGuard.For(WeaponClaimLimits.FromCatalogue()),
+            });
+
+        private static (List<Report>, Judged) PlayPlain()
+        {
+            using var server = NewServer();
+            var games = StartMatch(server.Port, "e2e");
+            try { return (Finish(games), new Judged(server.Server.JudgedClaimCount, server.Server.RefusedClaimCount)); }
+            finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+        }
+
+        private static (List<Report>, long, Judged) PlayLossy()
+        {
+            using var server = NewServer();
+            using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0.10, delayMs: 150, seed: 7);
+            var games = StartMatch(proxy.Port, "lossy");
+            try { return (Finish(games), proxy.Dropped, new Judged(server.Server.JudgedClaimCount, server.Server.RefusedClaimCount)); }
+            finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+        }
+
+        private static (List<Report>, string) PlayKilled()
+        {
+            using var server = NewServer();
+            var games = StartMatch(server.Port, "killed");
+            try
+            {
+                // Let the match get going, then pull the plug on one player.
+                Thread.Sleep(TimeSpan.FromSeconds(20));
+                var victim = games[3];
+                Assert.False(victim.Run.Process.HasExited, "the fourth game ended before it could be killed");
+                victim.Run.Kill();
+                return (Finish(games.Take(3)), victim.Name);
+            }
+            finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+        }
+
+        // Each match disposes its own games and server once it is over: a test left out of a run still waits for it.
+        public void Dispose()
+        {
+            try { Task.WaitAll([Plain, Lossy, Killed], MatchLimit); }
+            catch (AggregateException) { }
+        }
+    }
+
+    /// <summary>What a match's referee judged, and how much of it it refused.</summary>
+    public sealed record Judged(long Claims, int Refused);
+
+    private static void AssertNothingRefused(Judged judged)
+    {
+        Assert.True(judged.Claims > 0, "the referee judged nothing");
+        Assert.Equal(0, judged.Refused);
     }
 
     [Fact]
-    public void A_game_killed_mid_match_leaves_the_others_to_finish_without_its_soldier()
+    public async Task Four_game_processes_play_one_online_match_to_its_end_agree_on_the_score_and_are_refused_nothing()
     {
-        using var server = RefereedServer();
-        var games = StartMatch(server.Port, "killed");
-        try
-        {
-            // Let the match get going, then pull the plug on one player.
-            Thread.Sleep(TimeSpan.FromSeconds(20));
-            var victim = games[3];
-            Assert.False(victim.Run.Process.HasExited, "the fourth game ended before it could be killed");
-            victim.Run.Kill();
-            var reports = Finish(games.Take(3));
-            AssertAgree(reports);
-            Assert.All(reports, r => Assert.DoesNotContain(victim.Name, r.Players));
-            Assert.All(reports, r => Assert.Contains("Bot1", r.Players));
-        }
-        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+        var (reports, judged) = await matches.Plain;
+        AssertAgree(reports);
+        AssertNothingRefused(judged);
+    }
+
+    [Fact]
+    public async Task The_same_match_through_ten_percent_loss_and_150_ms_each_way_still_agrees_and_is_refused_nothing()
+    {
+        var (reports, dropped, judged) = await matches.Lossy;
+        AssertAgree(reports);
+        Assert.True(dropped > 0);
+        AssertNothingRefused(judged);
+    }
+
+    [Fact]
+    public async Task A_game_killed_mid_match_leaves_the_others_to_finish_without_its_soldier()
+    {
+        var (reports, victim) = await matches.Killed;
+        AssertAgree(reports);
+        Assert.All(reports, r => Assert.DoesNotContain(victim, r.Players));
+        Assert.All(reports, r => Assert.Contains("Bot1", r.Players));
     }
 }
