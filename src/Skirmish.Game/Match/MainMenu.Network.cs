@@ -49,9 +49,37 @@ public sealed partial class MainMenu
             StartRoutine(JoinRoom(gameName));
             return;
         }
-        Setting.scoreLimit = 15;
+        Setting.scoreLimit = quickMatchScoreLimit;
         Setting.mapNum = World.Random.Range(1, MapCount + 1);
         StartRoutine(JoinOrCreateRoom());
+    }
+
+    /// <summary>The score limit of a quick match that opens its room (15; the command line may say otherwise).</summary>
+    public static int quickMatchScoreLimit = 15;
+
+    /// <summary>
+    /// Joins the open room of that display name, or opens it on the menu's map and score limit when none has a free
+    /// place: one request, so two players starting it at the same moment meet in one room.
+    /// </summary>
+    public void JoinOrCreateNamedRoom(string display)
+    {
+        if (!OnlineCommonStart()) return;
+        display = display.Replace(',', ' ');
+        StartRoutine(RoomRoutine(connect: !Net!.Client.IsConnected,
+            () => Net!.Client.JoinOrCreateNamedRoom(display + ",", RoomName(display), roomOptions)));
+    }
+
+    // What a refused rejoin falls back to (the command line's named room), or null for the alert.
+    private Action? rejoinFallback;
+
+    /// <summary>Goes back to the place a room keeps for this player after a dropped connection.</summary>
+    public void RejoinOnlineGame(string roomName, string token, string? orJoinNamed = null)
+    {
+        if (!OnlineCommonStart()) return;
+        Log.Info("Rejoining " + DisplayName(roomName) + ".");
+        rejoinFallback = orJoinNamed == null ? null
+            : () => Net!.Client.JoinOrCreateNamedRoom(orJoinNamed + ",", RoomName(orJoinNamed), roomOptions);
+        StartRoutine(RoomRoutine(connect: !Net!.Client.IsConnected, () => Net!.Client.RejoinRoom(roomName, token)));
     }
 
     /// <summary>Opens a new room named after the room-name input, played on the menu's map and score limit.</summary>
@@ -156,6 +184,16 @@ public sealed partial class MainMenu
         if (string.IsNullOrEmpty(client.PlayerName))
             client.PlayerName = "Guest" + World.Random.Range(0, 9999).ToString(CultureInfo.InvariantCulture);
         if (client.IsMasterClient) client.LoadRoomScene(Setting.mapNum);
+        // The room's opener says what it is, for the lobby's browser: map, score limit, and bots in the free seats.
+        if (client.IsMasterClient && !client.RoomProperties.ContainsKey(RoomProps.Map))
+            client.SetRoomProperties(new Dictionary<string, object>
+            {
+                [RoomProps.Map] = Setting.mapNum,
+                [RoomProps.ScoreLimit] = Setting.scoreLimit,
+                [RoomProps.Bots] = OnlineBots.botsInRooms,
+                [RoomProps.BotCount] = 0,
+            });
+        rejoinFallback = null;
         StartRoutine(CreatePlayer());
         Setting.fadeDir = -1f;
         isInProgress = false;
@@ -171,7 +209,20 @@ public sealed partial class MainMenu
         Net.Instantiate(NetworkDriver.SoldierTemplate, Vector3.Zero, Quaternion.Identity, 0);
     }
 
-    private void OnJoinRoomFailed(OperationFailure failure) => LeaveWithAlert("Could not join the room: " + failure.Message + ".");
+    private void OnJoinRoomFailed(OperationFailure failure)
+    {
+        var fallback = rejoinFallback;
+        rejoinFallback = null;
+        NetworkDriver.Current?.ForgetRejoin();
+        // A refused rejoin from the command line goes on to the named room; from the menu it says why.
+        if (fallback != null && Net!.Client.InLobby)
+        {
+            Log.Info("No place was kept in the room: " + failure.Message + ".");
+            fallback();
+            return;
+        }
+        LeaveWithAlert("Could not join the room: " + failure.Message + ".");
+    }
 
     private void OnCreateRoomFailed(OperationFailure failure) => LeaveWithAlert("Could not open a room: " + failure.Message + ".");
 
@@ -225,6 +276,7 @@ public sealed partial class MainMenu
         client.CreateRoomFailed += OnCreateRoomFailed;
         client.JoinRandomFailed += OnJoinRoomFailed;
         client.Disconnected += OnDisconnected;
+        OnlineBots.botsInRooms = OnlineBots.commandLineBots ?? World.Prefs.GetInt(ProfileKeys.NoBotsInRooms) == 0;
         if (pendingAlert != null)
         {
             ShowAlert(pendingAlert, OnlineAlertSeconds);
@@ -260,6 +312,7 @@ public sealed partial class MainMenu
         if (client == null || client.State == ClientState.Disconnected) return;
         PublishNotReady(client);
         client.Disconnect();
+        NetworkDriver.Current?.ForgetRejoin();
     }
 
     /// <summary>Publishes the local player's property set with "isInitialized" false.</summary>
