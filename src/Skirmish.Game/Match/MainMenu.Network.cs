@@ -452,7 +452,8 @@ public sealed partial class MainMenu
         gui.Label(new Rect(0, 0, width, height / 20), BrowserHeader(Net.Client.Region?.ToUpperInvariant() ?? "", Net.Client.RoundTripMs, rooms.Count), browserHeader);
         gui.BeginArea(new Rect(width / 2 - width / 4, height / 20, width / 2, height - height / 10 - height / 10));
         gui.Space(smoothScrollPos);
-        browserGreyed!.FontSize = browserSkin.Button.FontSize * 0.8f;
+        // A room's caption and details fit half the screen's width.
+        browserGreyed!.FontSize = width / 56f;
         browserGreyed.FixedHeight = browserSkin.Button.FixedHeight;
         browserRoom!.FontSize = browserGreyed.FontSize;
         browserRoom.FixedHeight = browserGreyed.FixedHeight;

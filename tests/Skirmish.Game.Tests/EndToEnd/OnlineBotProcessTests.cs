@@ -178,7 +178,8 @@ public class OnlineBotProcessTests
                     }
                     Thread.Sleep(5);
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             pump.Start();
         }
 
