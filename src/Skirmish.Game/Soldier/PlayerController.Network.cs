@@ -228,7 +228,8 @@ public sealed partial class PlayerController : IObservedState
             [PlayerProps.Kill] = kept?.GetValueOrDefault(PlayerProps.Kill) is int k && k >= 0 ? k : 0,
             [PlayerProps.Death] = kept?.GetValueOrDefault(PlayerProps.Death) is int d && d >= 0 ? d : 0,
         };
-        if (kept?.GetValueOrDefault(BotSeats.Key) is int[] bots) props[BotSeats.Key] = bots;
+        // Only a master back in a room that waited for it runs its bots again; anyone else's are the master's now.
+        if (client.IsMasterClient && kept?.GetValueOrDefault(BotSeats.Key) is int[] bots) props[BotSeats.Key] = bots;
         if (client.IsMasterClient) props[PlayerProps.ScoreLimit] = Setting.scoreLimit;
         props[PlayerProps.IsInitialized] = true;
         client.SetLocalPlayerProperties(props);
@@ -362,7 +363,7 @@ public sealed partial class PlayerController : IObservedState
                     enRows.Append(Engine.UI.RichText.Plain(player.Name)).Append(" : ").Append(kill).Append(" / ").Append(death).Append('\n');
                     enTeamScore += kill;
                 }
-                if (h.ContainsKey(BotSeats.Key)) AddBotRows(h);
+                if (player.IsMasterClient && h.ContainsKey(BotSeats.Key)) AddBotRows(h);
                 yield return null;
                 // The room may have changed during the wait: the pass goes on over the list as it is now.
                 players = client.Players;

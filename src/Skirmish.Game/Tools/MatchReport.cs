@@ -31,7 +31,8 @@ public static class MatchReport
             var h = player.Properties;
             rows.Add(new PlayerScore(player.Name, h.GetValueOrDefault(PlayerProps.Team) as string == Tags.TeamB ? Tags.TeamB : Tags.TeamA,
                 h.GetValueOrDefault(PlayerProps.Kill) is int k ? k : 0, h.GetValueOrDefault(PlayerProps.Death) is int d ? d : 0));
-            // The bots a master runs are rows of their own.
+            // The bots the master runs are rows of their own.
+            if (!player.IsMasterClient) continue;
             foreach (var bot in BotSeats.Read(h.GetValueOrDefault(BotSeats.Key)))
                 rows.Add(new PlayerScore(OnlineBots.BotName(bot.Number), bot.Team, bot.Kills, bot.Deaths));
         }
