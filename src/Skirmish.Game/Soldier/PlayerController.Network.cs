@@ -81,7 +81,8 @@ public sealed partial class PlayerController : IObservedState
 
     // ---- remote calls sent ----
 
-    private void SendApplyDamageRpc(float[] dmgInf) => pv?.Send(RpcApplyDamage, false, dmgInf, NetworkViewId);
+    // Only the victim's owner acts on a hit, so it alone is sent it.
+    private void SendApplyDamageRpc(float[] dmgInf) => pv?.SendToOwner(RpcApplyDamage, dmgInf, NetworkViewId);
 
     private void SendActivateRagdollRpc(Vector3 force) => pv?.Send(RpcActivateRagdoll, false, force);
 

@@ -44,10 +44,11 @@ public sealed record ServerSettings
 
     /// <summary>
     /// Seconds relayed streams wait so that each receiver gets them in one datagram: 0 sends at the end of every
-    /// pump (what came in during it, no added delay); the stream interval (0.05) sends one datagram per tick with
-    /// every sender's state, at up to that much delay.
+    /// pump (what came in during it, no added delay); the stream interval (0.05, the default) sends one datagram per
+    /// tick with every sender's state, at up to that much delay, where one a sender costs each receiver a datagram's
+    /// framing for every state.
     /// </summary>
-    public double StreamFlushInterval { get; init; }
+    public double StreamFlushInterval { get; init; } = 0.05;
     /// <summary>Most rooms listed to the lobby.</summary>
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>

@@ -29,7 +29,9 @@ public sealed class TestNetwork : IDisposable
         Server.Start();
     }
 
-    public static ServerSettings Settings() => new() { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, Region = Regions.Europe };
+    // Frames here run faster than the wall clock the server flushes streams by, so relayed streams go out at the end
+    // of every pump (the flush interval's own tests give the server the frame clock).
+    public static ServerSettings Settings() => new() { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, Region = Regions.Europe, StreamFlushInterval = 0 };
 
     public RoomServer Server { get; }
     public CollectingLog Log { get; }
