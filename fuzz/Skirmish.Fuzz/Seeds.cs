@@ -52,11 +52,11 @@ public static class Seeds
         [
             ("lobby", Sequence(
                 Bytes(w => { w.WriteOp(OpCode.Welcome); w.WriteString("eu"); }),
-                Bytes(w => { w.WriteOp(OpCode.RoomList); w.WriteUShort(2); w.WriteUShort(0); w.WriteUShort(1); w.WriteString("TDM,a"); w.WriteByte(3); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); }),
-                Bytes(w => { w.WriteOp(OpCode.RoomList); w.WriteUShort(2); w.WriteUShort(1); w.WriteUShort(1); w.WriteString("b,c"); w.WriteByte(10); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); }))),
+                Bytes(w => { w.WriteOp(OpCode.RoomList); w.WriteUShort(2); w.WriteUShort(0); w.WriteUShort(1); w.WriteString("TDM,a"); w.WriteByte(3); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); w.WriteByte(0); }),
+                Bytes(w => { w.WriteOp(OpCode.RoomList); w.WriteUShort(2); w.WriteUShort(1); w.WriteUShort(1); w.WriteString("b,c"); w.WriteByte(10); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); w.WriteByte(0); }))),
             ("room", Sequence(
                 Bytes(w => { w.WriteOp(OpCode.Welcome); w.WriteString("eu"); }),
-                Bytes(w => { w.WriteOp(OpCode.JoinedRoom); w.WriteString("TDM,a"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); w.WriteInt(2); w.WriteInt(1); w.WriteInt(3); w.WriteByte(2); }),
+                Bytes(w => { w.WriteOp(OpCode.JoinedRoom); w.WriteString("TDM,a"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); w.WriteInt(2); w.WriteInt(1); w.WriteInt(3); w.WriteByte(2); w.WriteByte(0); w.WriteString("0123456789abcdef0123456789abcdef"); }),
                 Bytes(w => { w.WriteOp(OpCode.RoomPlayers); w.WriteByte(2); w.WriteInt(1); w.WriteString("Ann"); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["team"] = "A" }); w.WriteInt(2); w.WriteString("Bob"); w.WriteByte(0); }),
                 Bytes(w => { w.WriteOp(OpCode.SceneLoad); w.WriteInt(3); }),
                 Bytes(w => { w.WriteOp(OpCode.Instantiated); w.WriteInt(1001); w.WriteInt(1); w.WriteString("ALY_1"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); }),
@@ -89,6 +89,13 @@ public static class Seeds
                 (1, 0, Bytes(w => w.WriteOp(OpCode.LeaveRoom))),
                 (0, 1, []),
                 (1, 2, new byte[400]))),
+            ("rooms", Records(
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.JoinNamedOrCreate); w.WriteString("keep,"); w.WriteString("keep,a"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.SetRoomProperties); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["map"] = 2, ["bots"] = true }); })),
+                (1, 0, Bytes(w => { w.WriteOp(OpCode.JoinNamedOrCreate); w.WriteString("keep,"); w.WriteString("keep,b"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); })),
+                (1, 0, Bytes(w => { w.WriteOp(OpCode.SetRoomProperties); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["map"] = 3 }); })),
+                (1, 2, new byte[5]),
+                (2, 0, Bytes(w => { w.WriteOp(OpCode.Rejoin); w.WriteString("keep,a"); w.WriteString("0123456789abcdef0123456789abcdef"); })))),
         ],
         ["profile"] =
         [

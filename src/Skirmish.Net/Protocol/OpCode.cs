@@ -16,6 +16,12 @@ internal enum OpCode : byte
     /// <summary>One tick's states of the sender's views: the tick, then each state as its header (<see cref="StateHeader"/>) and the bytes.</summary>
     Streams = 11,
     JoinRandomOrCreate = 12,
+    /// <summary>Join the oldest open room whose name starts with a prefix, or create the named room: one request.</summary>
+    JoinNamedOrCreate = 13,
+    /// <summary>Take back a place kept after a dropped connection: the room's name and the player's token.</summary>
+    Rejoin = 14,
+    /// <summary>The master sets the room's properties (listed in the lobby).</summary>
+    SetRoomProperties = 15,
 
     Welcome = 100,
     RoomList = 101,
@@ -38,6 +44,7 @@ internal enum OpCode : byte
     /// view's owner (variable-length), its header (<see cref="StateHeader"/>) and the bytes.
     /// </summary>
     StreamsBatch = 117,
+    RoomPropertiesChanged = 118,
 }
 
 /// <summary>Bits of a remote call's flag byte.</summary>

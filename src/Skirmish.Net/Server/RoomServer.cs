@@ -147,6 +147,7 @@ public sealed partial class RoomServer : IDisposable
         Guard("claim guards", static server => server.TickGuards(), this);
         Guard("room list", static server => server.SendRoomListIfDue(), this);
         Guard("idle clients", static server => server.DropIdleLobbyClients(), this);
+        Guard("held seats", static server => server.ExpireHeldSeats(), this);
         log.Flush();
     }
 

@@ -55,6 +55,8 @@ public sealed record ServerSettings
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>How long a room keeps the place of a player whose connection dropped, for a rejoin with its token, in seconds (0: never).</summary>
+    public double RejoinSeconds { get; init; } = 60;
     /// <summary>Makes the check of what clients claim, one per room; null relays every call and property set unchecked.</summary>
     public Func<IClaimGuard>? ClaimGuard { get; init; }
     /// <summary>A client whose claims are refused this many times within the window is disconnected.</summary>

@@ -35,7 +35,8 @@ public sealed partial class MatchClaimGuard
                 soldiers[view.ViewId] = new SoldierTrack(view.ViewId, view.Sender) { HealthTime = view.Time };
                 return null;
             case ViewTemplates.Grenade:
-                if (tally.Grenades >= limits.MaxGrenadesInFlight) return $"actor {view.Sender} has {tally.Grenades} grenades in flight already";
+                // Each soldier a device runs (a master's bots too) throws its own.
+                if (tally.Grenades >= limits.MaxGrenadesInFlight * (1 + tally.Bots)) return $"actor {view.Sender} has {tally.Grenades} grenades in flight already";
                 tally.Grenades++;
                 var g = new GrenadeTrack(view.Sender);
                 g.Positions.Add(view.Time, view.Position);

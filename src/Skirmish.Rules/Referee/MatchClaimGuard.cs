@@ -25,7 +25,8 @@ public sealed partial class MatchClaimGuard : IClaimGuard
 {
     private readonly ClaimLimits limits;
 
-    // Hit tokens per sending actor: a bucket filled at the fastest rate (with slack), holding a burst.
+    // Hit tokens per shooting soldier (a master's bots shoot each with its own weapon): a bucket filled at the fastest
+    // rate (with slack), holding a burst.
     private readonly Dictionary<int, (double tokens, double at)> hitBuckets = [];
 
     // When each attacker view last damaged each victim view, for the kills that follow.
@@ -52,7 +53,7 @@ public sealed partial class MatchClaimGuard : IClaimGuard
     /// <inheritdoc/>
     public void PlayerLeft(int actor)
     {
-        hitBuckets.Remove(actor);
+        foreach (var view in hitBuckets.Keys.Where(v => ActorOf(v) == actor).ToList()) hitBuckets.Remove(view);
         tallies.Remove(actor);
         foreach (var key in lastDamage.Keys.Where(k => ActorOf(k.attacker) == actor || ActorOf(k.victim) == actor).ToList())
             lastDamage.Remove(key);
@@ -75,7 +76,7 @@ public sealed partial class MatchClaimGuard : IClaimGuard
             return $"{(grenade ? "grenade" : "bullet")} damage {damage} outside 0..{max}";
         string? unseen = grenade ? CheckBlast(call.Sender, victim, call.Time) : CheckSight(room, (int)attackerId, victim, record, call.Time);
         if (unseen != null) return unseen;
-        if (!TakeHitToken(call.Sender, call.Time)) return $"hits faster than {HitRate:0.#} a second";
+        if (!TakeHitToken((int)attackerId, call.Time)) return $"hits faster than {HitRate:0.#} a second";
         lastDamage[((int)attackerId, victim)] = call.Time;
         if (lastDamage.Count > 4096) Forget(call.Time);
         TakeHit(victim, (int)attackerId, damage, record[DamageRecord.WeaponKind], call.Time);
@@ -94,12 +95,12 @@ public sealed partial class MatchClaimGuard : IClaimGuard
         return null;
     }
 
-    private bool TakeHitToken(int actor, double now)
+    private bool TakeHitToken(int shooter, double now)
     {
-        var (tokens, at) = hitBuckets.TryGetValue(actor, out var b) ? b : (BurstSize, now);
+        var (tokens, at) = hitBuckets.TryGetValue(shooter, out var b) ? b : (BurstSize, now);
         tokens = Math.Min(BurstSize, tokens + Math.Max(0, now - at) * HitRate);
         bool ok = tokens >= 1;
-        hitBuckets[actor] = (ok ? tokens - 1 : tokens, now);
+        hitBuckets[shooter] = (ok ? tokens - 1 : tokens, now);
         return ok;
     }
 

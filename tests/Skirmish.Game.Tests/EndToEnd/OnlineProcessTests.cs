@@ -39,7 +39,8 @@ public class OnlineProcessTests(OnlineProcessTests.Matches matches) : IClassFixt
             "{\"format\":1,\"values\":{\"player_name\":{\"text\":\"" + name + "\"},\"region\":{\"text\":\"US\"}}}");
 
     // Four autopilot games join one room a little apart (so the first opens it and the others find it listed).
-    private static List<(string Name, GameProcess Game, GameProcess.Running Run)> StartMatch(int port, string room)
+    // With bots in the free seats a match ends sooner; a match about its players alone has none.
+    private static List<(string Name, GameProcess Game, GameProcess.Running Run)> StartMatch(int port, string room, bool bots = true)
     {
         var games = new List<(string, GameProcess, GameProcess.Running)>();
         for (int i = 1; i <= 4; i++)
@@ -48,7 +49,7 @@ public class OnlineProcessTests(OnlineProcessTests.Matches matches) : IClassFixt
             var game = new GameProcess { TimeLimit = MatchLimit };
             WriteProfile(game, name);
             var run = game.Start(new[] { "--headless", "--room", room, "--server", "127.0.0.1:" + port, "--autopilot",
-                "--score-limit", ScoreLimit.ToString(), "--report", "--seed", (40 + i).ToString() },
+                "--score-limit", ScoreLimit.ToString(), "--report", "--seed", (40 + i).ToString(), "--bots", bots ? "on" : "off" },
                 withDisplay: false, environment: new Dictionary<string, string> { ["SKIRMISH_AD_FAIL"] = "1" });
             games.Add((name, game, run));
             Thread.Sleep(2500);
@@ -122,7 +123,7 @@ public class OnlineProcessTests(OnlineProcessTests.Matches matches) : IClassFixt
         private static (List<Report>, string) PlayKilled()
         {
             using var server = NewServer();
-            var games = StartMatch(server.Port, "killed");
+            var games = StartMatch(server.Port, "killed", bots: false);
             try
             {
                 // Let the match get going, then pull the plug on one player.

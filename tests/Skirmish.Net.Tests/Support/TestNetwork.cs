@@ -92,6 +92,12 @@ public sealed class TestNetwork : IDisposable
         return proxy;
     }
 
+    /// <summary>Cuts every proxy's link without a word to either side, as a crash or a lost network would.</summary>
+    public void CutProxies()
+    {
+        foreach (var proxy in proxies) proxy.Dispose();
+    }
+
     /// <summary>Bytes the server's pumps allocated on the test's thread, over every frame so far.</summary>
     public long ServerPumpAllocatedBytes { get; private set; }
 

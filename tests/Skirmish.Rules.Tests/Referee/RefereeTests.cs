@@ -305,9 +305,9 @@ public class RefereeTests
     [Fact]
     public void Views_are_one_soldier_a_player_the_masters_bots_and_the_grenades_it_can_have_in_flight()
     {
-        using var m = new RefereeMatch(limits: WeaponClaimLimits.FromCatalogue() with { MaxGrenadesInFlight = 2, MaxBotsOfMaster = 1 });
+        using var m = new RefereeMatch(limits: WeaponClaimLimits.FromCatalogue() with { MaxGrenadesInFlight = 1, MaxBotsOfMaster = 1 });
         m.Bob.Client.Instantiate(ViewTemplates.Soldier, Vector3.Zero, Quaternion.Identity);
-        // Ann, the master, may run a bot in a free seat; one, here.
+        // Ann, the master, may run a bot in a free seat (one, here), which may have a grenade in flight as she may.
         var bot = m.Ann.Client.Instantiate(ViewTemplates.Soldier, new Vector3(0, 0, 5), Quaternion.Identity)!;
         bot.Observer = new StreamedSoldier { Position = new Vector3(0, 0, 5) };
         m.Ann.Client.Instantiate(ViewTemplates.Soldier, Vector3.Zero, Quaternion.Identity);
