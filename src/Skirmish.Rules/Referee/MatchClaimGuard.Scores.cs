@@ -47,6 +47,7 @@ public sealed partial class MatchClaimGuard
 
         if (team is string chosen) tally.Team = chosen;
         if (limit is int l) scoreLimit ??= l;
+        if (set.Sender == room.MasterActor && values.TryGetValue(BotSeats.Key, out var seats)) CountBotKills(seats);
         // A count a step off is the device's own count racing the referee's: put right, not refused.
         if (values.ContainsKey(PlayerProps.Kill)) values[PlayerProps.Kill] = tally.Kills;
         if (values.ContainsKey(PlayerProps.Death)) values[PlayerProps.Death] = tally.Deaths;
@@ -79,9 +80,29 @@ public sealed partial class MatchClaimGuard
         if (killer.Soldier != killerView) return;
         killer.Kills++;
         scoresChanged.Add(ActorOf(killerView));
-        if (scoreLimit is not int limit || killer.Team == null) return;
-        int sideKills = tallies.Values.Where(t => t.Team == killer.Team).Sum(t => t.Kills);
-        if (sideKills >= limit) EndMatch();
+        CheckScoreLimit();
+    }
+
+    // The kills of the bots the master's device runs, by side, as its roster says: a side's score is its players' and
+    // its bots'.
+    private readonly Dictionary<string, int> botKills = [];
+
+    private void CountBotKills(object seats)
+    {
+        botKills.Clear();
+        foreach (var seat in BotSeats.Read(seats)) botKills[seat.Team] = botKills.GetValueOrDefault(seat.Team) + seat.Kills;
+        CheckScoreLimit();
+    }
+
+    private void CheckScoreLimit()
+    {
+        if (scoreLimit is not int limit || MatchOver) return;
+        foreach (var side in tallies.Values.Select(t => t.Team).Concat(botKills.Keys).Distinct())
+        {
+            if (side == null) continue;
+            int kills = tallies.Values.Where(t => t.Team == side).Sum(t => t.Kills) + botKills.GetValueOrDefault(side);
+            if (kills >= limit) EndMatch();
+        }
     }
 
     // Players whose counts changed since the last tick. They are told after the claim that changed them has been

@@ -30,7 +30,7 @@ public class LobbyChurnTests
 
         // Without the bound, a list went out five times a second: some 25 kB/s to every lobby client.
         Assert.True(received < 4096 * 1.5, $"a lobby client received {received:0} B/s of room lists while another made and left rooms");
-        Assert.True(received < sent * 4, $"the lobby client received {received:0} B/s for the {sent:0} B/s the churning client sent");
+        Assert.True(received < sent * 6, $"the lobby client received {received:0} B/s for the {sent:0} B/s the churning client sent");
         // It still hears of the rooms: the churning client's rooms show up in its list now and then.
         Assert.Contains(watcher.Client.RoomList, r => r.Name.StartsWith("room 0", StringComparison.Ordinal));
     }

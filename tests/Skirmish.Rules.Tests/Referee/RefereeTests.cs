@@ -175,6 +175,17 @@ public class RefereeTests
         Assert.True(m.Cid.Client.InRoom);
     }
 
+    [Fact]
+    public void The_bots_a_master_runs_count_for_their_side_towards_the_score_limit()
+    {
+        using var m = new RefereeMatch();
+        var roster = BotSeats.Write([new BotSeats.Seat(1, 1002, "B", 2, 0), new BotSeats.Seat(2, 1003, "B", 1, 1)]);
+        m.Ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { [Team] = "A", [PlayerProps.ScoreLimit] = 3, [BotSeats.Key] = roster });
+        m.Settle();
+        Assert.True(m.Guard.MatchOver);
+        Assert.Equal(0, m.Net.Server.RefusedClaimCount);
+    }
+
     // ---- hits against where the soldiers were ----
 
     public static TheoryData<string, float, float, string> UnseenHits => new()
