@@ -66,8 +66,10 @@ public sealed partial class MatchClaimGuard
     // An accepted hit on a soldier the referee knows: its health down, and a fall when nothing is left.
     private void TakeHit(int victim, int attacker, float damage, float weaponKind, double now)
     {
-        // Between two soldiers of one device (a master's bots) the device settles the hit itself and reports nothing.
+        // Between two soldiers of one device (a master's bots) the device settles the hit itself and reports nothing;
+        // a bot's health is its master's device's, which keeps the bots' scores too.
         if (MatchOver || ActorOf(attacker) == ActorOf(victim) || !soldiers.TryGetValue(victim, out var s)) return;
+        if (!tallies.TryGetValue(s.Owner, out var owner) || owner.Soldier != victim) return;
         BringUpToDate(s, now);
         if (s.Dead || s.AwaitsReport) return;
         // Protected, a soldier is back at 101 every frame: only a hit of that much kills it.
