@@ -2,6 +2,8 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.Rendering;
+using Skirmish.Engine.Rendering.RaylibBackend;
+using Skirmish.Net;
 
 namespace Skirmish.Game;
 
@@ -40,6 +42,17 @@ public static partial class Program
         {
             output.Write(LaunchOptions.Usage(SceneTable));
             return ExitOk;
+        }
+        if (options.Version)
+        {
+            output.WriteLine(BuildInfo.Describe("skirmish", NetworkDriver.GameVersion));
+            return ExitOk;
+        }
+        if (options.WriteIconPath != null)
+        {
+            if (TextureImages.SavePng(DrawIcon(), options.WriteIconPath)) return ExitOk;
+            errors.WriteLine($"skirmish: could not write the icon to {options.WriteIconPath}");
+            return ExitFailure;
         }
         // Checked before the log or the profile is opened, so a bad path touches nothing.
         if (!ProfileStore.CheckPath(options.ProfilePath ?? ProfileStore.DefaultPath(), out string badProfile))
@@ -120,6 +133,7 @@ public static partial class Program
             QuitAfterScreenshot = true,
             Width = options.WindowSize?.Width ?? 1280,
             Height = options.WindowSize?.Height ?? 720,
+            Icon = DrawIcon(64),
         });
         int frames = host.Run();
         Log.Info($"Window closed after {frames} frames.");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Skirmish.Engine.Core;
@@ -56,7 +57,9 @@ internal static class Messages
         return null;
     }
 
-    private static Candidate[] Lookup(Type type, string operation) =>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept.BehaviourMethods)]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Kept.BehaviourMethods)]
+    private static Candidate[] Lookup([DynamicallyAccessedMembers(Kept.Methods)] Type type, string operation) =>
         cache.GetOrAdd((type, operation), static key =>
         {
             var found = new List<Candidate>();

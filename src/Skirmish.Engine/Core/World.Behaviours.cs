@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Skirmish.Engine.Core;
@@ -93,6 +94,7 @@ public sealed partial class World
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kept.BehaviourMethods)]
     private static BehaviourCalls ScanCalls(Type t)
     {
         BehaviourCalls calls = BehaviourCalls.None;
@@ -103,7 +105,7 @@ public sealed partial class World
         return calls;
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Kept.Methods)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;

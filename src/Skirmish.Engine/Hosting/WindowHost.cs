@@ -88,6 +88,7 @@ public sealed class WindowHost
                 }
             }
         }
+        if (options.Icon != null) TextureImages.With(options.Icon, img => { Raylib.SetWindowIcon(img); return true; });
         // Escape belongs to the game (menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {World.App.QualityLevel}.");
