@@ -147,6 +147,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             World.RunFrame(dt);
             FramesRun++;
+            if (FramesRun == 1) Log.Info($"First frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after the process started.");
             if (options.ScreenshotPath != null && !ScreenshotWritten && FramesRun >= options.ScreenshotFrame)
             {
                 ScreenshotWritten = graphics.SaveScreenshot(options.ScreenshotPath);
