@@ -6,9 +6,6 @@ namespace Skirmish.Engine.Core;
 /// A component that the frame loop calls. Override only the calls you need; the world skips the rest.
 /// An inactive object's behaviours get no calls; a disabled behaviour gets no per-frame calls.
 /// </summary>
-// Messages, routines started by name and remote calls find a behaviour's operations by name: every behaviour type
-// keeps its methods in a trimmed or native build.
-[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Kept.Methods)]
 public abstract class Behaviour : Component
 {
     private bool enabled = true;

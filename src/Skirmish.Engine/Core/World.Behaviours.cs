@@ -94,7 +94,6 @@ public sealed partial class World
         }
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kept.BehaviourMethods)]
     private static BehaviourCalls ScanCalls(Type t)
     {
         BehaviourCalls calls = BehaviourCalls.None;
@@ -105,7 +104,8 @@ public sealed partial class World
         return calls;
     }
 
-    private static bool Overrides([DynamicallyAccessedMembers(Kept.Methods)] Type t, string method)
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kept.BehaviourMethods)]
+    private static bool Overrides(Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
