@@ -1,3 +1,7 @@
+using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Weapons;
+
 namespace Skirmish.Game;
 
 /// <summary>Tags the scenes and soldiers use.</summary>
@@ -29,6 +33,18 @@ public static class MessageNames
     public const string ApplyDamage = "ApplyDamage";
     public const string SetEnemyMat = "SetEnemyMat";
     public const string Initialize = "Initialize";
+
+    /// <summary>Makes a kept prop's parts now, so using it later in a match builds nothing.</summary>
+    public const string Build = "Build";
+}
+
+/// <summary>Names of the match props' templates, which the game's rules instantiate by name.</summary>
+public static class TemplateNames
+{
+    public const string Grenade = "Grenade";
+    public const string GrenadeMarker = "GrenadeMarker";
+    public const string AmmoBoxMarker = "AmmoBoxMarker";
+    public const string Explosion = "GrenadeExplosion";
 }
 
 /// <summary>Names of objects the code looks up.</summary>

@@ -1,3 +1,12 @@
+using Skirmish.Game.Ads;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
+
 namespace Skirmish.Game;
 
 /// <summary>The one reset of every class-wide field of the game (tests; a fresh process starts this way).</summary>

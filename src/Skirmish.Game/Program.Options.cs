@@ -1,6 +1,12 @@
 using System.Globalization;
 using System.Text;
 using Skirmish.Engine.App;
+using Skirmish.Game.Content;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game;
 
@@ -106,7 +112,7 @@ public static partial class Program
             else ScreenshotStage.Requested = o.Stage;
             if (cl.Has("offline"))
                 o.Offline = new OfflineMatchOptions(
-                    InRange(cl, "map", 1, Content.Maps.Count, 1, o.Errors),
+                    InRange(cl, "map", 1, MapPlans.Count, 1, o.Errors),
                     InRange(cl, "allies", 1, 10000, 5, o.Errors),
                     InRange(cl, "foes", 1, 1000, 5, o.Errors),
                     InRange(cl, "skill", 1, 10, 4, o.Errors),
@@ -115,7 +121,7 @@ public static partial class Program
             {
                 // A named room is played on the map and to the score limit its creator chose.
                 o.Online = new OnlineStartOptions(cl.Text("room") ?? "",
-                    InRange(cl, "map", 1, Content.Maps.Count, 1, o.Errors), InRange(cl, "score-limit", 1, 50, 15, o.Errors));
+                    InRange(cl, "map", 1, MapPlans.Count, 1, o.Errors), InRange(cl, "score-limit", 1, 50, 15, o.Errors));
                 foreach (var n in new[] { "allies", "foes", "skill" })
                     if (cl.Has(n)) o.Errors.Add($"--{n} goes with --offline: an online room holds players, not bots.");
             }
@@ -165,7 +171,7 @@ public static partial class Program
             sb.AppendLine("  --quality Q          quality level 0 (fast), 1 or 2 (best, the default)");
             sb.AppendLine("  --scene NAME         start in another scene: " + string.Join(", ", scenes.Select(s => s.Name)));
             sb.AppendLine("  --offline            start an offline match at once, with these (menu values otherwise):");
-            sb.AppendLine($"      --map N          map 1..{Content.Maps.Count}: " + string.Join(", ", Enumerable.Range(1, Content.Maps.Count).Select(i => $"{i} {Content.Maps.Names[i]}")));
+            sb.AppendLine($"      --map N          map 1..{MapPlans.Count}: " + string.Join(", ", Enumerable.Range(1, MapPlans.Count).Select(i => $"{i} {MapPlans.Names[i]}")));
             sb.AppendLine("      --allies A       allied team size with you, 1..10000 (default 5)");
             sb.AppendLine("      --foes F         enemy bots, 1..1000 (default 5)");
             sb.AppendLine("      --skill S        bot skill 1..10 (default 4)");

@@ -1,6 +1,7 @@
 using Skirmish.Engine.Core;
 using Skirmish.Game.Content;
 using Skirmish.Game.Content.Dev;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game;
 
@@ -13,9 +14,9 @@ public static partial class Program
     internal static readonly IReadOnlyList<SceneEntry> SceneTable = new[]
     {
         new SceneEntry("menu", MenuScene.BuildNumber, "the main menu over the bot battle", MenuScene.Build),
-        new SceneEntry("yard", Maps.Yard, "map 1, the container yard", w => Maps.BuildScene(w, Maps.Yard)),
-        new SceneEntry("town", Maps.Town, "map 2, the old town", w => Maps.BuildScene(w, Maps.Town)),
-        new SceneEntry("site", Maps.Site, "map 3, the building site", w => Maps.BuildScene(w, Maps.Site)),
+        new SceneEntry("yard", MapPlans.Yard, "map 1, the container yard", w => MapScenes.Build(w, MapPlans.Yard)),
+        new SceneEntry("town", MapPlans.Town, "map 2, the old town", w => MapScenes.Build(w, MapPlans.Town)),
+        new SceneEntry("site", MapPlans.Site, "map 3, the building site", w => MapScenes.Build(w, MapPlans.Site)),
         new SceneEntry(PlaceholderScene.Name, PlaceholderScene.BuildNumber, "renderer, input and sound check", PlaceholderScene.Build),
         new SceneEntry(SoldierLineupScene.Name, SoldierLineupScene.BuildNumber, "soldiers of both sides, for checking the body and clips", SoldierLineupScene.Build),
         new SceneEntry("ui-demo", 98, "text with markup, buttons, an input field, a draggable panel, an animated figure", UiDemoScene.Build),

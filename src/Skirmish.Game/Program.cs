@@ -4,6 +4,13 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.Rendering.RaylibBackend;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Content;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
 using Skirmish.Net;
 
 namespace Skirmish.Game;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Skirmish.Net.Guard;
+using Skirmish.Rules.Referee;
 
 namespace Skirmish.Server;
 
@@ -7,16 +7,10 @@ namespace Skirmish.Server;
 public static class ClaimOptions
 {
     /// <summary>
-    /// The limits of the game's weapon catalogue: its strongest bullet (160 at a hit 2 units up, scaled from 1.8),
-    /// its strongest grenade, and its fastest weapon with its pellets. A game test keeps these equal to the catalogue.
+    /// The limits of the game's weapon catalogue, which the server shares with the game: its strongest bullet at the
+    /// highest hit, its strongest grenade, and its fastest weapon with its pellets.
     /// </summary>
-    public static readonly ClaimLimits Defaults = new()
-    {
-        MaxBulletDamage = 160f * (2f / 1.8f),
-        MaxGrenadeDamage = 130f,
-        MaxHitsPerSecond = 1f / 0.05f,
-        MaxPelletsPerShot = 6,
-    };
+    public static readonly ClaimLimits Defaults = WeaponClaimLimits.FromCatalogue();
 
     /// <summary>The usage of the options.</summary>
     public const string Usage =

@@ -43,7 +43,7 @@ public static class ServerOptions
         {
             Port = port, Region = region, GameVersion = gameVersion, BindAddress = bind, MaxClients = maxClients,
             MaxClientsPerAddress = maxPerAddress, LobbyIdleSeconds = lobbyIdle,
-            ClaimGuard = claims.Enabled ? Net.Guard.MatchClaimGuard.For(claims.Limits) : null,
+            ClaimGuard = claims.Enabled ? Rules.Referee.MatchClaimGuard.For(claims.Limits) : null,
             RefusedClaimsBeforeDisconnect = claims.RefusalsBeforeDisconnect,
         };
         return true;

@@ -2,6 +2,8 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Navigation;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Bench.Game;
 

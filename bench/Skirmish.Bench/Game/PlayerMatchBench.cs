@@ -3,6 +3,9 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Bench.Game;
 

@@ -4,6 +4,9 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.Rendering;
 using Skirmish.Game;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Bench.Game;
 

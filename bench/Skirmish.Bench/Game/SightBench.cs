@@ -4,6 +4,7 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
+using Skirmish.Game.Match;
 
 namespace Skirmish.Bench.Game;
 

@@ -2,9 +2,14 @@ using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using Skirmish.Game;
+using Skirmish.Game.Content;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Soldier;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Support;
+using Skirmish.Rules.Streams;
 
 namespace Skirmish.Bench.Net;
 
@@ -117,12 +122,12 @@ public static class StreamBench
 
     private sealed class CompactSoldier(int seed) : MovingSoldier(seed)
     {
-        private readonly StreamCodec codec = new(PlayerController.SoldierStreamFields);
-        private readonly uint[] fields = new uint[PlayerController.SoldierStreamFields.Length];
+        private readonly StreamCodec codec = new(SoldierState.Fields);
+        private readonly uint[] fields = new uint[SoldierState.Fields.Length];
 
         protected override void Write(StateWriter stream)
         {
-            PlayerController.PackState(fields, Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f), new Vector2(Yaw, Pitch), Firing, Hp);
+            SoldierState.Pack(fields, Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f), new Vector2(Yaw, Pitch), Firing, Hp);
             codec.Write(stream, fields);
         }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.EndToEnd;
 

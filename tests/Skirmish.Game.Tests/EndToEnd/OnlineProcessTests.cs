@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Skirmish.Game.Online;
 using Skirmish.Net.Server;
 using Skirmish.Net.Tests.Support;
 

@@ -10,7 +10,7 @@ public class ReleaseModesTests
         int code = Program.Run(["--version"], output, new StringWriter());
         Assert.Equal(Program.ExitOk, code);
         string line = output.ToString().Trim();
-        Assert.StartsWith($"skirmish {Net.BuildInfo.Version} (game version {NetworkDriver.GameVersion};", line);
+        Assert.StartsWith($"skirmish {Net.BuildInfo.Version} (game version {Game.Online.NetworkDriver.GameVersion};", line);
         Assert.Matches(@"^\d+\.\d+\.\d+$", Net.BuildInfo.Version);
         Assert.DoesNotContain('\n', line);
     }

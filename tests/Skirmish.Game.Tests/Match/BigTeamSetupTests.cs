@@ -1,3 +1,6 @@
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 using Skirmish.Game.Tests.Menu;
 
 namespace Skirmish.Game.Tests.Match;

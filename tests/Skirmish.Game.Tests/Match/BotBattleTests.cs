@@ -3,6 +3,9 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
+using Skirmish.Game.Match;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game.Tests.Match;
 

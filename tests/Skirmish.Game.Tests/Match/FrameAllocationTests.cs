@@ -4,7 +4,10 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 using Skirmish.Game.Tests.Play;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game.Tests.Match;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Game;
+using Skirmish.Game.Match;
 
 namespace Skirmish.Game.Tests.Match;
 

@@ -1,4 +1,5 @@
 using Skirmish.Game;
+using Skirmish.Game.Match;
 
 namespace Skirmish.Game.Tests.Match;
 

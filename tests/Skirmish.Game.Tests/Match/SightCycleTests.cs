@@ -4,6 +4,8 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
 using Skirmish.Game.Content;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Match;
 

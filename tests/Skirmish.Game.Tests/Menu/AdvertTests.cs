@@ -1,6 +1,8 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Content.Menu;
 
 namespace Skirmish.Game.Tests.Menu;
 
@@ -8,13 +10,14 @@ public class AdvertTests : GameStateTest
 {
     private readonly List<string> opened = new();
 
-    // A world with only the advert manager's template: the placer's scene is made by hand.
+    // A world with only the advert manager's template and the menu's card layout: the placer's scene is made by hand.
     private (World world, HeadlessHost host) Adverts(float loadSeconds = 0.5f, bool fail = false)
     {
         AdvertSettings.Current = new AdvertSettings { LoadSeconds = loadSeconds, FailLoads = fail, ShowWithoutWindow = true, CloseDelaySeconds = 2f };
         var world = new World(1, ProfileStore.InMemory());
         world.App.UrlOpener = uri => { opened.Add(uri.OriginalString); return false; };
         NewAdvertManager.Register(world);
+        AdvertCard.Layout = AdvertCardScreen.Build;
         return (world, new HeadlessHost(world));
     }
 

@@ -1,7 +1,12 @@
 using Skirmish.Engine.Input;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Content;
 using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Menu;
 

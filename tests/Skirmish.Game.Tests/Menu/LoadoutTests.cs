@@ -1,6 +1,7 @@
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Menu;
 

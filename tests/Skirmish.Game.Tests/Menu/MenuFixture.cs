@@ -2,6 +2,8 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Menu;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Menu;
 

@@ -1,4 +1,5 @@
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Menu;
 

@@ -1,5 +1,8 @@
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Match;
 
 namespace Skirmish.Game.Tests.Menu;
 

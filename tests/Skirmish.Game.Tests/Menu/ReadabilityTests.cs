@@ -1,5 +1,8 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Menu;
 

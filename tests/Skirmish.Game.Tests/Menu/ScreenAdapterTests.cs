@@ -2,6 +2,7 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Controls;
 
 namespace Skirmish.Game.Tests.Menu;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game.Content.Menu;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Menu;
 

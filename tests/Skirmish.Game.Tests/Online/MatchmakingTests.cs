@@ -1,5 +1,11 @@
 using System.Text.RegularExpressions;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 using Skirmish.Net.Protocol;
+using Skirmish.Rules.Calls;
+using Skirmish.Rules.Maps;
 
 namespace Skirmish.Game.Tests.Online;
 
@@ -21,7 +27,7 @@ public class MatchmakingTests : GameStateTest
         Assert.Equal(10, rig.Client.CurrentRoom.MaxPlayers);
         Assert.True(rig.Client.IsMasterClient);
         Assert.Equal(15, Setting.scoreLimit);
-        Assert.InRange(Setting.mapNum, 1, Content.Maps.Count);
+        Assert.InRange(Setting.mapNum, 1, MapPlans.Count);
         Assert.Equal(Setting.mapNum, rig.World.CurrentScene);
         var me = rig.Local()!;
         Assert.Equal(ObjectNames.LocalPlayer, me.Object.Name);

@@ -1,5 +1,12 @@
 using System.Numerics;
 using Skirmish.Engine.Input;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
+using Skirmish.Game.Weapons;
+using Skirmish.Rules.Calls;
 
 namespace Skirmish.Game.Tests.Online;
 

@@ -3,8 +3,14 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Content;
+using Skirmish.Game.Match;
+using Skirmish.Game.Online;
+using Skirmish.Game.Soldier;
 using Skirmish.Net.Client;
 using Skirmish.Net.Server;
+using Skirmish.Rules.Calls;
+using Skirmish.Rules.Streams;
 
 namespace Skirmish.Game.Tests.Online;
 
@@ -146,14 +152,14 @@ internal sealed class Peer : IObservedState, IRemoteCallTarget
 
     public void Call(string name, bool buffered, params object?[] args) => Client.SendRemoteCall(Soldier!, name, buffered, args);
 
-    private readonly StreamCodec codec = new(PlayerController.SoldierStreamFields);
-    private readonly uint[] fields = new uint[PlayerController.SoldierStreamFields.Length];
+    private readonly StreamCodec codec = new(SoldierState.Fields);
+    private readonly uint[] fields = new uint[SoldierState.Fields.Length];
 
     // The soldier's stream as the game writes it: standing upright, looking ahead, not firing.
     public void WriteState(StateWriter stream)
     {
         if (Position is not { } at) return;
-        PlayerController.PackState(fields, at, Quaternion.Identity, Vector2.Zero, false, Hp);
+        SoldierState.Pack(fields, at, Quaternion.Identity, Vector2.Zero, false, Hp);
         codec.Write(stream, fields);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skirmish.Game.Match;
 using Skirmish.Net.Client;
 
 namespace Skirmish.Game.Tests.Online;

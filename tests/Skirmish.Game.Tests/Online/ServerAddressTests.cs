@@ -1,4 +1,6 @@
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Online;
+using Skirmish.Game.Settings;
 using Skirmish.Game.Tests.Menu;
 
 namespace Skirmish.Game.Tests.Online;

@@ -1,4 +1,7 @@
 using Skirmish.Engine.Core;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Play;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Play;
 

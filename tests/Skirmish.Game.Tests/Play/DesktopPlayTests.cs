@@ -2,6 +2,11 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Ads;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 
 namespace Skirmish.Game.Tests.Play;
 

@@ -4,6 +4,9 @@ using Skirmish.Engine.Input;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Soldier;
 
 namespace Skirmish.Game.Tests.Play;
 

@@ -1,5 +1,7 @@
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content;
+using Skirmish.Game.Content.Hud;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Play;
 

@@ -6,6 +6,12 @@ using Skirmish.Engine.Navigation;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Tools;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Play;
 

@@ -2,6 +2,11 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
 using Skirmish.Game.Content;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Play;
 

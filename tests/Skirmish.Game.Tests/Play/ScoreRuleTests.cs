@@ -1,5 +1,8 @@
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Prefs;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 
 namespace Skirmish.Game.Tests.Play;
 

@@ -4,6 +4,10 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.UI;
 using Skirmish.Game.Content;
+using Skirmish.Game.Content.Hud;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Play;
 

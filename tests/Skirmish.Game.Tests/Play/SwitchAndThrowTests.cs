@@ -1,3 +1,6 @@
+using Skirmish.Game.Settings;
+using Skirmish.Game.Weapons;
+
 namespace Skirmish.Game.Tests.Play;
 
 public class SwitchAndThrowTests : GameStateTest

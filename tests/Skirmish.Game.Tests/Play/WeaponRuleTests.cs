@@ -1,6 +1,10 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
+using Skirmish.Game.Weapons;
+using Skirmish.Rules.Catalogue;
 
 namespace Skirmish.Game.Tests.Play;
 
@@ -154,7 +158,7 @@ public class WeaponRuleTests : GameStateTest
     [InlineData(130f, 15f, 0f)]
     [InlineData(90f, 9f, 0f)]
     public void Grenade_damage_falls_by_ten_a_unit_and_ends_at_fifteen(float full, float r, float damage) =>
-        Assert.Equal(damage, PlayerController.GrenadeDamage(full, r), 3);
+        Assert.Equal(damage, DamageRules.GrenadeDamage(full, r), 3);
 
     [Fact]
     public void Only_level_geometry_between_blast_and_soldier_gives_cover()

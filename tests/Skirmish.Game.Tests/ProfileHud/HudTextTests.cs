@@ -1,4 +1,6 @@
 using Skirmish.Game;
+using Skirmish.Game.Hud;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.ProfileHud;
 

@@ -4,6 +4,9 @@ using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
 using Skirmish.Game.Content;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 
 namespace Skirmish.Game.Tests.Soldier;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skirmish.Game;
+using Skirmish.Game.Soldier;
 
 namespace Skirmish.Game.Tests.Soldier;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Game;
+using Skirmish.Game.Match;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 
 namespace Skirmish.Game.Tests.Soldier;
 

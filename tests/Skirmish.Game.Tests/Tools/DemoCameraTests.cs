@@ -3,6 +3,8 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Math;
 using Skirmish.Game;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game.Tests.Tools;
 

@@ -3,6 +3,7 @@ using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Input;
 using Skirmish.Game;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game.Tests.Tools;
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
+using Skirmish.Game.Match;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game.Tests.Tools;
 

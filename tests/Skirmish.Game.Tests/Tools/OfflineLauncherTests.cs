@@ -1,6 +1,8 @@
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Game;
+using Skirmish.Game.Settings;
+using Skirmish.Game.Tools;
 
 namespace Skirmish.Game.Tests.Tools;
 

@@ -1,4 +1,5 @@
 using Skirmish.Game;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Tests.Weapons;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Game.Content;
+using Skirmish.Game.Content.Props;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Weapons;
 
@@ -12,11 +14,11 @@ public class ExplosionTests : GameStateTest
     {
         var world = new World(seed: 4);
         var host = new HeadlessHost(world);
-        HudTemplates.Register(world);
+        PropTemplates.Register(world);
         var ground = new SceneObject(world, "ground") { Layer = GameLayers.Level };
         ground.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        var go = world.Instantiate(HudTemplates.Grenade, new Vector3(5f, 1.5f, 5f), Quaternion.Identity);
+        var go = world.Instantiate(PropTemplates.Grenade, new Vector3(5f, 1.5f, 5f), Quaternion.Identity);
         var grenade = go.GetComponent<Grenade>()!;
         grenade.isThrower = true;
         GrenadePool.AddFlight(go);
@@ -46,7 +48,7 @@ public class ExplosionTests : GameStateTest
     {
         var world = new World(seed: 4);
         var host = new HeadlessHost(world);
-        HudTemplates.Register(world);
+        PropTemplates.Register(world);
         var pool = ExplosionPool.Of(world);
         var first = pool.Take()!;
         first.SetActive(true);

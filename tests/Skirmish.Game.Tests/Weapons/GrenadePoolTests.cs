@@ -1,7 +1,9 @@
 using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Physics;
+using Skirmish.Game.Hud;
 using Skirmish.Game.Tests.Play;
+using Skirmish.Game.Weapons;
 
 namespace Skirmish.Game.Tests.Weapons;
 

@@ -31,6 +31,16 @@ public sealed class ClientProbe : IRemoteCallTarget
         client.Log += line => Lines.Add(line);
     }
 
+    /// <summary>Sends a property set for another actor, as a modified client could; an honest client never does.</summary>
+    public void ForgePropertiesFor(int actor, Dictionary<string, object> properties)
+    {
+        var w = new Protocol.WireWriter();
+        w.WriteOp(Protocol.OpCode.SetProperties);
+        w.WriteInt(actor);
+        Protocol.ValueCodec.WriteProperties(w, properties);
+        Client.SendRaw(w.ToArray());
+    }
+
     public RoomClient Client { get; }
     public List<string> Events { get; } = [];
     public List<string> Lines { get; } = [];

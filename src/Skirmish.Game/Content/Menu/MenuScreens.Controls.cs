@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Rendering;
+using Skirmish.Engine.UI;
+using Skirmish.Game.Controls;
+using Skirmish.Game.Settings;
+using static Skirmish.Game.Content.Menu.MenuKit;
+
+namespace Skirmish.Game.Content.Menu;
+
+// The controls and display screen of a desktop player: a key binding for every action (press the key to bind it),
+// hold or toggle for aiming and the scoreboard, inverted mouse look, the field of view, the volume, the HUD's scale,
+// fullscreen, the window size and the frame-rate counter.
+public static partial class MenuScreens
+{
+    public const string ControlsScreenName = "ControlsScreen";
+
+    private static void BuildControls(SceneObject screen, World world, MenuScreenSwitcher switcher)
+    {
+        var panel = PanelAt(screen, "Panel", Centre, new Vector2(-700, 480), new Vector2(1400, 960), PanelSolid).Object;
+        Label(panel, "Title", "CONTROLS AND DISPLAY", 52, new Vector2(40, -20), new Vector2(900, 80));
+        Button(panel, "BackButton", "BACK", new Vector2(1400 - 40 - 220, -24), new Vector2(220, 72), () => switcher.Show(SettingsScreenName));
+
+        var keys = PanelAt(panel, "Bindings", TopLeft, new Vector2(30, -120), new Vector2(660, 810), Row).Object;
+        var bindings = screen.AddComponent<BindingsScreen>();
+        Label(keys, "Hint", "Click an action, then press its new key or mouse button", 24, new Vector2(24, -10), new Vector2(620, 40), color: Muted);
+        var actions = KeyBindings.Actions;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            float y = -56 - i * 50;
+            Label(keys, "Action" + i, KeyBindings.Caption(action), 26, new Vector2(24, y), new Vector2(330, 46), color: Muted);
+            var button = Button(keys, "Bind" + i, "", new Vector2(360, y), new Vector2(276, 44), () => bindings.Listen(action), fontSize: 26);
+            bindings.rows[action] = button.Object.GetComponentInChildren<TextWidget>()!;
+        }
+        bindings.message = Label(keys, "Message", "", 26, new Vector2(24, -62 - actions.Length * 50), new Vector2(620, 48), TextAlign.MiddleLeft, Accent);
+        Button(keys, "ResetBindings", "RESET TO DEFAULTS", new Vector2(24, -728), new Vector2(612, 66), bindings.ResetToDefaults, fontSize: 30);
+
+        var display = PanelAt(panel, "Display", TopLeft, new Vector2(710, -120), new Vector2(660, 810), Row).Object;
+        const float w = 660;
+        var aim = Switch(display, "AimMode", "AIM", -20, w, () => DesktopSettings.SetAimToggle(world, !DesktopSettings.aimToggle));
+        var score = Switch(display, "ScoreMode", "SCOREBOARD", -100, w, () => DesktopSettings.SetScoreToggle(world, !DesktopSettings.scoreToggle));
+        var invert = Switch(display, "InvertY", "INVERT MOUSE Y", -180, w, () => DesktopSettings.SetInvertY(world, !DesktopSettings.invertY));
+        var fov = Stepper(display, "FieldOfView", "FIELD OF VIEW", -260, w, step => DesktopSettings.StepFieldOfView(world, step * 5));
+        var volume = Stepper(display, "Volume", "VOLUME", -340, w, step => DesktopSettings.StepVolume(world, step * 10));
+        var hud = Stepper(display, "HudScale", "HUD SCALE", -420, w, step => DesktopSettings.StepHudScale(world, step * 10));
+        var full = Switch(display, "FullScreen", "FULLSCREEN", -500, w, () => DesktopSettings.SetFullScreen(world, !world.Screen.FullScreen));
+        var size = Stepper(display, "WindowSize", "WINDOW SIZE", -580, w, step => DesktopSettings.StepWindowSize(world, step), valueWidth: 200);
+        var fps = Switch(display, "FpsCounter", "FRAME RATE", -660, w, () => DesktopSettings.SetShowFps(world, !DesktopSettings.showFps));
+        var teams = Switch(display, "TeamColours", "TEAM COLOURS", -740, w, () => DesktopSettings.SetColourBlindTeams(world, !DesktopSettings.colourBlindTeams));
+
+        bindings.refreshSettings = () =>
+        {
+            aim.Text = DesktopSettings.aimToggle ? "TOGGLE" : "HOLD";
+            score.Text = DesktopSettings.scoreToggle ? "TOGGLE" : "HOLD";
+            invert.Text = DesktopSettings.invertY ? "ON" : "OFF";
+            fov.Text = DesktopSettings.fieldOfView.ToString(CultureInfo.InvariantCulture);
+            volume.Text = DesktopSettings.volume.ToString(CultureInfo.InvariantCulture) + "%";
+            hud.Text = DesktopSettings.hudScale.ToString(CultureInfo.InvariantCulture) + "%";
+            full.Text = world.Screen.FullScreen ? "ON" : "OFF";
+            size.Text = DesktopSettings.WindowSizeText(world);
+            fps.Text = DesktopSettings.showFps ? "ON" : "OFF";
+            teams.Text = DesktopSettings.colourBlindTeams
+                ? "<color=" + Setting.AllyColour + ">YELLOW</color> / <color=" + Setting.EnemyColour + ">MAGENTA</color>"
+                : "<color=" + Setting.AllyColour + ">BLUE</color> / <color=" + Setting.EnemyColour + ">ORANGE</color>";
+        };
+        switcher.controlsScreen = screen;
+    }
+
+    // A row "LABEL   [ value ]" whose button switches the setting; the button's caption is returned.
+    private static TextWidget Switch(SceneObject parent, string name, string label, float y, float width, Action onClick)
+    {
+        var row = PanelAt(parent, name, TopLeft, new Vector2(24, y), new Vector2(width - 48, 70), Row);
+        row.TakesPointer = false;
+        Label(row.Object, "Label", label, 28, new Vector2(18, 0), new Vector2(300, 70), color: Muted);
+        var b = Button(row.Object, "Switch", "", new Vector2(width - 48 - 8 - 260, -6), new Vector2(260, 58), onClick, fontSize: 28);
+        return b.Object.GetComponentInChildren<TextWidget>()!;
+    }
+}
+
+/// <summary>
+/// The bindings list of the controls screen: a click on an action waits for the next key or mouse button and binds
+/// it, refusing one another action holds (with a message); Escape cancels the wait. It also keeps the display
+/// settings' captions up to date.
+/// </summary>
+public sealed class BindingsScreen : Behaviour
+{
+    public const string PressText = "PRESS A KEY...";
+
+    public readonly Dictionary<GameAction, TextWidget> rows = new();
+    public TextWidget? message;
+    public Action? refreshSettings;
+
+    private GameAction? listening;
+    private int listenFrame;
+
+    /// <summary>The action waiting for its key, or null.</summary>
+    public GameAction? Listening => listening;
+
+    /// <summary>Waits for the next key or button for an action.</summary>
+    public void Listen(GameAction action)
+    {
+        listening = action;
+        listenFrame = World.Time.FrameCount;
+        DesktopPlay.listeningForBinding = true;
+        Refresh();
+        if (rows.TryGetValue(action, out var t)) t.Text = PressText;
+        if (message != null) message.Text = "Esc cancels";
+    }
+
+    /// <summary>Every binding back to its default.</summary>
+    public void ResetToDefaults()
+    {
+        StopListening();
+        KeyBindings.Reset(World.Prefs);
+        if (message != null) message.Text = "Bindings reset to the defaults";
+        Refresh();
+    }
+
+    protected override void OnEnabled()
+    {
+        StopListening();
+        if (message != null) message.Text = "";
+        Refresh();
+    }
+
+    protected override void OnDisabled() => StopListening();
+
+    protected override void OnFirstFrame()
+    {
+        DesktopSettings.Changed += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDestroyed()
+    {
+        DesktopSettings.Changed -= Refresh;
+        DesktopPlay.listeningForBinding = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (listening is not { } action || World.Time.FrameCount == listenFrame) return;
+        var input = World.Input;
+        if (input.WasKeyPressed(Engine.Input.Key.Escape))
+        {
+            DesktopPlay.escapeTakenFrame = World.Time.FrameCount;
+            StopListening();
+            if (message != null) message.Text = "";
+            Refresh();
+            return;
+        }
+        if (KeyBindings.FirstPressed(input) is not { } pressed) return;
+        KeyBindings.TryBind(World.Prefs, action, pressed, out string text);
+        if (message != null) message.Text = text;
+        StopListening();
+        Refresh();
+    }
+
+    private void StopListening()
+    {
+        listening = null;
+        DesktopPlay.listeningForBinding = false;
+    }
+
+    private void Refresh()
+    {
+        foreach (var (action, text) in rows)
+            if (!text.IsDestroyed) text.Text = listening == action ? BindingsScreen.PressText : KeyBindings.Of(action).Label;
+        refreshSettings?.Invoke();
+    }
+}

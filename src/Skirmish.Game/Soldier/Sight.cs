@@ -1,0 +1,26 @@
+using System.Numerics;
+using Skirmish.Engine.Core;
+using Skirmish.Engine.Physics;
+
+namespace Skirmish.Game.Soldier;
+
+/// <summary>The sight and look casts of the offline match routine and the respawn choice.</summary>
+public static class Sight
+{
+    /// <summary>True when something on the mask's layers lies on the straight segment from a to b.</summary>
+    public static bool Blocked(World world, Vector3 a, Vector3 b, int mask) => PhysicsWorld.Of(world).Linecast(a, b, mask);
+
+    /// <summary>
+    /// A number that stays the same while casts on the mask's layers give the same answers to the same rays, checked
+    /// once per frame step; -1 when there is no such promise.
+    /// </summary>
+    public static long CastVersion(World world, int mask) => PhysicsWorld.Of(world).RestingVersion(mask);
+
+    /// <summary>The nearest hit of a ray on the mask's layers within maxDistance.</summary>
+    public static bool Ray(World world, Vector3 origin, Vector3 direction, float maxDistance, int mask, out Vector3 point)
+    {
+        bool hit = PhysicsWorld.Of(world).Raycast(origin, direction, maxDistance, mask, out RaycastHit h);
+        point = hit ? h.Point : default;
+        return hit;
+    }
+}
