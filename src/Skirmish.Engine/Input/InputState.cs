@@ -13,7 +13,7 @@ public sealed class InputState
     private readonly EdgeSet keys = new(KeyCount);
     private readonly bool[] rawButtons = new bool[3], buttons = new bool[3], buttonsPressed = new bool[3], buttonsReleased = new bool[3];
     private readonly bool[] pendingButtonPress = new bool[3];
-    private const int PadButtonCount = (int)PadButton.DpadRight + 1;
+    private const int PadButtonCount = (int)PadButton.RightTrigger + 1;
     private readonly EdgeSet pad = new(PadButtonCount);
     private readonly float[] rawPadAxes = new float[(int)PadAxis.RightTrigger + 1], padAxes = new float[(int)PadAxis.RightTrigger + 1];
     private readonly Dictionary<string, float> injectedAxes = new();

@@ -102,8 +102,13 @@ public sealed class RaylibInput
         input.SetPadAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.LeftY));
         input.SetPadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.RightX));
         input.SetPadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.RightY));
-        input.SetPadAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.LeftTrigger) + 1f) / 2f);
-        input.SetPadAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.RightTrigger) + 1f) / 2f);
+        float left = (Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.LeftTrigger) + 1f) / 2f;
+        float right = (Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.RightTrigger) + 1f) / 2f;
+        input.SetPadAxis(PadAxis.LeftTrigger, left);
+        input.SetPadAxis(PadAxis.RightTrigger, right);
+        // Pads whose triggers are only switches report them as buttons.
+        input.SetPadButton(PadButton.LeftTrigger, left > 0.5f || Raylib.IsGamepadButtonDown(padSlot, GamepadButton.LeftTrigger2));
+        input.SetPadButton(PadButton.RightTrigger, right > 0.5f || Raylib.IsGamepadButtonDown(padSlot, GamepadButton.RightTrigger2));
     }
 
     // A free pointer can be somewhere raylib has not heard of: freeing it puts raylib's idea of it in the middle of the

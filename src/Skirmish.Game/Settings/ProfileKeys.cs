@@ -24,6 +24,10 @@ public static class ProfileKeys
     public const string HudScale = "hudScale";
     public const string FullScreen = "fullScreen";
     public const string WindowSize = "windowSize";
+    // The gamepad: the sticks' dead zone in percent, the look's response curve in tenths, its inverted Y.
+    public const string PadDeadZone = "padDeadZone";
+    public const string PadCurve = "padCurve";
+    public const string PadInvertY = "padInvertY";
 
     public const string Online = "online";
     public const string Offline = "offline";
