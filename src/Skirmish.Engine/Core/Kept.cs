@@ -1,4 +1,3 @@
-
 namespace Skirmish.Engine.Core;
 
 /// <summary>Why look-ups by name hold in a trimmed or native build.</summary>
