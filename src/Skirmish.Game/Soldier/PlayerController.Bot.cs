@@ -281,7 +281,7 @@ public sealed partial class PlayerController
                 }
                 if (targetNum != -1 && hp > 50f)
                 {
-                    agent.Destination = targetPos;
+                    Head(targetPos);
                     agent.StoppingDistance = mySkill * 3f;
                 }
             }
@@ -295,7 +295,7 @@ public sealed partial class PlayerController
                 }
                 toTpsCamAng = new Vector2(0f, -10f);
                 if (stalkTimer > 0f && stalkNum > 0 && stalkNum < enems.Length && enems[stalkNum] is { } stalked)
-                    agent.Destination = stalked.Position;
+                    Head(stalked.Position);
             }
 
             if (hp < 70f || BotIsReloading)
@@ -308,12 +308,12 @@ public sealed partial class PlayerController
                 // remaining distance alone kept a hurt bot hovering a unit from its patrol point until it healed.
                 if (retreatStage == 0)
                 {
-                    agent.Destination = preWaypoint;
+                    Head(preWaypoint);
                     if (agent.RemainingDistance < 1f) retreatStage = spawnners.Length > 0 ? 1 : 2;
                 }
                 if (retreatStage == 1)
                 {
-                    agent.Destination = spawnners[0].Transform.Position;
+                    Head(spawnners[0].Transform.Position);
                     if (agent.RemainingDistance < 1f) retreatStage = 2;
                 }
             }
@@ -333,18 +333,25 @@ public sealed partial class PlayerController
                         if (Vector3.Distance(tfPosition, shot) < 20f) targetPos = shot;
                     }
                 }
-                if (r < 1f && waypoints.Length > 0)
+                if (r < 1f && waypoints.Length > 0 && !fetchingAmmo)
                 {
                     preWaypoint = agent.Destination;
-                    agent.Destination = waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position;
+                    Head(waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position);
                 }
             }
 
             if (targetNum == -1 && Now - lastSightedTime > 3f && !BotIsReloading && BotMagazineHalfEmpty)
                 StartBotReload();
         }
+        if (isAutopilot) AutopilotFetchAmmo();
         CrossOffMeshLink();
         return true;
+    }
+
+    // Where the bot logic sends the soldier; an autopilot on its way to an ammunition crate keeps going there.
+    private void Head(Vector3 destination)
+    {
+        if (!fetchingAmmo) agent!.Destination = destination;
     }
 
     // Links are crossed by hand: walk to the start, step off, then fall to the end.
