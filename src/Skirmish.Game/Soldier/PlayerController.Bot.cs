@@ -15,9 +15,14 @@ namespace Skirmish.Game.Soldier;
 // Bots: set-up, then one pass of the bot loop per frame for the rest of the soldier's life.
 public sealed partial class PlayerController
 {
-    /// <summary>Deep sky blue, the allies' colour of the marker text.</summary>
     /// <summary>An allied name over a soldier: deep sky blue, or yellow in the colour-blind palette.</summary>
     public static Engine.Rendering.Color AllyMarkerColour => DesktopSettings.colourBlindTeams ? new(1f, 212f / 255f, 0f) : new(0f, 191f / 255f, 1f);
+
+    /// <summary>An enemy's name over a soldier: orange-red, or magenta in the colour-blind palette.</summary>
+    public static Engine.Rendering.Color EnemyMarkerColour => DesktopSettings.colourBlindTeams ? new(1f, 0.35f, 0.85f) : new(1f, 0.45f, 0.3f);
+
+    /// <summary>The name colour over a soldier of our side or of the other.</summary>
+    public static Engine.Rendering.Color MarkerColour(bool ours) => ours ? AllyMarkerColour : EnemyMarkerColour;
 
     /// <summary>The bot's navigation agent, on the parent object it moves.</summary>
     public NavAgent? agent;
@@ -40,15 +45,14 @@ public sealed partial class PlayerController
     {
         markerGo = World.Instantiate(playerMarker);
         markerText = markerGo.GetComponentInChildren<TextWidget>(includeInactive: true);
-        if (markerText != null) markerText.Text = Object.Name;
+        if (markerText != null)
+        {
+            markerText.Text = Object.Name;
+            markerText.Color = MarkerColour(Object.Tag == Tags.TeamA);
+        }
         myNum = Object.Name.Length > 4 ? Object.Name[4..] : "";
         myNumber = ParseNumber(myNum);
-        if (Object.Tag == Tags.TeamA)
-        {
-            if (markerText != null) markerText.Color = AllyMarkerColour;
-            enemyTag = Tags.TeamB;
-        }
-        else enemyTag = Tags.TeamA;
+        enemyTag = Object.Tag == Tags.TeamA ? Tags.TeamB : Tags.TeamA;
         mm?.AddMarker(markerGo, Transform, Vector3.UnitY * 1.75f, 40f, World.Screen.Width * 1.5f / 1920f, newCastLine: true);
 
         if (Object.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = true;

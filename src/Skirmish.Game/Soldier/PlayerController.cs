@@ -253,6 +253,16 @@ public sealed partial class PlayerController : Behaviour
         foreach (var r in myMesh) r.Material = enemyMat;
     }
 
+    /// <summary>Repaints the soldier and the name over it in a new team palette, keeping its side.</summary>
+    public void TakeTeamColours(Engine.Rendering.Color ours, Engine.Rendering.Color theirs)
+    {
+        bool enemy = myMesh.Length > 0 && enemyMat != null && myMesh[0].Material == enemyMat;
+        if (enemyMat != null) enemyMat.Color = theirs;
+        foreach (var r in myMesh)
+            if (r.Material != null && r.Material != enemyMat) r.Material.Color = ours;
+        if (markerText != null) markerText.Color = MarkerColour(!enemy);
+    }
+
     protected override void OnDestroyed()
     {
         if (markerGo != null) World.Destroy(markerGo);
