@@ -3,6 +3,7 @@ using System.Numerics;
 using Skirmish.Engine.Animation;
 using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
@@ -296,7 +297,10 @@ public sealed partial class PlayerController : Behaviour
     // The spawn points found at a respawn, a list kept from one respawn to the next.
     private readonly List<SceneObject> spawnScratch = new();
 
-    /// <summary>Moves the soldier to a spawn point of its side chosen at random.</summary>
+    /// <summary>
+    /// Moves the soldier to a spawn point of its side chosen at random, looking level the way the point faces: into
+    /// the map, never at the sky or the ground the last death view left the camera at.
+    /// </summary>
     private void MoveToRandomSpawn()
     {
         var spawns = World.FindAllWithTag(Tags.Spawn(Object.Tag), spawnScratch);
@@ -305,10 +309,13 @@ public sealed partial class PlayerController : Behaviour
             Log.Warning($"No spawn point tagged {Tags.SpawnPrefix}{Object.Tag}.");
             return;
         }
-        var p = spawns[World.Random.Range(0, spawns.Count)].Transform.Position;
+        var spawn = spawns[World.Random.Range(0, spawns.Count)].Transform;
+        var p = spawn.Position;
         if (agent != null) agent.Warp(p);
         else if (cc != null) cc.Teleport(p);
         else Transform.Position = p;
+        toFpsCamAng = fromFpsCamAng = new Vector2(spawn.EulerAngles.Y, 0f);
+        Transform.Rotation = Rotation.FromEuler(0f, spawn.EulerAngles.Y, 0f);
     }
 
     protected override void OnApplicationPause(bool paused) => LeaveOnlineMatch();
