@@ -80,4 +80,17 @@ public class AdvertOverPlayTests : GameStateTest
         host.RunSeconds(1f);
         Assert.True(menu.alertScaleY < 1f, "the alert did not fold after its time");
     }
+
+    [Fact]
+    public void An_online_match_that_goes_live_under_an_advert_takes_it_down_the_room_plays_on()
+    {
+        AdvertSettings.Current = new AdvertSettings { LoadSeconds = 0.5f, ShowWithoutWindow = true, CloseDelaySeconds = 1f };
+        using var rig = new Online.OnlineRig();
+        Assert.True(rig.StepUntil(() => HouseAdvert.AnyShowing, 60 * 2), "the start advert never showed");
+        rig.Menu.JoinOnlineGame();
+        Assert.True(rig.StepUntil(() => rig.Local()?.equipmentScript != null, 60 * 20), "the online match did not start");
+        rig.Steps(2);
+        Assert.False(HouseAdvert.AnyShowing, "the advert stayed over the online match");
+        Assert.Equal(1f, rig.World.Time.TimeScale);
+    }
 }
