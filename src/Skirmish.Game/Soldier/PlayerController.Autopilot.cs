@@ -118,8 +118,16 @@ public sealed partial class PlayerController
     private void AutopilotFetchAmmo()
     {
         if (agent == null || equipmentScript is not { } es || ammoCrates.Length == 0) return;
-        if (!fetchingAmmo && !isDead && es.amo < es.defMagAndCamber) fetchingAmmo = true;
-        else if (fetchingAmmo && (es.amo >= es.defAmo || isDead)) fetchingAmmo = false;
+        if (!fetchingAmmo && !isDead && es.amo < es.defMagAndCamber)
+        {
+            fetchingAmmo = true;
+            Log.Info($"The autopilot runs low ({es.magAndCamber}/{es.amo}) and goes for ammunition.");
+        }
+        else if (fetchingAmmo && (es.amo >= es.defAmo || isDead))
+        {
+            fetchingAmmo = false;
+            Log.Info(isDead ? "The autopilot died on its way to ammunition." : "The autopilot has refilled.");
+        }
         if (!fetchingAmmo) return;
         var here = Transform.Position;
         var nearest = ammoCrates[0];
