@@ -124,4 +124,21 @@ public class AutopilotTests : GameStateTest
         Assert.True(refilled, "the autopilot never reached a crate");
         Assert.True(host.RunUntil(() => gun.amo == gun.defAmo, 60 * 10), "the crate did not fill the reserve");
     }
+
+    [Fact]
+    public void Online_an_autopilot_low_on_reserve_refills_at_a_crate_too()
+    {
+        Setting.autopilot = true;
+        using var rig = new Online.OnlineRig();
+        rig.Menu.JoinOnlineGame();
+        Assert.True(rig.StepUntil(() => rig.Local() is { agent: not null, equipmentScript: not null }, 60 * 20), "the online match did not start");
+        rig.Steps(60);
+        var me = rig.Local()!;
+        var gun = me.equipmentScript!;
+        Assert.True(me.isAutopilot);
+
+        gun.amo = 0;
+        Assert.True(rig.StepUntil(() => me.isSupplying, 60 * 40), "the autopilot never reached a crate");
+        Assert.True(rig.StepUntil(() => gun.amo == gun.defAmo, 60 * 10), "the crate did not fill the reserve");
+    }
 }
