@@ -152,6 +152,7 @@ public static class Decoders
             {
                 w.WriteOp(OpCode.JoinedRoom); w.WriteString("TDM,room"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true);
                 w.WriteInt(1); w.WriteInt(1); w.WriteInt(-1); w.WriteByte(2);
+                w.WriteByte(0); w.WriteString("0123456789abcdef0123456789abcdef"); // no room properties, the rejoin token
             }),
             Message(w =>
             {

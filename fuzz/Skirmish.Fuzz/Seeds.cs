@@ -35,32 +35,32 @@ public static class Seeds
         [
             ("soldier", Bytes(w =>
             {
-                w.WriteUShort(7); w.WriteVarUInt(2); w.WriteVarUInt(1);
+                w.WriteUShort(7); w.WriteVarUInt(2);
                 var state = Bytes(s => { s.WriteInt(3); s.WriteFloat(0.5f); s.WriteBool(true); s.WriteFloat(1); s.WriteFloat(2); s.WriteVector3(Vector3.One); s.WriteQuaternion(Quaternion.Identity); s.WriteString("A"); });
-                w.WriteVarUInt((uint)state.Length); w.WriteBytes(state);
+                StateHeader.Write(w, 1, state.Length); w.WriteBytes(state);
             })),
             // Two states of one view in a batch, the second a packed one, then a view this client does not know.
             ("batch", Bytes(w =>
             {
                 w.WriteUShort(65535);
-                w.WriteVarUInt(2); w.WriteVarUInt(1); w.WriteVarUInt(4); w.WriteInt(3);
-                w.WriteVarUInt(2); w.WriteVarUInt(1); w.WriteVarUInt(6); w.WriteBytes([0x81, 0x40, 0x00, 0x00, 0x80, 0xFF]);
-                w.WriteVarUInt(300); w.WriteVarUInt(999); w.WriteVarUInt(0);
+                w.WriteVarUInt(2); StateHeader.Write(w, 1, 4); w.WriteInt(3);
+                w.WriteVarUInt(2); StateHeader.Write(w, 1, 6); w.WriteBytes([0x81, 0x40, 0x00, 0x00, 0x80, 0xFF]);
+                w.WriteVarUInt(300); StateHeader.Write(w, 999, 0);
             })),
         ],
         ["server-messages"] =
         [
             ("lobby", Sequence(
                 Bytes(w => { w.WriteOp(OpCode.Welcome); w.WriteString("eu"); }),
-                Bytes(w => { w.WriteOp(OpCode.RoomList); w.WriteUShort(2); w.WriteUShort(0); w.WriteUShort(1); w.WriteString("TDM,a"); w.WriteByte(3); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); }),
-                Bytes(w => { w.WriteOp(OpCode.RoomList); w.WriteUShort(2); w.WriteUShort(1); w.WriteUShort(1); w.WriteString("b,c"); w.WriteByte(10); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); }))),
+                Bytes(w => { w.WriteOp(OpCode.RoomList); w.WriteUShort(2); w.WriteUShort(0); w.WriteUShort(1); w.WriteString("TDM,a"); w.WriteByte(3); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); w.WriteByte(0); }),
+                Bytes(w => { w.WriteOp(OpCode.RoomList); w.WriteUShort(2); w.WriteUShort(1); w.WriteUShort(1); w.WriteString("b,c"); w.WriteByte(10); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); w.WriteByte(0); }))),
             ("room", Sequence(
                 Bytes(w => { w.WriteOp(OpCode.Welcome); w.WriteString("eu"); }),
-                Bytes(w => { w.WriteOp(OpCode.JoinedRoom); w.WriteString("TDM,a"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); w.WriteInt(2); w.WriteInt(1); w.WriteInt(3); w.WriteByte(2); }),
+                Bytes(w => { w.WriteOp(OpCode.JoinedRoom); w.WriteString("TDM,a"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); w.WriteInt(2); w.WriteInt(1); w.WriteInt(3); w.WriteByte(2); w.WriteByte(0); w.WriteString("0123456789abcdef0123456789abcdef"); }),
                 Bytes(w => { w.WriteOp(OpCode.RoomPlayers); w.WriteByte(2); w.WriteInt(1); w.WriteString("Ann"); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["team"] = "A" }); w.WriteInt(2); w.WriteString("Bob"); w.WriteByte(0); }),
                 Bytes(w => { w.WriteOp(OpCode.SceneLoad); w.WriteInt(3); }),
                 Bytes(w => { w.WriteOp(OpCode.Instantiated); w.WriteInt(1001); w.WriteInt(1); w.WriteString("ALY_1"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); }),
-                Bytes(w => { w.WriteOp(OpCode.StreamsBatch); w.WriteUShort(1); w.WriteVarUInt(1); w.WriteVarUInt(1); w.WriteVarUInt(2); w.WriteBytes([0x80, 0x01]); }),
+                Bytes(w => { w.WriteOp(OpCode.StreamsBatch); w.WriteUShort(1); w.WriteVarUInt(1); StateHeader.Write(w, 1, 2); w.WriteBytes([0x80, 0x01]); }),
                 Bytes(w => { w.WriteOp(OpCode.PropertiesChanged); w.WriteInt(1); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["kill"] = 1 }); }),
                 Bytes(w => { w.WriteOp(OpCode.NameChanged); w.WriteInt(2); w.WriteString("Bob (2)"); }),
                 Bytes(w => { w.WriteOp(OpCode.PlayerJoined); w.WriteInt(3); w.WriteString("Cid"); w.WriteByte(0); }),
@@ -81,14 +81,21 @@ public static class Seeds
                 (2, 0, Bytes(w => w.WriteOp(OpCode.JoinRandom))),
                 (2, 0, Bytes(w => { w.WriteOp(OpCode.SetName); w.WriteString("p0"); })),
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteInt(1001); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 2001, 0, 0, 1, -1 }]); })),
-                (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(7); w.WriteVarUInt(1); w.WriteVarUInt(4); w.WriteInt(3); })),
-                (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(200); w.WriteVarUInt(1); w.WriteVarUInt(1); w.WriteByte(9); w.WriteVarUInt(2); w.WriteVarUInt(0); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(7); StateHeader.Write(w, 1, 4); w.WriteInt(3); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(200); StateHeader.Write(w, 1, 1); w.WriteByte(9); StateHeader.Write(w, 2, 0); })),
                 (3, 0, Bytes(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("TDM,a"); })),
                 (0, 2, new byte[5]),
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.Destroy); w.WriteInt(1001); })),
                 (1, 0, Bytes(w => w.WriteOp(OpCode.LeaveRoom))),
                 (0, 1, []),
                 (1, 2, new byte[400]))),
+            ("rooms", Records(
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.JoinNamedOrCreate); w.WriteString("keep,"); w.WriteString("keep,a"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.SetRoomProperties); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["map"] = 2, ["bots"] = true }); })),
+                (1, 0, Bytes(w => { w.WriteOp(OpCode.JoinNamedOrCreate); w.WriteString("keep,"); w.WriteString("keep,b"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); })),
+                (1, 0, Bytes(w => { w.WriteOp(OpCode.SetRoomProperties); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["map"] = 3 }); })),
+                (1, 2, new byte[5]),
+                (2, 0, Bytes(w => { w.WriteOp(OpCode.Rejoin); w.WriteString("keep,a"); w.WriteString("0123456789abcdef0123456789abcdef"); })))),
         ],
         ["profile"] =
         [

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Skirmish.Engine.App;
 using Skirmish.Game.Content;
+using Skirmish.Game.Match;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Soldier;
@@ -21,7 +22,7 @@ public static partial class Program
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
             "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality", "window-size",
-            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server", "trace",
+            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server", "trace", "bots",
         };
 
         private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online", "autopilot" };
@@ -113,19 +114,28 @@ public static partial class Program
             {
                 // A named room is played on the map and to the score limit its creator chose.
                 o.Online = new OnlineStartOptions(cl.Text("room") ?? "",
-                    InRange(cl, "map", 1, MapPlans.Count, 1, o.Errors), InRange(cl, "score-limit", 1, 50, 15, o.Errors));
-                foreach (var n in new[] { "allies", "foes", "skill" })
-                    if (cl.Has(n)) o.Errors.Add($"--{n} goes with --offline: an online room holds players, not bots.");
+                    InRange(cl, "map", 1, MapPlans.Count, 1, o.Errors), InRange(cl, "score-limit", 1, 50, 15, o.Errors),
+                    InRange(cl, "skill", 1, 10, 4, o.Errors));
+                foreach (var n in new[] { "allies", "foes" })
+                    if (cl.Has(n)) o.Errors.Add($"--{n} goes with --offline: an online room's bots fill its free seats.");
             }
             else
                 foreach (var n in new[] { "map", "allies", "foes", "skill", "score-limit" })
-                    if (cl.Has(n)) o.Errors.Add(cl.Has("online")
-                        ? $"--{n} does not go with --online: a quick match plays a random map to 15 kills (use --room NAME to choose)."
-                        : $"--{n} goes with --offline (or --map and --score-limit with --room).");
+                    if (cl.Has(n) && !(cl.Has("online") && n is "skill" or "score-limit")) o.Errors.Add(cl.Has("online")
+                        ? $"--{n} does not go with --online: a quick match plays a random map (use --room NAME to choose)."
+                        : $"--{n} goes with --offline (or --map, --score-limit and --skill with --room).");
             if (cl.Has("online"))
             {
                 if (cl.Has("offline") || cl.Has("room")) o.Errors.Add("--online is a quick match: it goes with neither --offline nor --room.");
-                else o.Online = new OnlineStartOptions(null, 0, 0);
+                else o.Online = new OnlineStartOptions(null, 0, cl.Has("score-limit") ? InRange(cl, "score-limit", 1, 50, 15, o.Errors) : 0,
+                    InRange(cl, "skill", 1, 10, 4, o.Errors));
+            }
+            if (cl.Has("bots"))
+            {
+                string? bots = cl.Text("bots");
+                if (bots is "on" or "off") OnlineBots.commandLineBots = bots == "on";
+                else o.Errors.Add($"--bots is on or off, not '{bots}'.");
+                if (o.Online == null) o.Errors.Add("--bots goes with --online or --room.");
             }
             if (cl.Has("room") && cl.Has("offline")) o.Errors.Add("--room goes online: it does not go with --offline.");
             if (cl.Has("room") && string.IsNullOrWhiteSpace(cl.Text("room"))) o.Errors.Add("--room needs a room name.");
@@ -170,8 +180,10 @@ public static partial class Program
             sb.AppendLine("      --foes F         enemy bots, 1..1000 (default 5)");
             sb.AppendLine("      --skill S        bot skill 1..10 (default 4)");
             sb.AppendLine("      --score-limit L  kills to win, 1..50 (default 15)");
-            sb.AppendLine("  --online             start a quick match at once (random map, 15 kills)");
-            sb.AppendLine("  --room NAME          join the online room of that name at start, or open it (with --map and --score-limit)");
+            sb.AppendLine("  --online             start a quick match at once (random map, 15 kills or --score-limit; --skill for its bots)");
+            sb.AppendLine("  --room NAME          join the online room of that name at start (back to your place after a drop), or open it");
+            sb.AppendLine("                       (with --map, --score-limit and --skill)");
+            sb.AppendLine("  --bots on|off        with --online or --room: bots in the free seats of a room you open (default on)");
             sb.AppendLine("  --server HOST:PORT   connect every region to this room server for this run");
             sb.AppendLine("  --developer          developer mode behind the menu: high view, sight lines and bot statistics");
             sb.AppendLine("  --touch              touch controls: the mouse's left button is a finger (stick left, aim right)");
@@ -221,7 +233,7 @@ public static partial class Program
 }
 
 /// <summary>The online start asked for on the command line: a quick match (no room name) or a named room.</summary>
-internal sealed record OnlineStartOptions(string? RoomName, int Map, int ScoreLimit);
+internal sealed record OnlineStartOptions(string? RoomName, int Map, int ScoreLimit, int Skill = 4);
 
 /// <summary>The offline match asked for on the command line.</summary>
 internal sealed record OfflineMatchOptions(int Map, int Allies, int Foes, int Skill, int ScoreLimit);

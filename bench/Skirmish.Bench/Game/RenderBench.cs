@@ -11,16 +11,19 @@ using Skirmish.Game.Tools;
 namespace Skirmish.Bench.Game;
 
 /// <summary>
-/// Draws the menu, a 5 v 5 and a 10 v 10 offline match in a 1280×720 window at each quality level with the frame
+/// Draws the menu, a 5 v 5, a 10 v 10 and a 200 v 200 offline match in a 1280×720 window at each quality level with the frame
 /// cap off, and prints frames per second, CPU time per frame (every thread of the process, the renderer's too, and the
 /// main thread alone, which submits the draws), and per frame the meshes drawn, the draw calls (3D and 2D) and the state
 /// changes between them. Every frame advances the game by 1/60 s (a whole game step, as a 60 fps player has it), so
 /// two builds draw the same frames and their figures compare. Needs a display: run it under xvfb-run. Options: frames
-/// to measure, then scenes (menu,5,10) and quality levels (0,1,2) as comma lists.
+/// to measure, then scenes (menu or a team size: menu,5,10,200) and quality levels (0,1,2) as comma lists. A big
+/// battle's goal is 60 frames a second, the others' the uncapped goal.
 /// </summary>
 public static class RenderBench
 {
     private const double GoalFps = 60, GoalUncappedFps = 90, GoalCpuMs = 44;
+    // From this team size on a match is a big battle, held to the capped goal.
+    private const int BigBattle = 100;
 
     public static int Run(string[] args)
     {
@@ -32,7 +35,7 @@ public static class RenderBench
         // No advert over the match: every load fails, so none is shown.
         Environment.SetEnvironmentVariable(AdvertSettings.FailVariable, "1");
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
-        string[] scenes = args.Length > 1 ? args[1].Split(',') : new[] { "menu", "5", "10" };
+        string[] scenes = args.Length > 1 ? args[1].Split(',') : new[] { "menu", "5", "10", "200" };
         int[] qualities = args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : new[] { 0, 1, 2 };
         int cores = Environment.ProcessorCount;
         Console.WriteLine($"render bench: 1280x720, frame cap off, {cores} cores; goals at quality 2 in a 10v10 match: " +
@@ -130,8 +133,9 @@ public static class RenderBench
             return true;
         }
         double fps = frames / (wallMs / 1000.0), cpuPerFrame = cpuMs / frames;
+        double goalFps = size >= BigBattle ? GoalFps : GoalUncappedFps;
         int counted = frames - 1;
-        Console.WriteLine($"{name,-12} quality {quality}  fps={fps,7:F1} ({fps / GoalUncappedFps,5:F2} of {GoalUncappedFps})  " +
+        Console.WriteLine($"{name,-12} quality {quality}  fps={fps,7:F1} ({fps / goalFps,5:F2} of {goalFps})  " +
                           $"cpu={cpuPerFrame,6:F1} ms/frame ({cpuPerFrame / GoalCpuMs,5:F2} of {GoalCpuMs}), main thread {mainMs / frames,5:F1}  " +
                           $"meshes={(double)meshes / counted,6:F1}  draws={(double)(meshDraws + batchDraws) / counted,6:F1} " +
                           $"(3D {(double)meshDraws / counted:F1}, 2D {(double)batchDraws / counted:F1})  " +

@@ -20,7 +20,7 @@ namespace Skirmish.Bench.Net;
 /// </summary>
 public static class StreamBench
 {
-    private const double GoalKbPerSecond = 1.8;
+    private const double GoalKbPerSecond = 0.9;
     private const int Players = 10;
 
     public static int Run(string[] args)
@@ -31,8 +31,8 @@ public static class StreamBench
         double compact = Measure(seconds, compact: true, flush: 0);
         double perTick = Measure(seconds, compact: true, flush: 0.05);
         Console.WriteLine($"   plain values: {plain:0.00} kB/s ({plain / GoalKbPerSecond:0.00} of the {GoalKbPerSecond} kB/s goal)");
-        Console.WriteLine($"   as the game streams it: {compact:0.00} kB/s ({compact / GoalKbPerSecond:0.00} of the goal, {compact / plain:0.00} of plain)");
-        Console.WriteLine($"   the same, the server sending one datagram a tick (50 ms): {perTick:0.00} kB/s ({perTick / GoalKbPerSecond:0.00} of the goal)");
+        Console.WriteLine($"   as the game streams it, the server sending at every pump: {compact:0.00} kB/s ({compact / GoalKbPerSecond:0.00} of the goal, {compact / plain:0.00} of plain)");
+        Console.WriteLine($"   the same, the server sending one datagram a tick (50 ms, its default): {perTick:0.00} kB/s ({perTick / GoalKbPerSecond:0.00} of the goal)");
         return 0;
     }
 

@@ -144,14 +144,20 @@ public sealed partial class NavMesh
         {
             float ringDist = (r - 1) * cs;
             if (r > 0 && ringDist > 0f && ringDist * ringDist > bestD2) break;
-            for (int z = cz - r; z <= cz + r; z++)
+            // Only the ring's cells on the grid are visited, in the same order as the whole ring's: a point far off
+            // the grid would otherwise walk long stretches of empty ring.
+            int zFrom = System.Math.Max(cz - r, 0), zTo = System.Math.Min(cz + r, depth - 1);
+            for (int z = zFrom; z <= zTo; z++)
             {
-                if (z < 0 || z >= depth) continue;
                 bool edgeRow = z == cz - r || z == cz + r;
-                for (int x = cx - r; x <= cx + r; x += edgeRow || r == 0 ? 1 : 2 * r)
+                int step = edgeRow || r == 0 ? 1 : 2 * r;
+                int xFrom = cx - r, xTo = System.Math.Min(cx + r, width - 1);
+                if (step == 1) xFrom = System.Math.Max(xFrom, 0);
+                for (int x = xFrom; x <= xTo; x += step)
                 {
-                    if (x < 0 || x >= width) continue;
+                    if (x < 0) continue;
                     int col = x + z * width;
+                    if (colStart[col] == colStart[col + 1] || CellDistanceSquared(x, z, p) > bestD2) continue;
                     for (int n = colStart[col]; n < colStart[col + 1]; n++)
                     {
                         if (!walkable[n] || (allowedComponents != null && !allowedComponents[component[n]])) continue;
@@ -162,6 +168,15 @@ public sealed partial class NavMesh
             }
         }
         return best;
+    }
+
+    // The horizontal distance from a point to a cell, squared: no node of the cell is nearer.
+    private float CellDistanceSquared(int x, int z, Vector3 p)
+    {
+        float x0 = originX + x * cs, z0 = originZ + z * cs;
+        float dx = MathF.Max(MathF.Max(x0 - p.X, p.X - (x0 + cs)), 0f);
+        float dz = MathF.Max(MathF.Max(z0 - p.Z, p.Z - (z0 + cs)), 0f);
+        return dx * dx + dz * dz;
     }
 
     internal void SetGrid(int[] colStart, float[] nodeY, float[] nodeCeil, int[] nodeCol, int[] spanStart, float[] spanMin, float[] spanMax)

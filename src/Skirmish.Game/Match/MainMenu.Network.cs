@@ -49,9 +49,68 @@ public sealed partial class MainMenu
             StartRoutine(JoinRoom(gameName));
             return;
         }
-        Setting.scoreLimit = 15;
+        Setting.scoreLimit = quickMatchScoreLimit;
         Setting.mapNum = World.Random.Range(1, MapCount + 1);
         StartRoutine(JoinOrCreateRoom());
+    }
+
+    /// <summary>The score limit of a quick match that opens its room (15; the command line may say otherwise).</summary>
+    public static int quickMatchScoreLimit = 15;
+
+    /// <summary>
+    /// Joins the open room of that display name, or opens it on the menu's map and score limit when none has a free
+    /// place: one request, so two players starting it at the same moment meet in one room.
+    /// </summary>
+    public void JoinOrCreateNamedRoom(string display)
+    {
+        if (!OnlineCommonStart()) return;
+        display = display.Replace(',', ' ');
+        StartRoutine(RoomRoutine(connect: !Net!.Client.IsConnected,
+            () => Net!.Client.JoinOrCreateNamedRoom(display + ",", RoomName(display), roomOptions)));
+    }
+
+    // What a refused rejoin falls back to (the command line's named room), or null for the alert.
+    private Action? rejoinFallback;
+
+    /// <summary>Goes back to the place a room keeps for this player after a dropped connection.</summary>
+    public void RejoinOnlineGame(string roomName, string token, string? orJoinNamed = null)
+    {
+        if (!OnlineCommonStart()) return;
+        Log.Info("Rejoining " + DisplayName(roomName) + ".");
+        rejoinFallback = orJoinNamed == null ? null
+            : () => Net!.Client.JoinOrCreateNamedRoom(orJoinNamed + ",", RoomName(orJoinNamed), roomOptions);
+        StartRoutine(RoomRoutine(connect: !Net!.Client.IsConnected, () => Net!.Client.RejoinRoom(roomName, token)));
+    }
+
+    /// <summary>The caption of the switch beside the room-name field.</summary>
+    public string BotsCaption => BotsWanted ? "BOTS ON" : "BOTS OFF";
+
+    // The command line's choice for this run, else the profile's switch.
+    private bool BotsWanted => OnlineBots.commandLineBots ?? World.Prefs.GetInt(ProfileKeys.NoBotsInRooms) == 0;
+
+    /// <summary>Bots in the free seats of the rooms this player opens, or not; kept in the profile.</summary>
+    public void SwitchBotsInRooms()
+    {
+        bool wanted = !BotsWanted;
+        OnlineBots.commandLineBots = null;
+        if (wanted) World.Prefs.DeleteKey(ProfileKeys.NoBotsInRooms);
+        else World.Prefs.SetInt(ProfileKeys.NoBotsInRooms, 1);
+        OnlineBots.botsInRooms = wanted;
+    }
+
+    /// <summary>"REJOIN" and the room's name while a room keeps this player's place after a drop; null otherwise.</summary>
+    public string? RejoinCaption()
+    {
+        if (!RejoinTicket.TryRead(World.Prefs, out var room, out _)) return null;
+        string display = DisplayName(room);
+        return "REJOIN " + (display.Length > 14 ? display[..14] : display);
+    }
+
+    /// <summary>The menu's REJOIN: back to the room whose place is kept for this player.</summary>
+    public void RejoinDroppedRoom()
+    {
+        if (RejoinTicket.TryRead(World.Prefs, out var room, out var token)) RejoinOnlineGame(room, token);
+        else ShowAlert("The room no longer keeps your place.", OnlineAlertSeconds);
     }
 
     /// <summary>Opens a new room named after the room-name input, played on the menu's map and score limit.</summary>
@@ -156,6 +215,16 @@ public sealed partial class MainMenu
         if (string.IsNullOrEmpty(client.PlayerName))
             client.PlayerName = "Guest" + World.Random.Range(0, 9999).ToString(CultureInfo.InvariantCulture);
         if (client.IsMasterClient) client.LoadRoomScene(Setting.mapNum);
+        // The room's opener says what it is, for the lobby's browser: map, score limit, and bots in the free seats.
+        if (client.IsMasterClient && !client.RoomProperties.ContainsKey(RoomProps.Map))
+            client.SetRoomProperties(new Dictionary<string, object>
+            {
+                [RoomProps.Map] = Setting.mapNum,
+                [RoomProps.ScoreLimit] = Setting.scoreLimit,
+                [RoomProps.Bots] = OnlineBots.botsInRooms,
+                [RoomProps.BotCount] = 0,
+            });
+        rejoinFallback = null;
         StartRoutine(CreatePlayer());
         Setting.fadeDir = -1f;
         isInProgress = false;
@@ -171,7 +240,20 @@ public sealed partial class MainMenu
         Net.Instantiate(NetworkDriver.SoldierTemplate, Vector3.Zero, Quaternion.Identity, 0);
     }
 
-    private void OnJoinRoomFailed(OperationFailure failure) => LeaveWithAlert("Could not join the room: " + failure.Message + ".");
+    private void OnJoinRoomFailed(OperationFailure failure)
+    {
+        var fallback = rejoinFallback;
+        rejoinFallback = null;
+        NetworkDriver.Current?.ForgetRejoin();
+        // A refused rejoin from the command line goes on to the named room; from the menu it says why.
+        if (fallback != null && Net!.Client.InLobby)
+        {
+            Log.Info("No place was kept in the room: " + failure.Message + ".");
+            fallback();
+            return;
+        }
+        LeaveWithAlert("Could not join the room: " + failure.Message + ".");
+    }
 
     private void OnCreateRoomFailed(OperationFailure failure) => LeaveWithAlert("Could not open a room: " + failure.Message + ".");
 
@@ -225,6 +307,7 @@ public sealed partial class MainMenu
         client.CreateRoomFailed += OnCreateRoomFailed;
         client.JoinRandomFailed += OnJoinRoomFailed;
         client.Disconnected += OnDisconnected;
+        OnlineBots.botsInRooms = BotsWanted;
         if (pendingAlert != null)
         {
             ShowAlert(pendingAlert, OnlineAlertSeconds);
@@ -260,6 +343,7 @@ public sealed partial class MainMenu
         if (client == null || client.State == ClientState.Disconnected) return;
         PublishNotReady(client);
         client.Disconnect();
+        NetworkDriver.Current?.ForgetRejoin();
     }
 
     /// <summary>Publishes the local player's property set with "isInitialized" false.</summary>
@@ -313,10 +397,38 @@ public sealed partial class MainMenu
         return display + " " + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>What a room is, after its caption: map, score limit, bots, and whether it takes one more player.</summary>
+    public static string RoomDetails(RoomInfo room)
+    {
+        var p = room.Properties;
+        var text = new System.Text.StringBuilder();
+        if (p.GetValueOrDefault(RoomProps.Map) is int map && map >= 1 && map < Rules.Maps.MapPlans.Names.Length)
+            text.Append(Rules.Maps.MapPlans.Names[map].ToUpperInvariant()).Append("  ");
+        if (p.GetValueOrDefault(RoomProps.ScoreLimit) is int limit) text.Append("TO ").Append(limit.ToString(CultureInfo.InvariantCulture)).Append("  ");
+        if (p.GetValueOrDefault(RoomProps.BotCount) is int bots && bots > 0)
+            text.Append('+').Append(bots.ToString(CultureInfo.InvariantCulture)).Append(bots == 1 ? " BOT  " : " BOTS  ");
+        text.Append(!room.IsOpen ? "CLOSED" : room.IsFull ? "FULL" : "OPEN");
+        return text.ToString();
+    }
+
+    /// <summary>The browser's order: rooms that take a player first, then the fuller rooms, then the older.</summary>
+    public static List<RoomInfo> BrowserOrder(IReadOnlyList<RoomInfo> rooms) =>
+        rooms.Select((room, index) => (room, index))
+            .OrderByDescending(r => r.room.IsOpen && !r.room.IsFull)
+            .ThenByDescending(r => r.room.PlayerCount)
+            .ThenBy(r => r.index)
+            .Select(r => r.room).ToList();
+
+    /// <summary>The browser's header: the region, its round trip and how many rooms it lists.</summary>
+    public static string BrowserHeader(string region, int roundTripMs, int rooms) =>
+        region + "   " + roundTripMs.ToString(CultureInfo.InvariantCulture) + " ms   "
+        + rooms.ToString(CultureInfo.InvariantCulture) + (rooms == 1 ? " room" : " rooms");
+
     /// <summary>The lowest scroll position of a list of n rooms on a screen h pixels high (above 0 when few rooms).</summary>
     public static int RoomListLowerBound(int h, int n) => (h - h / 10 - h / 10) - (n * h) / 10 - h / 5 - h / 10;
 
     private GuiSkin? browserSkin;
+    private GuiStyle? browserHeader, browserRoom, browserGreyed;
 
     protected override void OnGui()
     {
@@ -324,6 +436,9 @@ public sealed partial class MainMenu
         var gui = UiSystem.Of(World).Gui;
         int width = World.Screen.Width, height = World.Screen.Height;
         browserSkin ??= BrowserSkin();
+        browserHeader ??= new GuiStyle { Alignment = TextAlign.MiddleCenter, RichText = false, TextColor = new Color(1f, 1f, 1f, 0.8f) };
+        browserRoom ??= browserSkin.Button.Clone();
+        browserGreyed ??= GreyedRoom(browserSkin.Button);
         browserSkin.Label.FontSize = height / 2;
         browserSkin.Button.FontSize = width / 30;
         browserSkin.Button.FixedHeight = height / 10;
@@ -331,13 +446,23 @@ public sealed partial class MainMenu
         gui.Skin = browserSkin;
 
         gui.Label(new Rect(0, 0, width, height), regionTxt?.Text ?? playerRegion);
+        // The list is the server's, sent again whenever a room changes: what shows is always current.
+        var rooms = BrowserOrder(Net.Client.RoomList);
+        browserHeader!.FontSize = height / 30;
+        gui.Label(new Rect(0, 0, width, height / 20), BrowserHeader(Net.Client.Region?.ToUpperInvariant() ?? "", Net.Client.RoundTripMs, rooms.Count), browserHeader);
         gui.BeginArea(new Rect(width / 2 - width / 4, height / 20, width / 2, height - height / 10 - height / 10));
         gui.Space(smoothScrollPos);
-        var rooms = Net.Client.RoomList;
+        // A room's caption and details fit half the screen's width.
+        browserGreyed!.FontSize = width / 56f;
+        browserGreyed.FixedHeight = browserSkin.Button.FixedHeight;
+        browserRoom!.FontSize = browserGreyed.FontSize;
+        browserRoom.FixedHeight = browserGreyed.FixedHeight;
         foreach (var room in rooms)
         {
-            if (!gui.LayoutButton(RoomCaption(room))) continue;
-            if (swipeDist < height / 100 && !room.IsFull)
+            bool joinable = room.IsOpen && !room.IsFull;
+            // A room nobody can join is greyed; a tap on it does nothing.
+            if (!gui.LayoutButton(RoomCaption(room) + "   " + RoomDetails(room), joinable ? browserRoom : browserGreyed)) continue;
+            if (swipeDist < height / 100 && joinable)
             {
                 JoinOnlineGame(room.Name);
                 Log.Info(room.Name);
@@ -360,6 +485,15 @@ public sealed partial class MainMenu
             BackToMenu.LoadMenu(World, true);
         }
         gui.Skin = previous;
+    }
+
+    private static GuiStyle GreyedRoom(GuiStyle button)
+    {
+        var style = button.Clone();
+        style.TextColor = new Color(1f, 1f, 1f, 0.35f);
+        style.Background = new Color(0.08f, 0.08f, 0.08f, 0.6f);
+        style.ActiveBackground = style.Background;
+        return style;
     }
 
     // Room names come from other players: they are drawn as plain text, never as markup.

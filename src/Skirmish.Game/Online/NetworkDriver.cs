@@ -112,7 +112,14 @@ public sealed class NetworkDriver : WorldSystem
     /// <summary>The object built for a view identifier here, or null.</summary>
     public SceneObject? FindObject(int viewId) => Client.FindView(viewId)?.Tag as SceneObject;
 
-    protected override void OnPoll() => Client.Poll();
+    protected override void OnPoll()
+    {
+        Client.Poll();
+        RejoinTicket.Refresh(World.Prefs, Client);
+    }
+
+    /// <summary>The player leaves on purpose: no place to come back to is kept in the profile.</summary>
+    public void ForgetRejoin() => RejoinTicket.Forget(World.Prefs);
 
     protected override void OnNetworkTick() => Client.Tick(clock.Elapsed.TotalSeconds);
 

@@ -42,6 +42,13 @@ public sealed class NetworkView : Behaviour, IObservedState, IRemoteCallTarget
         return View != null && client != null && client.SendRemoteCall(View, name, buffered, args);
     }
 
+    /// <summary>Sends a remote call to this view's owner alone (a call nobody else acts on).</summary>
+    public bool SendToOwner(string name, params object?[] args)
+    {
+        var client = NetworkDriver.Current?.Client;
+        return View != null && client != null && client.SendRemoteCallToOwner(View, name, args);
+    }
+
     public void WriteState(StateWriter stream) => Observed()?.WriteState(stream);
 
     public void ReadState(StateReader stream) => Observed()?.ReadState(stream);

@@ -25,6 +25,13 @@ public static class ProfileKeys
     public const string FullScreen = "fullScreen";
     public const string WindowSize = "windowSize";
 
+    // Online rooms: 1 when this player opens rooms without bots (absent: with them); the room to come back to after a
+    // dropped connection, this player's token there and when it was last seen in it (Unix seconds).
+    public const string NoBotsInRooms = "noBotsInRooms";
+    public const string RejoinRoom = "rejoinRoom";
+    public const string RejoinToken = "rejoinToken";
+    public const string RejoinSeen = "rejoinSeen";
+
     public const string Online = "online";
     public const string Offline = "offline";
     public const string KillsPrefix = "kills_";

@@ -142,10 +142,13 @@ public sealed partial class PlayerController
     private void RefreshAutopilotRoster()
     {
         if (!enemiesOnThisDevice) return;
-        var found = World.FindAllWithTag(enemyTag);
+        // Several bots of one device look every frame: into a list each keeps, not a new one a look.
+        var found = World.FindAllWithTag(enemyTag, enemyScratch);
         if (enems.Length != found.Count + 1) enems = new Transform?[found.Count + 1];
         for (int i = 0; i < found.Count; i++) enems[i + 1] = found[i].Transform;
     }
+
+    private readonly List<SceneObject> enemyScratch = new();
 
     private bool EnemyDownHere(int i) => enems[i]?.Object.GetComponent<PlayerController>() is not { } enemy || enemy.hp <= 0f;
 

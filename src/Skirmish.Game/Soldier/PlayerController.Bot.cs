@@ -57,7 +57,30 @@ public sealed partial class PlayerController
 
         if (Object.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = true;
         AttachNavAgent(atSpawn: true);
-        // The bodies and handles of the routines a bot starts again and again, made with the bot rather than mid-battle.
+        MakeBotRoutines();
+        ChooseBotWeapon();
+        if (!Setting.isDemo) mySkill = MainMenu.aiSkill;
+
+        for (int k = 1; k < MainMenu.alliesNum + MainMenu.foesNum; k++) yield return null;
+
+        TakeEnemyRoster();
+        if (!Setting.isDemo) mySkill = MainMenu.aiSkill;
+        fallTime = 0f;
+        droppingState = 0;
+        beginPos = Vector3.Zero;
+        Setting.ShowKillLog("", "bot skill = " + mySkill.ToString(CultureInfo.InvariantCulture), "", true);
+
+        // One pass a frame; a pass that meets a pair key not written yet goes on with its scan next frame.
+        while (true)
+        {
+            BotPass();
+            yield return null;
+        }
+    }
+
+    // The bodies and handles of the routines a bot starts again and again, made with the bot rather than mid-battle.
+    private void MakeBotRoutines()
+    {
         mixOverlay ??= new MixOverlay(this);
         spareMixOverlay ??= new MixOverlay(this);
         botReload ??= new BotReloadRoutine(this);
@@ -80,7 +103,11 @@ public sealed partial class PlayerController
         spareRespawnRoutine ??= NewRoutineHandle();
         ragdollRoutine ??= NewRoutineHandle();
         grenadeThrowRoutine ??= NewRoutineHandle();
+    }
 
+    // A random primary weapon of the catalogue, with its rate, accuracy, magazine and damage.
+    private void ChooseBotWeapon()
+    {
         botWep = World.Random.Range(0, Setting.equipmentName0.Length - 1);
         equipment[0] = botWep;
         if (botWep < tpsEquipment0.Length) tpsEquipment0[botWep].Object.SetActive(true);
@@ -91,23 +118,6 @@ public sealed partial class PlayerController
         if (botWep < tpsEquipmentMzlFls0.Length) tpsEquipmentMzlFls = tpsEquipmentMzlFls0[botWep];
         dmg = Setting.equipmentDamage0[botWep];
         if (botWep < fpsEquipment0.Length) equipmentScript = fpsEquipment0[botWep].Object.GetComponent<EquipmentScript>();
-        if (!Setting.isDemo) mySkill = MainMenu.aiSkill;
-
-        for (int k = 1; k < MainMenu.alliesNum + MainMenu.foesNum; k++) yield return null;
-
-        TakeEnemyRoster();
-        if (!Setting.isDemo) mySkill = MainMenu.aiSkill;
-        fallTime = 0f;
-        droppingState = 0;
-        beginPos = Vector3.Zero;
-        Setting.ShowKillLog("", "bot skill = " + mySkill.ToString(CultureInfo.InvariantCulture), "", true);
-
-        // One pass a frame; a pass that meets a pair key not written yet goes on with its scan next frame.
-        while (true)
-        {
-            BotPass();
-            yield return null;
-        }
     }
 
     /// <summary>
@@ -221,7 +231,7 @@ public sealed partial class PlayerController
                 scanPosition = Transform.Position;
                 targetNum = -1;
                 scanIndex = 1;
-                if (isAutopilot) RefreshAutopilotRoster();
+                if (enemiesOnThisDevice) RefreshAutopilotRoster();
             }
             scanPending = false;
             Vector3 tfPosition = scanPosition;
@@ -305,7 +315,7 @@ public sealed partial class PlayerController
             if (hp < 70f || BotIsReloading)
             {
                 if (targetNum != -1 && Vector3.Distance(tfPosition, targetPos) > 10f
-                    && (int)MathF.Ceiling(Now * targetNum) % 5 == 0 && !Setting.isDemo)
+                    && (int)MathF.Ceiling(Now * targetNum) % 5 == 0 && !Setting.isDemo && !isOnlineBot)
                     BotWantsToThrow();
                 agent.StoppingDistance = 0f;
                 // Back to the patrol point, then on to the side's first spawn point, then patrol again: going by the
@@ -476,7 +486,7 @@ public sealed partial class PlayerController
                         }
                         chosen = pc.spawnners[pc.World.Random.Range(0, pc.spawnners.Length)].Transform.Position;
                         var player = MainMenu.alliesTf.Length > 1 ? MainMenu.alliesTf[1] : null;
-                        hidden = player == null || Sight.Blocked(pc.World, chosen + Vector3.UnitY * 1.6f, player.Position, GameLayers.LevelMask);
+                        hidden = pc.isOnlineBot || player == null || Sight.Blocked(pc.World, chosen + Vector3.UnitY * 1.6f, player.Position, GameLayers.LevelMask);
                         return WaitFor(null, TriedPoint);
                     case TriedPoint:
                         if (hidden)

@@ -40,6 +40,9 @@ public sealed partial class PlayerController
     {
         if (dmgInf == null || dmgInf.Length < 6 || hp < 0f) return;
         if (!NetworkRole.IsConnected) ApplyDamageOffline(dmgInf);
+        // A soldier of this device (the player's, or a bot it runs) hit by another soldier of this device: no other
+        // device would answer the call, so it is applied here as its owner applies a call.
+        else if (IsOwnedHere && (int)dmgInf[1] != NetworkViewId) ApplyDamageRPC(dmgInf, NetworkViewId);
         else SendApplyDamageRpc(dmgInf);
     }
 
@@ -354,7 +357,7 @@ public sealed partial class PlayerController
         if (bodyPartsRigid.Length <= 10) return;
         bodyPartsRigid[2]?.AddForce(forceVector * 1000f);
         Vector3 motion;
-        if (NetworkRole.IsConnected)
+        if (FollowsStream)
         {
             var d = toTpsPos - Transform.Position;
             float len = new Vector2(toTpsPos.X - Transform.Position.X, toTpsPos.Y - Transform.Position.Y).Length();
@@ -377,7 +380,7 @@ public sealed partial class PlayerController
     // Respawned: the bones back in their pose, kinematic and not colliding, and the animation on.
     private void StandUp()
     {
-        if (NetworkRole.IsConnected) Transform.Position = toTpsPos;
+        if (FollowsStream) Transform.Position = toTpsPos;
         for (int i = 0; i < bodyPartsTf.Length; i++)
         {
             bodyPartsTf[i].LocalPosition = bodyPartsPos[i];

@@ -48,7 +48,9 @@ public sealed partial class PlayerController : IObservedState
 
     public void WriteState(StateWriter stream)
     {
-        SoldierState.Pack(streamFields, Transform.Position, Transform.Rotation, toFpsCamAng, isTpsFiring, hp);
+        // A bot's aim is its third-person pitch, and it fires while its last shot is fresh.
+        if (isOnlineBot) SoldierState.Pack(streamFields, Transform.Position, Transform.Rotation, toTpsCamAng, Now - lastBotShot < BotFiringShown, hp);
+        else SoldierState.Pack(streamFields, Transform.Position, Transform.Rotation, toFpsCamAng, isTpsFiring, hp);
         streamCodec.Write(stream, streamFields);
     }
 
@@ -79,7 +81,8 @@ public sealed partial class PlayerController : IObservedState
 
     // ---- remote calls sent ----
 
-    private void SendApplyDamageRpc(float[] dmgInf) => pv?.Send(RpcApplyDamage, false, dmgInf, NetworkViewId);
+    // Only the victim's owner acts on a hit, so it alone is sent it.
+    private void SendApplyDamageRpc(float[] dmgInf) => pv?.SendToOwner(RpcApplyDamage, dmgInf, NetworkViewId);
 
     private void SendActivateRagdollRpc(Vector3 force) => pv?.Send(RpcActivateRagdoll, false, force);
 
@@ -96,6 +99,11 @@ public sealed partial class PlayerController : IObservedState
         if (!IsOwnedHere || targetId != NetworkViewId || !DamageRecord.IsWellFormed(dmgInf)) return;
         // Once this device's match is over nobody dies any more, so every device ends on the same score.
         if (Setting.isGameEnded || hp < 0f) return;
+        if (isOnlineBot)
+        {
+            OnlineBotHit(dmgInf);
+            return;
+        }
         if (hitSfx != null) audio?.PlayOneShot(hitSfx, 0.25f);
         lastDamageTimer = 0f;
         hp -= dmgInf[0];
@@ -113,8 +121,7 @@ public sealed partial class PlayerController : IObservedState
         string killerName = PlayerNameOfView(killerId);
         StartRespawn(force, killer?.Transform, killerName, dmgInf[5]);
         IncrementOwnProperty(PlayerProps.Death);
-        var killerView = Client?.FindView(killerId);
-        if (killerView != null) Client!.SendRemoteCall(killerView, RpcAddKill, false, NetworkViewId, dmgInf[5]);
+        CreditKill(killerId, dmgInf[5], logHere: false);
     }
 
     /// <summary>A kill by this soldier, announced by the victim's device.</summary>
@@ -123,6 +130,11 @@ public sealed partial class PlayerController : IObservedState
     {
         string victimName = PlayerNameOfView(deathId);
         string weapon = GetUsingEquipment(this, isGre);
+        if (IsOwnedHere && isOnlineBot)
+        {
+            OnlineBots.Scored(NetworkViewId, kill: true);
+            return;
+        }
         if (IsOwnedHere)
         {
             Setting.ShowKillMessage(victimName, weapon);
@@ -144,9 +156,10 @@ public sealed partial class PlayerController : IObservedState
         StartRagdoll(forceVector);
     }
 
-    // The account name of the player owning a view; empty when that player has left.
+    // The name of a bot's soldier, or the account name of the player owning a view; empty when that player has left.
     private static string PlayerNameOfView(int viewId)
     {
+        if (OnlineBots.NameOfView(viewId) is { } bot) return bot;
         var view = Client?.FindView(viewId);
         return view == null ? "" : Client!.FindPlayer(view.OwnerActor)?.Name ?? "";
     }
@@ -207,17 +220,22 @@ public sealed partial class PlayerController : IObservedState
     {
         var client = Client;
         if (client == null || !client.InRoom) return;
+        // Back in a kept place, the player's kills and deaths (and a master's bots) are the room's already.
+        var kept = client.LocalPlayer?.Properties;
         var props = new Dictionary<string, object>
         {
             [PlayerProps.Team] = Object.Tag,
             [PlayerProps.Equipment] = (int[])Setting.equipment.Clone(),
-            [PlayerProps.Kill] = 0,
-            [PlayerProps.Death] = 0,
+            [PlayerProps.Kill] = kept?.GetValueOrDefault(PlayerProps.Kill) is int k && k >= 0 ? k : 0,
+            [PlayerProps.Death] = kept?.GetValueOrDefault(PlayerProps.Death) is int d && d >= 0 ? d : 0,
         };
+        // Only a master back in a room that waited for it runs its bots again; anyone else's are the master's now.
+        if (client.IsMasterClient && kept?.GetValueOrDefault(BotSeats.Key) is int[] bots) props[BotSeats.Key] = bots;
         if (client.IsMasterClient) props[PlayerProps.ScoreLimit] = Setting.scoreLimit;
         props[PlayerProps.IsInitialized] = true;
         client.SetLocalPlayerProperties(props);
         MatchReport.FollowOnlineMatch(client);
+        OnlineBots.StartIn(World);
         StartRoutine(UpdateScoreboard());
         SendSwitchTpsEquipment(equipId);
     }
@@ -229,6 +247,13 @@ public sealed partial class PlayerController : IObservedState
         var props = new Dictionary<string, object>(client.LocalPlayer.Properties);
         props[key] = (props.GetValueOrDefault(key) is int n ? n : 0) + 1;
         client.SetLocalPlayerProperties(props);
+    }
+
+    /// <summary>The side of a player back in the place the room kept for it, or null for a new player.</summary>
+    private static string? RejoinedSide()
+    {
+        var team = Client?.LocalPlayer?.Properties.GetValueOrDefault(PlayerProps.Team) as string;
+        return team is Tags.TeamA or Tags.TeamB ? team : null;
     }
 
     /// <summary>Follows one other player until its soldier is tagged, coloured, labelled and equipped here.</summary>
@@ -250,26 +275,14 @@ public sealed partial class PlayerController : IObservedState
         if (!Present() || copy.IsDestroyed) yield break;
 
         bool ours = Object.Tag == team;
-        if (!ours) copy.SendMessage(MessageNames.SetEnemyMat);
         Log.Info(player.Name + " is " + team);
         Log.Info(Object.Tag + "_" + team);
         Setting.ShowJoinAndDisconnectLog(player.Name, ours, true);
+        LabelSoldier(copy, team, player.Name);
 
         var script = copy.GetComponent<PlayerController>();
         if (script != null)
         {
-            script.markerGo = World.Instantiate(playerMarker);
-            script.myName = player.Name;
-            script.markerText = script.markerGo.GetComponentInChildren<Engine.UI.TextWidget>(includeInactive: true);
-            if (script.markerText != null)
-            {
-                // Names come from other players: plain text, never markup.
-                script.markerText.Markup = false;
-                script.markerText.Text = player.Name;
-                script.markerText.Color = MarkerColour(ours);
-            }
-            mm?.AddMarker(script.markerGo, copy.Transform, Vector3.UnitY * 1.75f, 40f, World.Screen.Width * 1.5f / 1920f, newCastLine: true);
-
             if (player.Properties.GetValueOrDefault(PlayerProps.Equipment) is int[] loadout && loadout.Length >= 3)
             {
                 var e = (int[])loadout.Clone();
@@ -292,6 +305,30 @@ public sealed partial class PlayerController : IObservedState
                 client.SetLocalPlayerProperties(props);
             }
         }
+    }
+
+    /// <summary>
+    /// Gives another device's soldier or a bot its side, an enemy the enemy look, and its name over its head, in the
+    /// allies' colour for a soldier of this player's side.
+    /// </summary>
+    public void LabelSoldier(SceneObject copy, string team, string name)
+    {
+        copy.Tag = team;
+        bool ours = Object.Tag == team;
+        if (!ours) copy.SendMessage(MessageNames.SetEnemyMat);
+        var script = copy.GetComponent<PlayerController>();
+        if (script == null) return;
+        script.markerGo = World.Instantiate(playerMarker);
+        script.myName = name;
+        script.markerText = script.markerGo.GetComponentInChildren<Engine.UI.TextWidget>(includeInactive: true);
+        if (script.markerText != null)
+        {
+            // Names come from other players: plain text, never markup.
+            script.markerText.Markup = false;
+            script.markerText.Text = name;
+            script.markerText.Color = MarkerColour(ours);
+        }
+        mm?.AddMarker(script.markerGo, copy.Transform, Vector3.UnitY * 1.75f, 40f, World.Screen.Width * 1.5f / 1920f, newCastLine: true);
     }
 
     // ---- the online scoreboard ----
@@ -327,12 +364,25 @@ public sealed partial class PlayerController : IObservedState
                     enRows.Append(Engine.UI.RichText.Plain(player.Name)).Append(" : ").Append(kill).Append(" / ").Append(death).Append('\n');
                     enTeamScore += kill;
                 }
+                if (player.IsMasterClient && h.ContainsKey(BotSeats.Key)) AddBotRows(h);
                 yield return null;
                 // The room may have changed during the wait: the pass goes on over the list as it is now.
                 players = client.Players;
             }
             FinishScoreboardPass(online: true);
             yield return null;
+        }
+    }
+
+    // The bots a master runs, in the rows and scores of their sides.
+    private void AddBotRows(IReadOnlyDictionary<string, object> master)
+    {
+        foreach (var bot in BotSeats.Read(master.GetValueOrDefault(BotSeats.Key)))
+        {
+            bool ours = bot.Team != enemyTag;
+            (ours ? myRows : enRows).Append(OnlineBots.BotName(bot.Number)).Append(" : ").Append(bot.Kills).Append(" / ").Append(bot.Deaths).Append('\n');
+            if (ours) myTeamScore += bot.Kills;
+            else enTeamScore += bot.Kills;
         }
     }
 
@@ -383,6 +433,7 @@ public sealed partial class PlayerController : IObservedState
         {
             MainMenu.PublishNotReady(client);
             client.Disconnect();
+            NetworkDriver.Current?.ForgetRejoin();
         }
         Log.Info("<color=red>here</color>");
         if (shoAd) NewAdvertManager.Find(World)?.Show();

@@ -44,7 +44,7 @@ public sealed partial class PlayerController
         framePerSecond = dt > 0f ? (int)(1f / dt) : 0;
         if (hp <= 0f) return;
 
-        if (NetworkRole.IsConnected) RemoteSmoothing();
+        if (FollowsStream) RemoteSmoothing();
         else
         {
             BotSightTimers();
@@ -118,8 +118,9 @@ public sealed partial class PlayerController
     public void TpsFire(Transform? targetTf)
     {
         if (Now < nextFire || botMag < 1) return;
-        bool offline = !NetworkRole.IsConnected;
-        if (offline)
+        // Offline every bot, online a bot of this device: the shot's outcome is decided here.
+        bool decides = !NetworkRole.IsConnected || isOnlineBot;
+        if (decides)
         {
             botMag--;
             if (botMag == 0 && !isBotReloading) StartBotReloadRoutine();
@@ -131,7 +132,8 @@ public sealed partial class PlayerController
         if (Setting.isDebug) Log.Info("tpsforesound" + dmg);
         if (fireSfx != null) audio?.PlayOneShot(fireSfx, 0.05f);
         if (Object.ActiveInHierarchy) TpsMuzzleFlash();
-        if (!offline) return;
+        if (!decides) return;
+        lastBotShot = Now;
 
         MainMenu.lastFiredTime = 1f;
         MainMenu.lastFiredPosition[Object.Tag == Tags.TeamA ? 0 : 1] = Transform.Position;
@@ -144,7 +146,7 @@ public sealed partial class PlayerController
             float u2 = World.Random.Value();
             var toTarget = targetTf.Position - Transform.Position;
             var dir = toTarget.LengthSquared() > 0f ? Vector3.Normalize(toTarget) : Vector3.UnitZ;
-            SendDamage(targetTf.Object, dmg * System.Math.Clamp(u2, mySkill * 0.05f, 1f), myNumber, dir, -1f);
+            SendDamage(targetTf.Object, dmg * System.Math.Clamp(u2, mySkill * 0.05f, 1f), isOnlineBot ? NetworkViewId : myNumber, dir, -1f);
         }
     }
 

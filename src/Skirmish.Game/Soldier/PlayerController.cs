@@ -149,7 +149,7 @@ public sealed partial class PlayerController : Behaviour
     protected override void OnAttached() => w = World.Screen.Width;
 
     /// <summary>True for the soldier this device controls.</summary>
-    public bool IsLocal => NetworkRole.IsConnected ? IsOwnedHere : isMine;
+    public bool IsLocal => NetworkRole.IsConnected ? IsOwnedHere && !isOnlineBot : isMine;
 
     protected override void OnFirstFrame()
     {
@@ -213,6 +213,7 @@ public sealed partial class PlayerController : Behaviour
             }
         }
         if (!NetworkRole.IsConnected) StartRoutine(OfflineAiInitialize());
+        else if (isOnlineBot) StartRoutine(OnlineBotInitialize());
     }
 
     protected override void OnFrame()
@@ -281,7 +282,8 @@ public sealed partial class PlayerController : Behaviour
         NetworkSyncOthers();
         while (WaitingForEarlierPlayers()) yield return null;
         Log.Info(teamA + "AvsB" + teamB);
-        string side = teamB < teamA ? Tags.TeamB : Tags.TeamA;
+        // A player back in its kept place plays on the side it had; anyone else joins the smaller side.
+        string side = RejoinedSide() ?? (teamB < teamA ? Tags.TeamB : Tags.TeamA);
         Object.Tag = side;
         enemyTag = side == Tags.TeamA ? Tags.TeamB : Tags.TeamA;
         if (side == Tags.TeamA) teamA++; else teamB++;

@@ -31,11 +31,15 @@ public static class MatchReport
             var h = player.Properties;
             rows.Add(new PlayerScore(player.Name, h.GetValueOrDefault(PlayerProps.Team) as string == Tags.TeamB ? Tags.TeamB : Tags.TeamA,
                 h.GetValueOrDefault(PlayerProps.Kill) is int k ? k : 0, h.GetValueOrDefault(PlayerProps.Death) is int d ? d : 0));
+            // The bots the master runs are rows of their own.
+            if (!player.IsMasterClient) continue;
+            foreach (var bot in BotSeats.Read(h.GetValueOrDefault(BotSeats.Key)))
+                rows.Add(new PlayerScore(OnlineBots.BotName(bot.Number), bot.Team, bot.Kills, bot.Deaths));
         }
         return rows;
     }
 
-    private static readonly SortedDictionary<int, PlayerScore> rows = new();
+    private static readonly SortedDictionary<int, List<PlayerScore>> rows = new();
     private static Net.Client.RoomClient? followed;
     private static bool matchOver;
 
@@ -49,10 +53,10 @@ public static class MatchReport
         rows.Clear();
         matchOver = false;
         followed = client;
-        foreach (var player in client.Players) rows[player.ActorNumber] = OnlineScores(new[] { player })[0];
+        foreach (var player in client.Players) rows[player.ActorNumber] = OnlineScores(new[] { player });
         client.PlayerPropertiesChanged += OnPropertiesChanged;
         client.PlayerLeft += OnPlayerLeft;
-        onlineScores = () => rows.Values.ToList();
+        onlineScores = () => rows.Values.SelectMany(r => r).ToList();
     }
 
     /// <summary>The match has ended here: from now on a player who leaves keeps their row.</summary>
@@ -67,7 +71,7 @@ public static class MatchReport
         followed = null;
     }
 
-    private static void OnPropertiesChanged(Net.Client.NetPlayer player) => rows[player.ActorNumber] = OnlineScores(new[] { player })[0];
+    private static void OnPropertiesChanged(Net.Client.NetPlayer player) => rows[player.ActorNumber] = OnlineScores(new[] { player });
 
     // A player who drops out during the match leaves the scores with their soldier, as the scoreboard counts them.
     private static void OnPlayerLeft(Net.Client.NetPlayer player)

@@ -9,9 +9,6 @@ namespace Skirmish.Game.Tools;
 /// <summary>Starts what the command line asked for online (a quick match, or a named room) once the menu has started.</summary>
 internal sealed class OnlineLauncher : Behaviour
 {
-    /// <summary>How long a named start waits for the lobby's room list before opening the room itself.</summary>
-    public const float RoomListWaitSeconds = 2f;
-
     private OnlineStartOptions options = new(null, 0, 0);
 
     public static void Add(World world, OnlineStartOptions options)
@@ -28,38 +25,26 @@ internal sealed class OnlineLauncher : Behaviour
         MainMenu? menu = null;
         while ((menu = World.FindFirst<MainMenu>()) == null || !menu.HasStarted) yield return null;
         var net = NetworkDriver.Current;
+        MainMenu.aiSkill = options.Skill;
         if (net == null || options.RoomName == null)
         {
             Log.Info("Quick match from the command line.");
+            if (options.ScoreLimit > 0) MainMenu.quickMatchScoreLimit = options.ScoreLimit;
             menu.JoinOnlineGame();
             World.Destroy(Object);
             yield break;
         }
 
-        // A named room: join it when the lobby lists it with a free place, open it otherwise.
+        // A named room: back to the place it keeps for this player after a drop, else joined or opened in one request.
         Setting.mapNum = options.Map;
         Setting.scoreLimit = options.ScoreLimit;
         string display = options.RoomName.Replace(',', ' ');
-        net.Connect(menu.cloudRegion);
-        float waited = 0f;
-        bool listed = false;
-        net.Client.RoomListUpdated += () => listed = true;
-        while (net.Client.State != Net.Client.ClientState.Disconnected && !(net.Client.InLobby && listed) && waited < RoomListWaitSeconds)
-        {
-            waited += World.Time.UnscaledDeltaTime;
-            yield return null;
-        }
-        var room = net.Client.RoomList.FirstOrDefault(r => MainMenu.DisplayName(r.Name) == display && r.IsOpen && !r.IsFull);
-        if (room != null)
-        {
-            Log.Info($"Joining the room \"{display}\" from the command line.");
-            menu.JoinOnlineGame(room.Name);
-        }
+        if (RejoinTicket.TryRead(World.Prefs, out var room, out var token) && MainMenu.DisplayName(room) == display)
+            menu.RejoinOnlineGame(room, token, orJoinNamed: display);
         else
         {
-            Log.Info($"Opening the room \"{display}\" from the command line: map {options.Map}, score limit {options.ScoreLimit}.");
-            menu.requestedRoomName = options.RoomName;
-            menu.CreateOnlineRoom();
+            Log.Info($"Joining or opening the room \"{display}\" from the command line: map {options.Map}, score limit {options.ScoreLimit}.");
+            menu.JoinOrCreateNamedRoom(display);
         }
         World.Destroy(Object);
     }

@@ -59,12 +59,18 @@ public sealed partial class RoomClient
         if (!BeginJoin(what)) return false;
         writer.Reset();
         writer.WriteOp(op);
+        WriteRoomRequest(roomName, options);
+        Send(writer.Span);
+        return true;
+    }
+
+    // A new room's name and options, as every request that may create a room carries them.
+    private void WriteRoomRequest(string roomName, RoomOptions options)
+    {
         writer.WriteString(Cut(roomName, NetLimits.MaxRoomNameChars));
         writer.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, NetLimits.MaxPlayersPerRoom));
         writer.WriteBool(options.IsVisible);
         writer.WriteBool(options.IsOpen);
-        Send(writer.Span);
-        return true;
     }
 
     /// <summary>Leaves the room for the lobby; <see cref="LeftRoom"/> follows. False when not in a room.</summary>
@@ -104,7 +110,11 @@ public sealed partial class RoomClient
             throw new ProtocolException("room list page out of order");
         }
         for (int i = 0; i < count; i++)
-            roomListPending.Add(new RoomInfo(r.ReadString(NetLimits.MaxRoomNameChars), r.ReadByte(), r.ReadByte(), r.ReadBool(), r.ReadBool()));
+        {
+            var room = new RoomInfo(r.ReadString(NetLimits.MaxRoomNameChars), r.ReadByte(), r.ReadByte(), r.ReadBool(), r.ReadBool());
+            var properties = ValueCodec.ReadProperties(ref r);
+            roomListPending.Add(properties.Count == 0 ? room : room with { Properties = properties });
+        }
         if (roomListPending.Count < total) return;
         roomList = roomListPending;
         roomListPending = null;
@@ -116,13 +126,14 @@ public sealed partial class RoomClient
         var op = (OpCode)r.ReadByte();
         var failure = new OperationFailure((FailureCode)r.ReadByte(), r.ReadString(512));
         Write($"{op} refused: {failure.Code} {failure.Message}");
-        if (op is OpCode.JoinRandom or OpCode.JoinRoom or OpCode.CreateRoom or OpCode.JoinRandomOrCreate && State == ClientState.JoiningRoom)
+        if (op is OpCode.JoinRandom or OpCode.JoinRoom or OpCode.CreateRoom or OpCode.JoinRandomOrCreate or OpCode.JoinNamedOrCreate or OpCode.Rejoin
+            && State == ClientState.JoiningRoom)
             State = ClientState.InLobby;
         switch (op)
         {
             case OpCode.JoinRandom: Raise(JoinRandomFailed, failure); break;
-            case OpCode.JoinRoom: Raise(JoinRoomFailed, failure); break;
-            case OpCode.CreateRoom or OpCode.JoinRandomOrCreate: Raise(CreateRoomFailed, failure); break;
+            case OpCode.JoinRoom or OpCode.Rejoin: Raise(JoinRoomFailed, failure); break;
+            case OpCode.CreateRoom or OpCode.JoinRandomOrCreate or OpCode.JoinNamedOrCreate: Raise(CreateRoomFailed, failure); break;
             default: Raise(OperationRefused, failure); break;
         }
     }

@@ -89,6 +89,8 @@ public sealed partial class RoomClient
         CurrentScene = -1;
         roomName = "";
         pendingJoin = null;
+        roomProperties = EmptyProperties;
+        RejoinToken = "";
     }
 
     private void RefreshPlayers() => playerArray = players.Values.ToArray();
@@ -112,6 +114,8 @@ public sealed partial class RoomClient
         int masterActor = r.ReadInt();
         r.ReadInt(); // the current scene follows as its own message
         int count = r.ReadByte();
+        roomProperties = ValueCodec.ReadProperties(ref r);
+        RejoinToken = r.ReadString(NetLimits.MaxRejoinTokenChars);
         r.ExpectEnd();
         if (count == 0) throw new ProtocolException("joined a room without players");
         pendingJoin = (localActor, masterActor, count);
@@ -217,6 +221,7 @@ public sealed partial class RoomClient
                 case OpCode.MasterChanged when InRoom: HandleMasterChanged(ref r); break;
                 case OpCode.NameChanged when InRoom: HandleNameChanged(ref r); break;
                 case OpCode.PropertiesChanged when InRoom: HandlePropertiesChanged(ref r); break;
+                case OpCode.RoomPropertiesChanged when InRoom: HandleRoomPropertiesChanged(ref r); break;
                 case OpCode.SceneLoad when InRoom: return HandleSceneLoad(ref r);
                 case OpCode.Instantiated when InRoom: HandleInstantiated(ref r); break;
                 case OpCode.Destroyed when InRoom: HandleDestroyed(ref r); break;

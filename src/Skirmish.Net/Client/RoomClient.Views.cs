@@ -79,13 +79,23 @@ public sealed partial class RoomClient
     /// reaches players who join later, until its sender leaves. Throws <see cref="ArgumentException"/>
     /// for an unsupported argument; false outside a room.
     /// </summary>
-    public bool SendRemoteCall(NetView view, string name, bool buffered, params object?[] args)
+    public bool SendRemoteCall(NetView view, string name, bool buffered, params object?[] args) =>
+        SendCall(view, name, buffered ? CallFlags.Buffered : (byte)0, args);
+
+    /// <summary>
+    /// Calls <paramref name="name"/> on the view's owner alone, for a call only the owner acts on (never kept for
+    /// later joiners; nothing is sent when the view is this player's own). Otherwise as <see cref="SendRemoteCall"/>.
+    /// </summary>
+    public bool SendRemoteCallToOwner(NetView view, string name, params object?[] args) =>
+        !view.IsMine && SendCall(view, name, CallFlags.ToOwner, args);
+
+    private bool SendCall(NetView view, string name, byte flags, object?[] args)
     {
         if (!InRoom) return false;
         if (name.Length is 0 or > NetLimits.MaxIdentifierChars) throw new ArgumentException("call names have 1 to 64 characters", nameof(name));
         writer.Reset();
         writer.WriteOp(OpCode.RemoteCall);
-        writer.WriteByte(buffered ? CallFlags.Buffered : (byte)0);
+        writer.WriteByte(flags);
         writer.WriteInt(view.ViewId);
         writer.WriteString(name);
         ValueCodec.WriteArguments(writer, args);
@@ -112,8 +122,8 @@ public sealed partial class RoomClient
             int length = stateWriter.Length;
             if (length == 0) continue;
             if (length > NetLimits.MaxViewStateBytes) { Write($"state of {view} is {length} bytes, over {NetLimits.MaxViewStateBytes}: not sent"); continue; }
-            uint number = (uint)(view.ViewId % NetLimits.ViewIdsPerActor);
-            int record = WireWriter.VarUIntLength(number) + WireWriter.VarUIntLength((uint)length) + length;
+            int number = view.ViewId % NetLimits.ViewIdsPerActor;
+            int record = StateHeader.Length(number, length) + length;
             if (open && streamDatagram.Length + record > NetLimits.MaxStreamDatagramBytes)
             {
                 Send(streamDatagram.Span, reliable: false);
@@ -126,8 +136,7 @@ public sealed partial class RoomClient
                 streamDatagram.WriteVarUInt(streamTick);
                 open = true;
             }
-            streamDatagram.WriteVarUInt(number);
-            streamDatagram.WriteVarUInt((uint)length);
+            StateHeader.Write(streamDatagram, number, length);
             streamDatagram.WriteBytes(stateWriter.Wire.Span);
         }
         if (open) Send(streamDatagram.Span, reliable: false);
@@ -200,13 +209,11 @@ public sealed partial class RoomClient
         }
     }
 
-    // One relayed state: its view's owner and number within the owner's range, its length, its bytes.
+    // One relayed state: its view's owner, its header (number within the owner's range and length), its bytes.
     private static void ReadStateRecord(ref WireReader r, out int viewId, out int offset, out int length)
     {
         int owner = r.ReadVarUInt(NetLimits.MaxActorNumber);
-        int number = r.ReadVarUInt(NetLimits.ViewIdsPerActor - 1);
-        if (number == 0) throw new ProtocolException("view number 0");
-        length = r.ReadVarUInt(NetLimits.MaxViewStateBytes);
+        StateHeader.Read(ref r, out int number, out length);
         offset = r.Position;
         r.ReadBytes(length);
         viewId = owner * NetLimits.ViewIdsPerActor + number;

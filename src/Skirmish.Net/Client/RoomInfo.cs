@@ -5,6 +5,12 @@ public sealed record RoomInfo(string Name, int PlayerCount, int MaxPlayers, bool
 {
     /// <summary>True when the room has its maximum number of players.</summary>
     public bool IsFull => PlayerCount >= MaxPlayers;
+
+    /// <summary>The properties its master set (empty when none, or for a room the server lists from another node).</summary>
+    public IReadOnlyDictionary<string, object> Properties { get; init; } = NoProperties;
+
+    /// <summary>The one empty property set (so two rooms without properties compare equal).</summary>
+    public static readonly IReadOnlyDictionary<string, object> NoProperties = new Dictionary<string, object>();
 }
 
 /// <summary>Options of a new room.</summary>

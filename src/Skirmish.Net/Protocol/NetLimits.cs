@@ -19,6 +19,10 @@ public static class NetLimits
     public const int MaxPlayerNameChars = 32;
     /// <summary>Longest room name, in characters.</summary>
     public const int MaxRoomNameChars = 128;
+    /// <summary>Largest property set of a room as it travels, in bytes (it goes into every room-list entry).</summary>
+    public const int MaxRoomPropertyBytes = 256;
+    /// <summary>Longest rejoin token, in characters.</summary>
+    public const int MaxRejoinTokenChars = 64;
     /// <summary>Longest game version text, in characters.</summary>
     public const int MaxGameVersionChars = 32;
     /// <summary>Longest template or remote-call name, in characters.</summary>

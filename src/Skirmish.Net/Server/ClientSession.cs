@@ -18,6 +18,8 @@ internal sealed class ClientSession(IClientLink peer, string name, RateLimiter l
     /// <summary>The player's property set as it travels on the wire (key count first).</summary>
     public byte[] Properties { get; set; } = EmptyProperties;
     public bool InLobby => Room == null;
+    /// <summary>The token that takes this player back to its place in its room after a drop; a secret, never logged.</summary>
+    public string RejoinToken { get; set; } = "";
     public bool Kicked { get; set; }
     /// <summary>When the room's guard refused this client's claims, within the counting window.</summary>
     public Queue<double> RefusedClaims { get; } = new();

@@ -75,10 +75,12 @@ public sealed partial class RoomServer
         if (!EnterTicketRoom(session)) SendRoomList(session);
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Disconnected(peer.Id, info.Reason.ToString());
+    // A client that closed its connection, or was sent away, chose to go; any other end is a drop, whose place is kept.
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) =>
+        Disconnected(peer.Id, info.Reason.ToString(), dropped: info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled));
 
-    /// <summary>Forgets a client whose connection ended.</summary>
-    internal void Disconnected(int id, string reason)
+    /// <summary>Forgets a client whose connection ended; a client that <paramref name="dropped"/> out of a room has its place kept there.</summary>
+    internal void Disconnected(int id, string reason, bool dropped = false)
     {
         arrivals.Remove(id);
         if (!sessions.Remove(id, out var session)) return;
@@ -88,7 +90,11 @@ public sealed partial class RoomServer
         // Streams batched for a client that has gone are dropped with it.
         session.StreamBatchParts = 0;
         session.StreamBatchLength = 0;
-        if (session.Room != null) LeaveRoom(session);
+        if (session.Room != null)
+        {
+            if (dropped && !session.Kicked) HoldSeat(session);
+            LeaveRoom(session);
+        }
         log.Info($"disconnected {session}: {reason} ({sessions.Count} clients)");
     }
 

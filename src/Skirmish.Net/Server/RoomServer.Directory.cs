@@ -72,10 +72,11 @@ public sealed partial class RoomServer
     /// The rooms the lobby lists: the region's, in the directory's creation order, with this node's own rooms at
     /// their live counts; this node's rooms alone while the directory is out of reach.
     /// </summary>
-    private IEnumerable<RoomInfo> ListedRooms()
+    private IEnumerable<ListedRoom> ListedRooms()
     {
         var listing = directory?.Listing;
-        var own = rooms.Values.Where(room => room.IsVisible).OrderBy(room => room.Order);
+        // A room whose players have all dropped out waits for them unlisted.
+        var own = rooms.Values.Where(room => room.IsVisible && room.Players.Count > 0).OrderBy(room => room.Order);
         if (listing == null)
         {
             foreach (var room in own) yield return Listed(room);
@@ -86,17 +87,20 @@ public sealed partial class RoomServer
         {
             if (rooms.TryGetValue(entry.Name, out var room))
             {
-                if (room.IsVisible && shown.Add(room.Name)) yield return Listed(room);
+                if (room.IsVisible && room.Players.Count > 0 && shown.Add(room.Name)) yield return Listed(room);
             }
             // An entry of this node that it does not hold is closed already, or waits for its first player.
             else if (entry.Node != directory!.NodeName && shown.Add(entry.Name))
-                yield return new RoomInfo(entry.Name, Math.Min(entry.PlayerCount, entry.MaxPlayers), entry.MaxPlayers, entry.IsOpen, true);
+                yield return new ListedRoom(entry.Name, Math.Min(entry.PlayerCount, entry.MaxPlayers), entry.MaxPlayers, entry.IsOpen, true, ClientSession.EmptyProperties);
         }
         foreach (var room in own)
-            if (!shown.Contains(room.Name)) yield return Listed(room);
+            if (!shown.Contains(room.Name) && room.Players.Count > 0) yield return Listed(room);
     }
 
-    private static RoomInfo Listed(ServerRoom room) => new(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible);
+    private static ListedRoom Listed(ServerRoom room) => new(room.Name, room.TakenPlaces, room.MaxPlayers, room.IsOpen, room.IsVisible, room.Properties);
+
+    /// <summary>A room as the lobby's list carries it (a room of another node comes without its properties).</summary>
+    private readonly record struct ListedRoom(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible, byte[] Properties);
 
     // A failed step is answered from this node's own rooms; the directory logs its outages itself.
     private void Await(Task task, Action then)
@@ -114,7 +118,7 @@ public sealed partial class RoomServer
     /// <summary>A second room request while one waits for the directory is refused.</summary>
     private bool RefuseWhileAwaiting(ClientSession session, OpCode op)
     {
-        if (op is not (OpCode.CreateRoom or OpCode.JoinRoom or OpCode.JoinRandom or OpCode.JoinRandomOrCreate)) return false;
+        if (op is not (OpCode.CreateRoom or OpCode.JoinRoom or OpCode.JoinRandom or OpCode.JoinRandomOrCreate or OpCode.JoinNamedOrCreate or OpCode.Rejoin)) return false;
         if (!awaitingDirectory.Contains(session)) return false;
         SendFailure(session, op, FailureCode.WrongState, "a room request is under way");
         return true;

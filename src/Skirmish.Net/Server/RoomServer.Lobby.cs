@@ -21,6 +21,9 @@ public sealed partial class RoomServer
             case OpCode.JoinRoom: HandleJoinRoom(session, ref r); break;
             case OpCode.JoinRandom: r.ExpectEnd(); HandleJoinRandom(session); break;
             case OpCode.JoinRandomOrCreate: HandleJoinRandomOrCreate(session, ref r); break;
+            case OpCode.JoinNamedOrCreate: HandleJoinNamedOrCreate(session, ref r); break;
+            case OpCode.Rejoin: HandleRejoin(session, ref r); break;
+            case OpCode.SetRoomProperties: HandleSetRoomProperties(session, data, ref r); break;
             case OpCode.LeaveRoom: r.ExpectEnd(); HandleLeaveRoom(session); break;
             case OpCode.SetName: HandleSetName(session, ref r); break;
             case OpCode.SetProperties: HandleSetProperties(session, data, ref r); break;
@@ -95,6 +98,8 @@ public sealed partial class RoomServer
     private static (FailureCode, string) CanJoin(ServerRoom room)
     {
         if (!room.IsOpen || room.NextActor > NetLimits.MaxActorNumber) return (FailureCode.RoomClosed, "the room is closed");
+        // Every player dropped out: the room waits for them to come back with their tokens.
+        if (room.Players.Count == 0) return (FailureCode.RoomClosed, "the room waits for its players to come back");
         if (room.IsFull) return (FailureCode.RoomFull, $"the room is full ({room.MaxPlayers} players)");
         return (FailureCode.None, "");
     }
@@ -119,13 +124,60 @@ public sealed partial class RoomServer
         else CreateAndEnter(session, OpCode.JoinRandomOrCreate, name, maxPlayers, visible, open);
     }
 
-    private ServerRoom? OldestJoinableRoom()
+    private ServerRoom? OldestJoinableRoom(string? namePrefix = null)
     {
         ServerRoom? best = null;
         foreach (var room in rooms.Values)
-            if (room.IsVisible && CanJoin(room).Item1 == FailureCode.None && (best == null || room.Order < best.Order))
+            if (room.IsVisible && CanJoin(room).Item1 == FailureCode.None && (best == null || room.Order < best.Order)
+                && (namePrefix == null || room.Name.StartsWith(namePrefix, StringComparison.Ordinal)))
                 best = room;
         return best;
+    }
+
+    // One request, handled whole between two others: two players asking for one named room at the same moment meet in it.
+    private void HandleJoinNamedOrCreate(ClientSession session, ref WireReader r)
+    {
+        string prefix = CleanRoomName(r.ReadString(NetLimits.MaxRoomNameChars));
+        var (name, maxPlayers, visible, open) = ReadRoomRequest(ref r);
+        const OpCode op = OpCode.JoinNamedOrCreate;
+        if (!session.InLobby) { SendFailure(session, op, FailureCode.WrongState, "already in a room"); return; }
+        if (prefix.Length == 0 || !name.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            SendFailure(session, op, FailureCode.InvalidRequest, "a named join needs a prefix that the new room's name starts with");
+            return;
+        }
+        if (OldestJoinableRoom(prefix) is { } own) { EnterRoom(session, own); return; }
+        // Nodes of a region: a matching room of another node is joined there; a new room is placed by the directory.
+        if (UseDirectory)
+        {
+            var elsewhere = ListedRooms().FirstOrDefault(room => room.Name.StartsWith(prefix, StringComparison.Ordinal)
+                && room.IsOpen && room.PlayerCount < room.MaxPlayers && !rooms.ContainsKey(room.Name));
+            if (elsewhere.Name != null && TryJoinElsewhere(session, elsewhere.Name)) return;
+            if (TryPlaceNewRoom(session, op, joinOpenRoom: false, name, maxPlayers, visible, open)) return;
+        }
+        CreateAndEnter(session, op, name, maxPlayers, visible, open);
+    }
+
+    private void HandleSetRoomProperties(ClientSession session, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        int start = r.Position;
+        ValueCodec.ReadProperties(ref r);
+        int end = r.Position;
+        r.ExpectEnd();
+        if (!RequireRoom(session, OpCode.SetRoomProperties)) return;
+        var room = session.Room!;
+        if (room.Master != session) { SendFailure(session, OpCode.SetRoomProperties, FailureCode.NotMasterClient, "only the master client sets the room's properties"); return; }
+        if (end - start > NetLimits.MaxRoomPropertyBytes)
+        {
+            SendFailure(session, OpCode.SetRoomProperties, FailureCode.InvalidRequest, $"room properties take at most {NetLimits.MaxRoomPropertyBytes} bytes, these {end - start}");
+            return;
+        }
+        room.Properties = data[start..end].ToArray();
+        MarkRoomListDirty();
+        writer.Reset();
+        writer.WriteOp(OpCode.RoomPropertiesChanged);
+        writer.WriteBytes(room.Properties);
+        SendToOthers(room, session, writer.Span);
     }
 
     private void HandleLeaveRoom(ClientSession session)
@@ -220,6 +272,7 @@ public sealed partial class RoomServer
                 w.WriteByte((byte)room.MaxPlayers);
                 w.WriteBool(room.IsOpen);
                 w.WriteBool(room.IsVisible);
+                w.WriteBytes(room.Properties);
                 if (w.Length > NetLimits.MaxServerMessageBytes)
                 {
                     w.Truncate(before);

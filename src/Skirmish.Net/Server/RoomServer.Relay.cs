@@ -14,11 +14,12 @@ public sealed partial class RoomServer
         string method = r.ReadString(NetLimits.MaxIdentifierChars);
         var args = ValueCodec.ReadArguments(ref r);
         r.ExpectEnd();
-        if ((flags & ~CallFlags.Buffered) != 0) throw new ProtocolException("unknown call flags");
+        if ((flags & ~(CallFlags.Buffered | CallFlags.ToOwner)) != 0) throw new ProtocolException("unknown call flags");
+        if (flags == (CallFlags.Buffered | CallFlags.ToOwner)) throw new ProtocolException("a call to a view's owner is not kept");
         if (!RequireRoom(session, OpCode.RemoteCall)) return;
         var room = session.Room!;
         // A call on a view that has just gone is not the sender's fault: it crossed the destruction.
-        if (!room.Views.ContainsKey(viewId)) return;
+        if (!room.Views.TryGetValue(viewId, out var view)) return;
         if (!AdmitCall(session, room, viewId, method, args)) return;
 
         // Relayed as the same bytes with the sender's actor number in place of the flags.
@@ -26,6 +27,11 @@ public sealed partial class RoomServer
         message[0] = (byte)OpCode.RemoteCallRelayed;
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(1), session.Actor);
         data[2..].CopyTo(message.AsSpan(5));
+        if ((flags & CallFlags.ToOwner) != 0)
+        {
+            if (view.Owner != session) Send(view.Owner, message, reliable: true);
+            return;
+        }
         SendToOthers(room, session, message);
 
         if ((flags & CallFlags.Buffered) == 0) return;
@@ -71,12 +77,10 @@ public sealed partial class RoomServer
         }
     }
 
-    // One state as its owner sends it: the view's number within the owner's range, a length, the bytes.
+    // One state as its owner sends it: its header (the view's number within the owner's range and a length), the bytes.
     private static void ReadOwnState(ref WireReader r, out int number)
     {
-        number = r.ReadVarUInt(NetLimits.ViewIdsPerActor - 1);
-        if (number == 0) throw new ProtocolException("view number 0");
-        int length = r.ReadVarUInt(NetLimits.MaxViewStateBytes);
+        StateHeader.Read(ref r, out number, out int length);
         r.ReadBytes(length);
     }
 

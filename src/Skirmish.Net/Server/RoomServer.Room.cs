@@ -4,11 +4,18 @@ namespace Skirmish.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private void EnterRoom(ClientSession session, ServerRoom room)
+    /// <summary>Puts the player in the room: a new actor, or with <paramref name="seat"/> the actor, name and properties it had there.</summary>
+    private void EnterRoom(ClientSession session, ServerRoom room, HeldSeat? seat = null)
     {
+        if (seat != null)
+        {
+            session.ChosenName = seat.Name;
+            session.Properties = seat.Properties;
+        }
         session.Name = UniqueName(room, session.ChosenName, session);
         session.Room = room;
-        session.Actor = room.NextActor++;
+        session.Actor = seat?.Actor ?? room.NextActor++;
+        session.RejoinToken = NewRejoinToken();
         room.Players.Add(session);
         room.Master ??= session;
         MarkRoomListDirty();
@@ -25,6 +32,8 @@ public sealed partial class RoomServer
         writer.WriteInt(room.Master.Actor);
         writer.WriteInt(room.Scene);
         writer.WriteByte((byte)room.Players.Count);
+        writer.WriteBytes(room.Properties);
+        writer.WriteString(session.RejoinToken);
         Send(session, writer.Span);
         SendPlayers(session, room.Players);
         if (room.Scene >= 0)
@@ -41,7 +50,7 @@ public sealed partial class RoomServer
         writer.WriteOp(OpCode.PlayerJoined);
         WritePlayer(writer, session);
         SendToOthers(room, session, writer.Span);
-        log.Info($"{session} joined room {ClientText.ForLog(room.Name)} as actor {session.Actor} ({room.Players.Count}/{room.MaxPlayers})");
+        log.Info($"{session} {(seat != null ? "rejoined" : "joined")} room {ClientText.ForLog(room.Name)} as actor {session.Actor} ({room.TakenPlaces}/{room.MaxPlayers})");
     }
 
     /// <summary>The room's players in as many messages as they need; a player with the largest name and property set fits in one.</summary>
@@ -86,6 +95,8 @@ public sealed partial class RoomServer
         room.Players.Remove(session);
         session.Room = null;
         session.Name = session.ChosenName;
+        session.RejoinToken = "";
+        session.Properties = ClientSession.EmptyProperties;
         MarkRoomListDirty();
 
         var gone = room.ViewOrder.Where(view => view.Owner == session).ToList();
@@ -100,8 +111,9 @@ public sealed partial class RoomServer
 
         if (room.Players.Count == 0)
         {
-            rooms.Remove(room.Name);
-            log.Info($"room {ClientText.ForLog(room.Name)} closed ({rooms.Count} rooms)");
+            // A room whose last players dropped out waits for them; the next to come back is its master.
+            room.Master = null;
+            if (room.Held.Count == 0) CloseRoom(room);
             return;
         }
         if (room.Master == session)
@@ -113,6 +125,12 @@ public sealed partial class RoomServer
             writer.WriteInt(room.Master.Actor);
             SendToOthers(room, session, writer.Span);
         }
+    }
+
+    private void CloseRoom(ServerRoom room)
+    {
+        rooms.Remove(room.Name);
+        log.Info($"room {ClientText.ForLog(room.Name)} closed ({rooms.Count} rooms)");
     }
 
     private void RemoveView(ServerRoom room, ServerView view, ClientSession? except)

@@ -146,6 +146,7 @@ public sealed partial class RoomServer : IDisposable
         Guard("streams", static server => server.FlushAllStreams(), this);
         Guard("room list", static server => server.SendRoomListIfDue(), this);
         Guard("idle clients", static server => server.DropIdleLobbyClients(), this);
+        Guard("held seats", static server => server.ExpireHeldSeats(), this);
         log.Flush();
     }
 

@@ -20,8 +20,15 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
     /// <summary>Views in creation order, for replay to a late joiner.</summary>
     public List<ServerView> ViewOrder { get; } = [];
     public List<BufferedCall> Buffered { get; } = [];
+    /// <summary>The room's property set as it travels on the wire (key count first), set by its master.</summary>
+    public byte[] Properties { get; set; } = ClientSession.EmptyProperties;
+    /// <summary>Places kept for players whose connection dropped, by their rejoin tokens.</summary>
+    public Dictionary<string, HeldSeat> Held { get; } = new(StringComparer.Ordinal);
 
-    public bool IsFull => Players.Count >= MaxPlayers;
+    /// <summary>Players in the room and places kept for those who dropped out.</summary>
+    public int TakenPlaces => Players.Count + Held.Count;
+
+    public bool IsFull => TakenPlaces >= MaxPlayers;
 
     public int OwnerOfView(int viewId) => Views.TryGetValue(viewId, out var view) ? view.Owner.Actor : 0;
 }

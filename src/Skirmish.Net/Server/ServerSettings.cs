@@ -44,14 +44,17 @@ public sealed record ServerSettings
 
     /// <summary>
     /// Seconds relayed streams wait so that each receiver gets them in one datagram: 0 sends at the end of every
-    /// pump (what came in during it, no added delay); the stream interval (0.05) sends one datagram per tick with
-    /// every sender's state, at up to that much delay.
+    /// pump (what came in during it, no added delay); the stream interval (0.05, the default) sends one datagram per
+    /// tick with every sender's state, at up to that much delay, where one a sender costs each receiver a datagram's
+    /// framing for every state.
     /// </summary>
-    public double StreamFlushInterval { get; init; }
+    public double StreamFlushInterval { get; init; } = 0.05;
     /// <summary>Most rooms listed to the lobby.</summary>
     public int MaxListedRooms { get; init; } = 200;
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>How long a room keeps the place of a player whose connection dropped, for a rejoin with its token, in seconds (0: never).</summary>
+    public double RejoinSeconds { get; init; } = 60;
     /// <summary>Makes the check of what clients claim, one per room; null relays every call and property set unchecked.</summary>
     public Func<IClaimGuard>? ClaimGuard { get; init; }
     /// <summary>A client whose claims are refused this many times within the window is disconnected.</summary>

@@ -60,6 +60,25 @@ public class NavMeshTests
         Assert.Equal(walkable, DeckAndWall.Value.IsWalkableLine(b, a));
     }
 
+    [Theory]
+    [InlineData(0.3f, 0f, -3f)] // on the floor
+    [InlineData(0.2f, 3.5f, 0.4f)] // over the deck
+    [InlineData(0.5f, 1f, -8f)] // in the wall
+    [InlineData(400f, 0f, 400f)] // far off the grid, across a corner
+    [InlineData(-300f, 2.7f, 1f)] // far off the grid on one side, at the deck's height
+    public void The_nearest_node_is_the_one_a_scan_of_every_node_finds(float x, float y, float z)
+    {
+        var mesh = DeckAndWall.Value;
+        var p = new Vector3(x, y, z);
+        float best = float.MaxValue;
+        for (int n = 0; n < mesh.NodeCount; n++)
+            if (mesh.IsWalkable(n)) best = MathF.Min(best, Vector3.DistanceSquared(mesh.SnapInto(n, p), p));
+        int found = mesh.FindNearest(p, 1e5f, null);
+        Assert.Equal(best, Vector3.DistanceSquared(mesh.SnapInto(found, p), p));
+        // Nothing nearer was passed over: a shorter reach finds nothing.
+        if (best > 0.01f) Assert.Equal(-1, mesh.FindNearest(p, MathF.Sqrt(best) * 0.99f, null));
+    }
+
     [Fact]
     public void Open_ground_gives_a_straight_path()
     {

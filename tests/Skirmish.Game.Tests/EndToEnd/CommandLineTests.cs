@@ -23,6 +23,9 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("unknown option --bogus", "--bogus")]
+    [InlineData("--bots is on or off, not 'maybe'", "--online", "--bots", "maybe")]
+    [InlineData("--bots goes with --online or --room.", "--bots", "off")]
+    [InlineData("--map does not go with --online", "--online", "--map", "2")]
     [InlineData("--frames needs a value", "--headless", "--frames")]
     [InlineData("--frames needs a whole number above 0, not 'ten'", "--headless", "--frames", "ten")]
     [InlineData("--frames needs a whole number above 0, not '0'", "--frames", "0")]

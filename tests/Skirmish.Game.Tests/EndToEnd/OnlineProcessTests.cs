@@ -8,15 +8,15 @@ namespace Skirmish.Game.Tests.EndToEnd;
 
 /// <summary>
 /// Whole online matches played by separate game processes through a real room server on loopback: headless games
-/// on autopilot join one room, play it to the score limit and report what they saw.
+/// on autopilot join one room, play it to the score limit and report what they saw. The three matches run side by
+/// side, each with its own server on its own port, and touch none of this process's game state.
 /// </summary>
-[Collection(GameStateCollection.Name)]
-public class OnlineProcessTests
+public class OnlineProcessTests(OnlineProcessTests.Matches matches) : IClassFixture<OnlineProcessTests.Matches>
 {
     private const int ScoreLimit = 10;
     private static readonly TimeSpan MatchLimit = TimeSpan.FromMinutes(8);
 
-    private sealed record Report(int KillsA, int KillsB, int Errors, bool Online, string[] Players);
+    public sealed record Report(int KillsA, int KillsB, int Errors, bool Online, string[] Players);
 
     private static Report ReadReport(string output, string who)
     {
@@ -37,7 +37,8 @@ public class OnlineProcessTests
             "{\"format\":1,\"values\":{\"player_name\":{\"text\":\"" + name + "\"},\"region\":{\"text\":\"US\"}}}");
 
     // Four autopilot games join one room a little apart (so the first opens it and the others find it listed).
-    private static List<(string Name, GameProcess Game, GameProcess.Running Run)> StartMatch(int port, string room)
+    // With bots in the free seats a match ends sooner; a match about its players alone has none.
+    private static List<(string Name, GameProcess Game, GameProcess.Running Run)> StartMatch(int port, string room, bool bots = true)
     {
         var games = new List<(string, GameProcess, GameProcess.Running)>();
         for (int i = 1; i <= 4; i++)
@@ -46,7 +47,7 @@ public class OnlineProcessTests
             var game = new GameProcess { TimeLimit = MatchLimit };
             WriteProfile(game, name);
             var run = game.Start(new[] { "--headless", "--room", room, "--server", "127.0.0.1:" + port, "--autopilot",
-                "--score-limit", ScoreLimit.ToString(), "--report", "--seed", (40 + i).ToString() },
+                "--score-limit", ScoreLimit.ToString(), "--report", "--seed", (40 + i).ToString(), "--bots", bots ? "on" : "off" },
                 withDisplay: false, environment: new Dictionary<string, string> { ["SKIRMISH_AD_FAIL"] = "1" });
             games.Add((name, game, run));
             Thread.Sleep(2500);
@@ -78,43 +79,82 @@ public class OnlineProcessTests
         Assert.All(reports, r => Assert.Equal(0, r.Errors));
     }
 
-    [Fact]
-    public void Four_game_processes_play_one_online_match_to_its_end_and_agree_on_the_score()
+    /// <summary>The three matches, started together when the class's first test starts; each test waits for its own.</summary>
+    public sealed class Matches : IDisposable
     {
-        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
-        var games = StartMatch(server.Port, "e2e");
-        try { AssertAgree(Finish(games)); }
-        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
-    }
-
-    [Fact]
-    public void The_same_match_through_ten_percent_loss_and_a_tenth_of_a_second_each_way_still_agrees()
-    {
-        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
-        using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0.10, delayMs: 100, seed: 7);
-        var games = StartMatch(proxy.Port, "lossy");
-        try { AssertAgree(Finish(games)); }
-        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
-        Assert.True(proxy.Dropped > 0);
-    }
-
-    [Fact]
-    public void A_game_killed_mid_match_leaves_the_others_to_finish_without_its_soldier()
-    {
-        using var server = new RoomServerHost(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
-        var games = StartMatch(server.Port, "killed");
-        try
+        public Matches()
         {
-            // Let the match get going, then pull the plug on one player.
-            Thread.Sleep(TimeSpan.FromSeconds(20));
-            var victim = games[3];
-            Assert.False(victim.Run.Process.HasExited, "the fourth game ended before it could be killed");
-            victim.Run.Kill();
-            var reports = Finish(games.Take(3));
-            AssertAgree(reports);
-            Assert.All(reports, r => Assert.DoesNotContain(victim.Name, r.Players));
-            Assert.All(reports, r => Assert.Contains("Bot1", r.Players));
+            Plain = Task.Run(PlayPlain);
+            Lossy = Task.Run(PlayLossy);
+            Killed = Task.Run(PlayKilled);
         }
-        finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+
+        public Task<List<Report>> Plain { get; }
+        public Task<(List<Report> Reports, long Dropped)> Lossy { get; }
+        public Task<(List<Report> Reports, string Victim)> Killed { get; }
+
+        private static RoomServerHost NewServer() =>
+            new(new ServerSettings { GameVersion = NetworkDriver.GameVersion, BindAddress = IPAddress.Loopback, Region = "us" });
+
+        private static List<Report> PlayPlain()
+        {
+            using var server = NewServer();
+            var games = StartMatch(server.Port, "e2e");
+            try { return Finish(games); }
+            finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+        }
+
+        private static (List<Report>, long) PlayLossy()
+        {
+            using var server = NewServer();
+            using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0.10, delayMs: 100, seed: 7);
+            var games = StartMatch(proxy.Port, "lossy");
+            try { return (Finish(games), proxy.Dropped); }
+            finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+        }
+
+        private static (List<Report>, string) PlayKilled()
+        {
+            using var server = NewServer();
+            var games = StartMatch(server.Port, "killed", bots: false);
+            try
+            {
+                // Let the match get going, then pull the plug on one player.
+                Thread.Sleep(TimeSpan.FromSeconds(20));
+                var victim = games[3];
+                Assert.False(victim.Run.Process.HasExited, "the fourth game ended before it could be killed");
+                victim.Run.Kill();
+                return (Finish(games.Take(3)), victim.Name);
+            }
+            finally { foreach (var g in games) { g.Run.Dispose(); g.Game.Dispose(); } }
+        }
+
+        // Each match disposes its own games and server once it is over: a test left out of a run still waits for it.
+        public void Dispose()
+        {
+            try { Task.WaitAll([Plain, Lossy, Killed], MatchLimit); }
+            catch (AggregateException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Four_game_processes_play_one_online_match_to_its_end_and_agree_on_the_score() =>
+        AssertAgree(await matches.Plain);
+
+    [Fact]
+    public async Task The_same_match_through_ten_percent_loss_and_a_tenth_of_a_second_each_way_still_agrees()
+    {
+        var (reports, dropped) = await matches.Lossy;
+        AssertAgree(reports);
+        Assert.True(dropped > 0);
+    }
+
+    [Fact]
+    public async Task A_game_killed_mid_match_leaves_the_others_to_finish_without_its_soldier()
+    {
+        var (reports, victim) = await matches.Killed;
+        AssertAgree(reports);
+        Assert.All(reports, r => Assert.DoesNotContain(victim, r.Players));
+        Assert.All(reports, r => Assert.Contains("Bot1", r.Players));
     }
 }

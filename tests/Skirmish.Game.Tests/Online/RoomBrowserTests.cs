@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skirmish.Game.Match;
 using Skirmish.Net.Client;
+using Skirmish.Rules.Calls;
 
 namespace Skirmish.Game.Tests.Online;
 
@@ -13,6 +14,32 @@ public class RoomBrowserTests : GameStateTest
     [InlineData("no comma at all", 2, 4, "no comma at all 2/4")]
     public void A_caption_is_the_display_name_cut_to_24_characters_and_the_count(string name, int players, int max, string caption) =>
         Assert.Equal(caption, MainMenu.RoomCaption(new RoomInfo(name, players, max, true, true)));
+
+    [Theory]
+    [InlineData(2, 15, 3, true, 4, 10, "OLD TOWN  TO 15  +3 BOTS  OPEN")]
+    [InlineData(1, 30, 1, true, 10, 10, "CONTAINER YARD  TO 30  +1 BOT  FULL")]
+    [InlineData(3, 5, 0, false, 1, 10, "BUILDING SITE  TO 5  CLOSED")]
+    [InlineData(0, 0, 0, true, 1, 10, "OPEN")]
+    public void A_rooms_details_name_its_map_score_limit_bots_and_whether_it_takes_a_player(int map, int limit, int bots, bool open, int players, int max, string details)
+    {
+        var properties = new Dictionary<string, object>();
+        if (map > 0) properties[RoomProps.Map] = map;
+        if (limit > 0) properties[RoomProps.ScoreLimit] = limit;
+        if (bots > 0) properties[RoomProps.BotCount] = bots;
+        Assert.Equal(details, MainMenu.RoomDetails(new RoomInfo("r,1", players, max, open, true) { Properties = properties }));
+    }
+
+    [Fact]
+    public void The_browser_lists_rooms_that_take_a_player_first_then_the_fuller_ones()
+    {
+        var rooms = new[]
+        {
+            new RoomInfo("full,1", 10, 10, true, true), new RoomInfo("quiet,2", 1, 10, true, true),
+            new RoomInfo("busy,3", 6, 10, true, true), new RoomInfo("closed,4", 2, 10, false, true), new RoomInfo("quiet too,5", 1, 10, true, true),
+        };
+        Assert.Equal(["busy,3", "quiet,2", "quiet too,5", "full,1", "closed,4"], MainMenu.BrowserOrder(rooms).Select(r => r.Name));
+        Assert.Equal("US   23 ms   5 rooms", MainMenu.BrowserHeader("US", 23, 5));
+    }
 
     [Theory]
     [InlineData(1080, 0, 540)]

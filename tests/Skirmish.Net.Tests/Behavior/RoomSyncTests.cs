@@ -64,6 +64,31 @@ public class RoomSyncTests
     }
 
     [Fact]
+    public void A_call_to_the_owner_reaches_the_owner_alone()
+    {
+        using var net = new TestNetwork();
+        var ann = net.InRoom("Ann", "r");
+        var bob = net.InRoom("Bob", "r");
+        var cid = net.InRoom("Cid", "r");
+        var soldier = ann.Client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity)!;
+        soldier.CallTarget = ann;
+        Assert.True(net.RunUntil(() => bob.Client.FindView(1001) != null && cid.Client.FindView(1001) != null));
+
+        Assert.True(bob.Client.SendRemoteCallToOwner(bob.Client.FindView(1001)!, "ApplyDamageRPC", new[] { 10f, 2001f, 0f, 0f, 1f, -1f }, 1001));
+        Assert.False(ann.Client.SendRemoteCallToOwner(soldier, "ApplyDamageRPC", new[] { 10f, 1001f, 0f, 0f, 1f, -1f }, 1001));
+        Assert.True(net.RunUntil(() => ann.Calls.Count == 1));
+        net.Frames(10);
+
+        Assert.Equal(("ApplyDamageRPC", 2), (ann.Calls[0].Name, ann.Calls[0].SenderActor));
+        Assert.Empty(cid.Calls);
+        Assert.Empty(bob.Calls);
+        // Never kept: a later joiner gets nothing.
+        var dan = net.InRoom("Dan", "r");
+        net.Frames(20);
+        Assert.Empty(dan.Calls);
+    }
+
+    [Fact]
     public void Remote_call_arguments_keep_their_types_and_values()
     {
         using var net = new TestNetwork();
@@ -254,8 +279,7 @@ public class RoomSyncTests
         w.WriteOp(OpCode.StreamsBatch);
         w.WriteUShort(batch);
         w.WriteVarUInt((uint)owner);
-        w.WriteVarUInt((uint)number);
-        w.WriteVarUInt(17);
+        StateHeader.Write(w, number, 17);
         w.WriteInt(counter);
         w.WriteVector3(Vector3.Zero);
         w.WriteBool(counter % 2 == 0);

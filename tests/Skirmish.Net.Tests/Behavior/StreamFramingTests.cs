@@ -37,6 +37,47 @@ public class StreamFramingTests
     public void A_malformed_number_is_refused(byte[] bytes) =>
         Assert.Throws<ProtocolException>(() => new WireReader(bytes).ReadVarUInt());
 
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(1, 30, 1)]
+    [InlineData(3, 30, 1)]
+    [InlineData(4, 30, 2)]
+    [InlineData(1, 31, 2)]
+    [InlineData(1, 158, 2)]
+    [InlineData(1, 159, 3)]
+    [InlineData(511, 30, 2)]
+    [InlineData(512, 30, 3)]
+    [InlineData(999, NetLimits.MaxViewStateBytes, 5)]
+    public void A_state_header_holds_its_view_number_and_length_in_as_few_bytes_as_they_need(int number, int length, int bytes)
+    {
+        var w = new WireWriter();
+        StateHeader.Write(w, number, length);
+        Assert.Equal(bytes, w.Length);
+        Assert.Equal(bytes, StateHeader.Length(number, length));
+        Span<byte> into = stackalloc byte[10];
+        Assert.Equal(bytes, StateHeader.Write(into, number, length));
+        Assert.True(into[..bytes].SequenceEqual(w.Span));
+        var r = new WireReader(w.Span);
+        StateHeader.Read(ref r, out int readNumber, out int readLength);
+        Assert.Equal((number, length), (readNumber, readLength));
+        r.ExpectEnd();
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(NetLimits.ViewIdsPerActor, 1)]
+    [InlineData(1, NetLimits.MaxViewStateBytes + 1)]
+    public void A_state_header_out_of_range_is_refused(int number, int length)
+    {
+        var w = new WireWriter();
+        StateHeader.Write(w, number, length);
+        Assert.Throws<ProtocolException>(() =>
+        {
+            var r = new WireReader(w.Span);
+            StateHeader.Read(ref r, out _, out _);
+        });
+    }
+
     public static TheoryData<int, int> ViewsAtTheEdges => new()
     {
         { 1, 1 }, { 1, 127 }, { 1, 128 }, { 127, 999 }, { 128, 1 }, { 16_383, 128 }, { 16_384, 5 }, { NetLimits.MaxActorNumber, 999 },
@@ -180,8 +221,7 @@ public class StreamFramingTests
     {
         var w = new WireWriter();
         w.WriteVarUInt((uint)owner);
-        w.WriteVarUInt((uint)number);
-        w.WriteVarUInt((uint)state.Length);
+        StateHeader.Write(w, number, state.Length);
         w.WriteBytes(state);
         return w.ToArray();
     }

@@ -28,7 +28,7 @@ public class ValidationTests
         bob.Client.SendRaw(Message(w =>
         {
             w.WriteOp(OpCode.Streams); w.WriteVarUInt(1_000_000);
-            w.WriteVarUInt(1); w.WriteVarUInt(17); w.WriteInt(42); w.WriteVector3(Vector3.One); w.WriteBool(true);
+            StateHeader.Write(w, 1, 17); w.WriteInt(42); w.WriteVector3(Vector3.One); w.WriteBool(true);
         }), reliable: false);
         net.Frames(10);
 
@@ -80,10 +80,11 @@ public class ValidationTests
         { "hostile array length", Message(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); w.WriteByte(1); w.WriteString("k"); w.WriteByte(9); w.WriteUShort(60000); }), "malformed message" },
         { "oversized message", new byte[NetLimits.MaxClientMessageBytes + 1], "exceeds the limit" },
         { "stream datagram with no state", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); }), "malformed message" },
-        { "stream for view number 0", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); w.WriteVarUInt(0); w.WriteVarUInt(1); w.WriteByte(1); }), "malformed message" },
-        { "stream for view number 1000", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); w.WriteVarUInt(1000); w.WriteVarUInt(1); w.WriteByte(1); }), "malformed message" },
-        { "stream state cut short", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); w.WriteVarUInt(1); w.WriteVarUInt(9); w.WriteByte(1); }), "malformed message" },
-        { "stream state over the limit", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); w.WriteVarUInt(1); w.WriteVarUInt(NetLimits.MaxViewStateBytes + 1); w.WriteBytes(new byte[NetLimits.MaxViewStateBytes + 1]); }), "malformed message" },
+        { "stream for view number 0", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 0, 1); w.WriteByte(1); }), "malformed message" },
+        { "stream for view number 1000", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1000, 1); w.WriteByte(1); }), "malformed message" },
+        { "stream state cut short", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1, 9); w.WriteByte(1); }), "malformed message" },
+        { "stream state over the limit", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1, NetLimits.MaxViewStateBytes + 1); w.WriteBytes(new byte[NetLimits.MaxViewStateBytes + 1]); }), "malformed message" },
+        { "call to the owner kept for later joiners", Message(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(CallFlags.Buffered | CallFlags.ToOwner); w.WriteInt(1001); w.WriteString("X"); w.WriteByte(0); }), "malformed message" },
         { "stream tick of six bytes", Message(w => { w.WriteOp(OpCode.Streams); w.WriteBytes([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]); w.WriteVarUInt(1); w.WriteVarUInt(0); }), "malformed message" },
     };
 

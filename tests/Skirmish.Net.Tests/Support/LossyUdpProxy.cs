@@ -99,6 +99,7 @@ public sealed class LossyUdpProxy : IDisposable
 
     public void Dispose()
     {
+        if (!running && !thread.IsAlive) return;
         running = false;
         thread.Join();
         front.Dispose();

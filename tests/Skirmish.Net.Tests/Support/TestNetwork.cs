@@ -29,7 +29,9 @@ public sealed class TestNetwork : IDisposable
         Server.Start();
     }
 
-    public static ServerSettings Settings() => new() { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, Region = Regions.Europe };
+    // Frames here run faster than the wall clock the server flushes streams by, so relayed streams go out at the end
+    // of every pump (the flush interval's own tests give the server the frame clock).
+    public static ServerSettings Settings() => new() { GameVersion = GameVersion, BindAddress = IPAddress.Loopback, Region = Regions.Europe, StreamFlushInterval = 0 };
 
     public RoomServer Server { get; }
     public CollectingLog Log { get; }
@@ -88,6 +90,12 @@ public sealed class TestNetwork : IDisposable
         var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, Server.Port), loss, delayMs, seed);
         proxies.Add(proxy);
         return proxy;
+    }
+
+    /// <summary>Cuts every proxy's link without a word to either side, as a crash or a lost network would.</summary>
+    public void CutProxies()
+    {
+        foreach (var proxy in proxies) proxy.Dispose();
     }
 
     /// <summary>Bytes the server's pumps allocated on the test's thread, over every frame so far.</summary>

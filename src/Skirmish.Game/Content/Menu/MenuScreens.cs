@@ -129,9 +129,19 @@ public static partial class MenuScreens
             new Vector2(430, -170), new Vector2(100, 40), TextAlign.MiddleRight, Accent);
         Button(play, "OfflineButton", "offline", new Vector2(32, -232), new Vector2(496, 120), menu.JoinOfflineGame, fontSize: 48, color: AccentDark);
 
-        Label(play, "OnlineLabel", "ONLINE", 28, new Vector2(32, -380), new Vector2(496, 48), color: Muted);
+        Label(play, "OnlineLabel", "ONLINE", 28, new Vector2(32, -380), new Vector2(160, 48), color: Muted);
+        // After a dropped connection (or a crash) the room keeps the player's place for a minute.
+        if (menu.RejoinCaption() is { } rejoin)
+            Button(play, "RejoinButton", rejoin, new Vector2(200, -376), new Vector2(328, 52), menu.RejoinDroppedRoom, fontSize: 26, color: AccentDark);
         Button(play, "QuickMatchButton", "QUICK MATCH", new Vector2(32, -436), new Vector2(496, 90), () => menu.JoinOnlineGame(), fontSize: 34);
-        var roomName = InputAt(play, "RoomNameField", "Room name", new Vector2(32, -546), new Vector2(496, 64), characterLimit: 24, fontSize: 30);
+        var roomName = InputAt(play, "RoomNameField", "Room name", new Vector2(32, -546), new Vector2(336, 64), characterLimit: 24, fontSize: 30);
+        var bots = Button(play, "BotsSwitch", menu.BotsCaption, new Vector2(378, -546), new Vector2(150, 64), null, fontSize: 24);
+        var botsText = bots.Object.GetComponentInChildren<TextWidget>();
+        bots.Clicked += () =>
+        {
+            menu.SwitchBotsInRooms();
+            if (botsText != null) botsText.Text = menu.BotsCaption;
+        };
         Button(play, "CreateRoomButton", "CREATE ROOM", new Vector2(32, -622), new Vector2(496, 90), menu.CreateOnlineRoom, fontSize: 34);
         Button(play, "BrowseButton", "BROWSE ROOMS", new Vector2(32, -732), new Vector2(496, 90), menu.Browse, fontSize: 34);
         switcher.roomNameTxt = roomName;
