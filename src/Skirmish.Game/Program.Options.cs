@@ -178,7 +178,9 @@ public static partial class Program
             sb.AppendLine("  --screenshot PATH    write a PNG of the window to PATH, then stop unless --frames says more");
             sb.AppendLine(CultureInfo.InvariantCulture, $"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
             sb.AppendLine("  --window-size WxH    size of the window's drawing area (default 1280x720)");
-            sb.AppendLine("  --quality Q          quality level 0 (fast), 1 or 2 (best, the default)");
+            int fresh = Setting.EngineQualityLevel(Setting.FirstRunQuality);
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  --quality Q          graphics quality for this run: 0 {Setting.QualityNames[0]} (fastest), 1 {Setting.QualityNames[1]}, 2 {Setting.QualityNames[2]} (best)");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"                       (default: the settings' choice; a fresh profile plays at {fresh}, {Setting.QualityNames[fresh]})");
             sb.AppendLine("  --scene NAME         start in another scene: " + string.Join(", ", scenes.Select(s => s.Name)));
             sb.AppendLine("  --offline            start an offline match at once, with these (menu values otherwise):");
             sb.AppendLine($"      --map N          map 1..{MapPlans.Count}: " + string.Join(", ", Enumerable.Range(1, MapPlans.Count).Select(i => $"{i} {MapPlans.Names[i]}")));

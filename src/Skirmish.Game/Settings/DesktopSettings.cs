@@ -141,7 +141,7 @@ public static class DesktopSettings
     public static void StepHudScale(World world, int step) =>
         Store(world, ProfileKeys.HudScale, hudScale = System.Math.Clamp(hudScale + step, MinHudScale, MaxHudScale));
 
-    /// <summary>The team palette: texts, markers and soldiers made from now on take it.</summary>
+    /// <summary>The team palette: texts, markers and soldiers made from now on take it (the switch repaints those already out).</summary>
     public static void SetColourBlindTeams(World world, bool on) => Store(world, ProfileKeys.ColourBlindTeams, (colourBlindTeams = on) ? 1 : 0);
 
     /// <summary>Switches between a window and the whole display.</summary>

@@ -73,7 +73,11 @@ public static partial class MenuScreens
         var full = Switch(display, "FullScreen", "FULLSCREEN", -500, w, () => DesktopSettings.SetFullScreen(world, !world.Screen.FullScreen));
         var size = Stepper(display, "WindowSize", "WINDOW SIZE", -580, w, step => DesktopSettings.StepWindowSize(world, step), valueWidth: 200);
         var fps = Switch(display, "FpsCounter", "FRAME RATE", -660, w, () => DesktopSettings.SetShowFps(world, !DesktopSettings.showFps));
-        var teams = Switch(display, "TeamColours", "TEAM COLOURS", -740, w, () => DesktopSettings.SetColourBlindTeams(world, !DesktopSettings.colourBlindTeams));
+        var teams = Switch(display, "TeamColours", "TEAM COLOURS", -740, w, () =>
+        {
+            DesktopSettings.SetColourBlindTeams(world, !DesktopSettings.colourBlindTeams);
+            SoldierTemplate.Repaint(world);
+        });
 
         bindings.refreshSettings = () =>
         {
