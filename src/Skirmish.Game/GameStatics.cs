@@ -34,6 +34,7 @@ public static class GameStatics
         PauseMenu.ResetStatics();
         DesktopSettings.ResetStatics();
         KeyBindings.ResetToDefaults();
+        PadBindings.ResetToDefaults();
         HouseAdvert.onScreen = null;
         DesktopPlay.listeningForBinding = false;
         DesktopPlay.escapeTakenFrame = -1;

@@ -22,14 +22,20 @@ public static partial class Program
         private static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
         {
             "frames", "seed", "screenshot", "at-frame", "profile", "scene", "quality", "window-size",
-            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server", "trace", "bots",
+            "map", "allies", "foes", "skill", "score-limit", "stage", "room", "server", "trace", "bots", "write-icon",
         };
 
-        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "offline", "report", "developer", "touch", "online", "autopilot" };
+        private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "headless", "verbose", "help", "version", "offline", "report", "developer", "touch", "online", "autopilot" };
 
         public bool Headless { get; private set; }
         public bool Verbose { get; private set; }
         public bool Help { get; private set; }
+
+        /// <summary>Print the build's version and stop (--version).</summary>
+        public bool Version { get; private set; }
+
+        /// <summary>Write the game's icon as a PNG to this path and stop (--write-icon PATH; the release build uses it), or null.</summary>
+        public string? WriteIconPath { get; private set; }
         public int? Frames { get; private set; }
         public int? Seed { get; private set; }
         public string? ScreenshotPath { get; private set; }
@@ -77,6 +83,8 @@ public static partial class Program
             o.Headless = cl.Has("headless");
             o.Verbose = cl.Has("verbose");
             o.Help = cl.Has("help");
+            o.Version = cl.Has("version");
+            o.WriteIconPath = cl.Text("write-icon");
             o.Frames = Positive(cl, "frames", o.Errors);
             o.AtFrame = Positive(cl, "at-frame", o.Errors);
             if (cl.Has("seed")) o.Seed = cl.Int("seed", 0);
@@ -170,7 +178,9 @@ public static partial class Program
             sb.AppendLine("  --screenshot PATH    write a PNG of the window to PATH, then stop unless --frames says more");
             sb.AppendLine(CultureInfo.InvariantCulture, $"  --at-frame N         take the screenshot after frame N (default {DefaultScreenshotFrame})");
             sb.AppendLine("  --window-size WxH    size of the window's drawing area (default 1280x720)");
-            sb.AppendLine("  --quality Q          quality level 0 (fast), 1 or 2 (best, the default)");
+            int fresh = Setting.EngineQualityLevel(Setting.FirstRunQuality);
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  --quality Q          graphics quality for this run: 0 {Setting.QualityNames[0]} (fastest), 1 {Setting.QualityNames[1]}, 2 {Setting.QualityNames[2]} (best)");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"                       (default: the settings' choice; a fresh profile plays at {fresh}, {Setting.QualityNames[fresh]})");
             sb.AppendLine("  --scene NAME         start in another scene: " + string.Join(", ", scenes.Select(s => s.Name)));
             sb.AppendLine("  --offline            start an offline match at once, with these (menu values otherwise):");
             sb.AppendLine($"      --map N          map 1..{MapPlans.Count}: " + string.Join(", ", Enumerable.Range(1, MapPlans.Count).Select(i => $"{i} {MapPlans.Names[i]}")));
@@ -192,6 +202,8 @@ public static partial class Program
             sb.AppendLine("  --profile PATH       keep the profile in PATH instead of the default file");
             sb.AppendLine("  --verbose            print the diagnostic log on the console too");
             sb.AppendLine("  --help               show this text");
+            sb.AppendLine("  --version            show the version of this build and the game version it plays online");
+            sb.AppendLine("  --write-icon PATH    write the game's icon (a 256x256 PNG) to PATH and stop");
             sb.AppendLine();
             sb.AppendLine(CultureInfo.InvariantCulture, $"Profile: {Engine.Prefs.ProfileStore.DefaultPath()}");
             sb.AppendLine(CultureInfo.InvariantCulture, $"Log:     {Engine.Core.Log.DefaultFilePath()}");

@@ -1,7 +1,9 @@
+using System.Runtime.InteropServices;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Hosting;
 using Skirmish.Engine.Prefs;
 using Skirmish.Engine.Rendering;
+using Skirmish.Engine.Rendering.RaylibBackend;
 using Skirmish.Game.Ads;
 using Skirmish.Game.Content;
 using Skirmish.Game.Match;
@@ -9,6 +11,7 @@ using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
 using Skirmish.Game.Soldier;
 using Skirmish.Game.Tools;
+using Skirmish.Net;
 
 namespace Skirmish.Game;
 
@@ -30,8 +33,17 @@ public static partial class Program
     /// <summary>Exit code when a window was asked for and no display exists.</summary>
     public const int ExitNoDisplay = 3;
 
+    // The reports of the run going on, for an exception on a thread other than the game's.
+    private static CrashReports? crashReports;
+
     /// <summary>Runs the game with the process's arguments.</summary>
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => StopOnUnhandled(e.ExceptionObject as Exception);
+        // Closed by the system's stop (SIGTERM after a clean quit was refused, or an exit from elsewhere): not a crash.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => crashReports?.MarkClosed();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the game; messages for the user go to output and errors.</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -48,6 +60,17 @@ public static partial class Program
             output.Write(LaunchOptions.Usage(SceneTable));
             return ExitOk;
         }
+        if (options.Version)
+        {
+            output.WriteLine(BuildInfo.Describe("skirmish", NetworkDriver.GameVersion));
+            return ExitOk;
+        }
+        if (options.WriteIconPath != null)
+        {
+            if (TextureImages.SavePng(DrawIcon(), options.WriteIconPath)) return ExitOk;
+            errors.WriteLine($"skirmish: could not write the icon to {options.WriteIconPath}");
+            return ExitFailure;
+        }
         // Checked before the log or the profile is opened, so a bad path touches nothing.
         if (!ProfileStore.CheckPath(options.ProfilePath ?? ProfileStore.DefaultPath(), out string badProfile))
         {
@@ -62,7 +85,14 @@ public static partial class Program
         }
 
         Log.Verbose = options.Verbose;
-        Log.OpenFile(Log.DefaultFilePath());
+        string logPath = Log.DefaultFilePath();
+        var crashes = new CrashReports(Path.GetDirectoryName(logPath)!, BuildInfo.Describe("skirmish", NetworkDriver.GameVersion), args);
+        // Before the log is opened: an earlier run that ended without closing is reported from the log it left.
+        var earlier = crashes.TakeNotices();
+        Log.OpenFile(logPath);
+        foreach (string report in earlier) errors.WriteLine($"skirmish: an earlier run crashed; its report is {report}");
+        crashes.MarkRunning(Log.FilePath);
+        crashReports = crashes;
         try
         {
             return Play(options, output);
@@ -70,13 +100,31 @@ public static partial class Program
         catch (Exception e)
         {
             Log.Error($"The game stopped on an error: {e}");
-            errors.WriteLine($"skirmish: the game stopped on an error: {e.Message} (details in {Log.FilePath ?? "the log"})");
+            string? report = crashes.Write(e);
+            errors.WriteLine($"skirmish: the game stopped on an error: {e.Message}");
+            errors.WriteLine(report != null ? $"skirmish: a crash report is in {report}" : $"skirmish: no crash report could be written; details in {Log.FilePath ?? "the log"}");
             return ExitFailure;
         }
         finally
         {
+            crashReports = null;
+            crashes.MarkClosed();
             Log.CloseFile();
         }
+    }
+
+    // An exception no one caught, on any thread: the report, where it is, and exit code 1.
+    private static void StopOnUnhandled(Exception? e)
+    {
+        var crashes = crashReports;
+        if (crashes == null || e == null) return;
+        Log.Error($"The game stopped on an error on another thread: {e}");
+        string? report = crashes.Write(e);
+        Console.Error.WriteLine($"skirmish: the game stopped on an error: {e.Message}");
+        if (report != null) Console.Error.WriteLine($"skirmish: a crash report is in {report}");
+        crashes.MarkClosed();
+        Log.CloseFile();
+        Environment.Exit(ExitFailure);
     }
 
     /// <summary>A world with the game's systems, templates and scenes, before any scene is loaded.</summary>
@@ -91,6 +139,30 @@ public static partial class Program
         return world;
     }
 
+    // Ctrl-C, SIGTERM and a closed terminal quit the way the window's close does (the profile written, an online room
+    // told); a second one stops the process at once.
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration[] registrations;
+        private int asked;
+
+        public StopSignals(World world)
+        {
+            registrations = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP }.Select(s => PosixSignalRegistration.Create(s, context =>
+            {
+                if (Interlocked.Increment(ref asked) > 1) return;
+                context.Cancel = true;
+                Log.Info($"{context.Signal} received: quitting.");
+                world.App.Quit();
+            })).ToArray();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
+        }
+    }
+
     private static int Play(LaunchOptions options, TextWriter output)
     {
         var profile = ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath());
@@ -100,6 +172,7 @@ public static partial class Program
         int seed = options.Seed ?? Environment.TickCount;
         Log.Info($"Skirmish starting: seed {seed}, profile {profile.FilePath ?? "kept in memory for a staged view"}, {(options.Headless ? "headless" : "window")}.");
         var world = CreateWorld(seed, profile, options.Server);
+        using var stops = new StopSignals(world);
         // Network timing is real: a headless run connected to a server runs at 60 frames a second.
         if (options.Headless) NetworkDriver.Current!.PaceFrames = true;
         PlayerController.quitAfterOnlineMatch = options.Headless;
@@ -127,6 +200,7 @@ public static partial class Program
             QuitAfterScreenshot = true,
             Width = options.WindowSize?.Width ?? 1280,
             Height = options.WindowSize?.Height ?? 720,
+            Icon = DrawIcon(64),
         });
         int frames = host.Run();
         Log.Info($"Window closed after {frames} frames.");

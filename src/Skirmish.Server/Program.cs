@@ -1,6 +1,7 @@
 using System.Net;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Skirmish.Net;
 using Skirmish.Net.Server;
 using Skirmish.Server.Directory;
 
@@ -12,12 +13,17 @@ public static class Program
     /// <summary>The game version clients must announce unless --game-version says otherwise.</summary>
     public const string DefaultGameVersion = "1.2";
 
-    private const string Usage = "usage: Skirmish.Server [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N] [--max-per-address N] [--lobby-idle SECONDS]\n"
+    private const string Usage = "usage: Skirmish.Server [--version] [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N] [--max-per-address N] [--lobby-idle SECONDS]\n"
         + "       " + ClaimOptions.Usage + "\n"
         + "       [--directory redis://HOST:PORT [--node NAME] [--public-address HOST:PORT] [--capacity N] [--ticket-key-file PATH]]";
 
     public static int Main(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine(BuildInfo.Describe("skirmish-server", DefaultGameVersion));
+            return 0;
+        }
         if (!NodeOptions.TryExtract(args, out var rest, out var node, out string error)
             || !ServerOptions.TryParse(rest, out var settings, out error))
         {

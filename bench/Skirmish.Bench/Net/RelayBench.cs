@@ -31,6 +31,7 @@ public static class RelayBench
         int rooms = Option(args, "--rooms", 100);
         int players = Option(args, "--players", 10);
         int seconds = Option(args, "--seconds", 10);
+        if (Text(args, "--load") is { } loadPort) return Load(int.Parse(loadPort, CultureInfo.InvariantCulture), rooms, players, seconds);
         int rounds = Option(args, "--rounds", 2);
         int threads = Option(args, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
         double flush = Option(args, "--flush-ms", 0.0) / 1000;
@@ -71,6 +72,18 @@ public static class RelayBench
             Console.WriteLine($"; relay-added p99 (minus the raw relay's) {extra:+0.00;-0.00} ms, {extra / AddedP99GoalMs:0.00} of the {AddedP99GoalMs} ms goal " +
                               $"(rounds {string.Join(", ", added[r].Select(d => d.ToString("+0.00;-0.00", CultureInfo.InvariantCulture)))})");
         }
+        return 0;
+    }
+
+    // Holds rooms × players clients streaming on a room server started elsewhere (with --game-version bench), so that
+    // server can be measured from outside under a full load (its memory, say). Prints a line once all are in rooms.
+    private static int Load(int port, int roomCount, int playersPerRoom, int seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        var clients = EnterRooms(port, roomCount, playersPerRoom, clock, new LatencyLog());
+        Console.WriteLine($"{clients.Length} clients in {roomCount} rooms, streaming for {seconds} s");
+        double end = clock.Elapsed.TotalSeconds + seconds;
+        Pump(clients, clock, () => clock.Elapsed.TotalSeconds >= end, int.MaxValue);
         return 0;
     }
 

@@ -80,6 +80,17 @@ public static class Log
         catch (IOException) { return null; }
     }
 
+    /// <summary>True while a running game writes the log at this path.</summary>
+    public static bool IsInUse(string logPath)
+    {
+        lock (gate)
+        {
+            if (FilePath != null && Path.GetFullPath(FilePath) == Path.GetFullPath(logPath)) return true;
+            using var claim = TryClaim(logPath);
+            return claim == null;
+        }
+    }
+
     /// <summary>Stops writing to the file.</summary>
     public static void CloseFile()
     {

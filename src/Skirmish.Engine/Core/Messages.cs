@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Skirmish.Engine.Core;
@@ -14,6 +15,7 @@ internal static class Messages
     // A method that may take a message, with its parameter looked up once (reflection hands out a new array per ask).
     private readonly record struct Candidate(MethodInfo Method, int ParameterCount, Type? ParameterType);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Kept.BehaviourMethods)]
     public static int Send(SceneObject obj, string operation, object? argument, bool hasArgument)
     {
         if (obj.IsDestroyed) return 0;
@@ -44,6 +46,7 @@ internal static class Messages
         return received;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Kept.BehaviourMethods)]
     public static IEnumerator? CreateRoutine(Behaviour b, string operation, object? argument)
     {
         var candidates = Lookup(b.GetType(), operation);
@@ -56,6 +59,8 @@ internal static class Messages
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept.BehaviourMethods)]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Kept.BehaviourMethods)]
     private static Candidate[] Lookup(Type type, string operation) =>
         cache.GetOrAdd((type, operation), static key =>
         {

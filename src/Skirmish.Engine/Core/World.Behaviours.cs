@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Skirmish.Engine.Core;
@@ -103,6 +104,7 @@ public sealed partial class World
         return calls;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kept.BehaviourMethods)]
     private static bool Overrides(Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);

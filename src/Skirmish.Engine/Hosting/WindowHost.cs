@@ -88,6 +88,7 @@ public sealed class WindowHost
                 }
             }
         }
+        if (options.Icon != null) TextureImages.With(options.Icon, img => { Raylib.SetWindowIcon(img); return true; });
         // Escape belongs to the game (menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {World.App.QualityLevel}.");
@@ -146,6 +147,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             World.RunFrame(dt);
             FramesRun++;
+            if (FramesRun == 1) Log.Info($"First frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after the process started.");
             if (options.ScreenshotPath != null && !ScreenshotWritten && FramesRun >= options.ScreenshotFrame)
             {
                 ScreenshotWritten = graphics.SaveScreenshot(options.ScreenshotPath);

@@ -30,6 +30,9 @@ public sealed class WindowOptions
     /// </summary>
     public float? FixedDeltaTime { get; set; }
 
+    /// <summary>The window's icon (the title bar, the task bar), or null for the system's default.</summary>
+    public Rendering.Texture? Icon { get; set; }
+
     /// <summary>Open the window hidden (drawing still happens; for tests).</summary>
     public bool Hidden { get; set; }
 }

@@ -10,14 +10,12 @@ namespace Skirmish.Engine.Input;
 public sealed class InputState
 {
     private const int KeyCount = (int)Key.Slash + 1;
-    private readonly bool[] rawKeys = new bool[KeyCount];
-    private readonly bool[] keys = new bool[KeyCount];
-    private readonly bool[] pressed = new bool[KeyCount];
-    private readonly bool[] released = new bool[KeyCount];
-    private readonly bool[] pendingPress = new bool[KeyCount];
-    private readonly bool[] pendingRelease = new bool[KeyCount];
+    private readonly EdgeSet keys = new(KeyCount);
     private readonly bool[] rawButtons = new bool[3], buttons = new bool[3], buttonsPressed = new bool[3], buttonsReleased = new bool[3];
     private readonly bool[] pendingButtonPress = new bool[3];
+    private const int PadButtonCount = (int)PadButton.RightTrigger + 1;
+    private readonly EdgeSet pad = new(PadButtonCount);
+    private readonly float[] rawPadAxes = new float[(int)PadAxis.RightTrigger + 1], padAxes = new float[(int)PadAxis.RightTrigger + 1];
     private readonly Dictionary<string, float> injectedAxes = new();
     private readonly List<RawFinger> rawFingers = new();
     private readonly List<Touch> touches = new();
@@ -53,13 +51,13 @@ public sealed class InputState
     public IReadOnlyList<char> TypedText => text;
 
     /// <summary>True while the key is held.</summary>
-    public bool IsKeyDown(Key key) => keys[(int)key];
+    public bool IsKeyDown(Key key) => keys.IsDown((int)key);
 
     /// <summary>True in the frame the key went down.</summary>
-    public bool WasKeyPressed(Key key) => pressed[(int)key];
+    public bool WasKeyPressed(Key key) => keys.WasPressed((int)key);
 
     /// <summary>True in the frame the key came up.</summary>
-    public bool WasKeyReleased(Key key) => released[(int)key];
+    public bool WasKeyReleased(Key key) => keys.WasReleased((int)key);
 
     /// <summary>True while the mouse button is held.</summary>
     public bool IsButtonDown(MouseButton b) => buttons[(int)b];
@@ -69,6 +67,24 @@ public sealed class InputState
 
     /// <summary>True in the frame the mouse button came up.</summary>
     public bool WasButtonReleased(MouseButton b) => buttonsReleased[(int)b];
+
+    /// <summary>True while a gamepad is connected (the first one found; one pad plays).</summary>
+    public bool PadConnected { get; private set; }
+
+    /// <summary>The connected gamepad's name as the system gives it, or "".</summary>
+    public string PadName { get; private set; } = "";
+
+    /// <summary>True while the pad's button is held.</summary>
+    public bool IsPadButtonDown(PadButton b) => pad.IsDown((int)b);
+
+    /// <summary>True in the frame the pad's button went down.</summary>
+    public bool WasPadButtonPressed(PadButton b) => pad.WasPressed((int)b);
+
+    /// <summary>True in the frame the pad's button came up.</summary>
+    public bool WasPadButtonReleased(PadButton b) => pad.WasReleased((int)b);
+
+    /// <summary>A pad axis this frame, raw: sticks -1..1 (+Y forward), triggers 0..1; 0 with no pad.</summary>
+    public float GetPadAxis(PadAxis axis) => padAxes[(int)axis];
 
     /// <summary>
     /// A named axis: "Horizontal" (A/D, arrows), "Vertical" (W/S, arrows) in -1..1, "Mouse X" and "Mouse Y"
@@ -92,13 +108,7 @@ public sealed class InputState
     // ---- raw state, written by backends and tests between frames ----
 
     /// <summary>Sets whether a key is held from the next frame on; a press and release before the frame still counts as pressed.</summary>
-    public void SetKey(Key key, bool down)
-    {
-        int i = (int)key;
-        if (down && !rawKeys[i]) pendingPress[i] = true;
-        if (!down && rawKeys[i]) pendingRelease[i] = true;
-        rawKeys[i] = down;
-    }
+    public void SetKey(Key key, bool down) => keys.Set((int)key, down);
 
     /// <summary>Sets whether a mouse button is held from the next frame on.</summary>
     public void SetButton(MouseButton b, bool down)
@@ -126,6 +136,23 @@ public sealed class InputState
     /// <summary>Adds one typed character for the next frame.</summary>
     public void Type(char c) => rawText.Add(c);
 
+    /// <summary>Connects or disconnects the pad from the next frame on; a disconnect lets go of everything on it.</summary>
+    public void SetPadConnected(bool connected, string name = "")
+    {
+        PadConnected = connected;
+        PadName = connected ? name : "";
+        if (connected) return;
+        for (int i = 0; i < PadButtonCount; i++) SetPadButton((PadButton)i, false);
+        Array.Clear(rawPadAxes);
+    }
+
+    /// <summary>Sets whether a pad button is held from the next frame on; a press and release before the frame still counts as pressed.</summary>
+    public void SetPadButton(PadButton b, bool down) => pad.Set((int)b, down);
+
+    /// <summary>Sets a pad axis from the next frame on (sticks clamped to -1..1, triggers to 0..1).</summary>
+    public void SetPadAxis(PadAxis axis, float value) =>
+        rawPadAxes[(int)axis] = axis >= PadAxis.LeftTrigger ? System.Math.Clamp(value, 0f, 1f) : System.Math.Clamp(value, -1f, 1f);
+
     /// <summary>Overrides a named axis until cleared (tests, scripted input).</summary>
     public void SetAxis(string name, float value) => injectedAxes[name] = value;
 
@@ -146,11 +173,13 @@ public sealed class InputState
     /// <summary>Cancels a finger; the next frame reports it as cancelled.</summary>
     public void CancelFinger(int fingerId) => MarkFinger(fingerId, cancel: true);
 
-    /// <summary>Releases every held key, button and finger and clears overrides (tests between scripts).</summary>
+    /// <summary>Releases every held key, button (the pad's too) and finger and clears overrides (tests between scripts).</summary>
     public void ResetAll()
     {
-        for (int i = 0; i < KeyCount; i++) if (rawKeys[i]) SetKey((Key)i, false);
+        for (int i = 0; i < KeyCount; i++) if (keys.IsRawDown(i)) keys.Set(i, false);
         for (int b = 0; b < 3; b++) rawButtons[b] = false;
+        for (int i = 0; i < PadButtonCount; i++) if (pad.IsRawDown(i)) pad.Set(i, false);
+        Array.Clear(rawPadAxes);
         for (int i = 0; i < rawFingers.Count; i++) rawFingers[i] = rawFingers[i] with { Down = false, Fresh = false };
         injectedAxes.Clear();
     }
@@ -165,15 +194,7 @@ public sealed class InputState
     internal void BeginFrame(float frameSeconds)
     {
         frameDelta = frameSeconds;
-        for (int i = 0; i < KeyCount; i++)
-        {
-            bool was = keys[i];
-            keys[i] = rawKeys[i];
-            pressed[i] = (keys[i] && !was) || pendingPress[i];
-            released[i] = (!keys[i] && was) || pendingRelease[i];
-            // A press and release inside one frame: report both, and the key as up.
-            pendingPress[i] = pendingRelease[i] = false;
-        }
+        keys.BeginFrame();
         for (int b = 0; b < 3; b++)
         {
             bool was = buttons[b];
@@ -182,6 +203,8 @@ public sealed class InputState
             buttonsReleased[b] = !buttons[b] && (was || pendingButtonPress[b]);
             pendingButtonPress[b] = false;
         }
+        pad.BeginFrame();
+        Array.Copy(rawPadAxes, padAxes, padAxes.Length);
         MousePosition = rawMousePos;
         MouseDelta = mouseDeltaAccum;
         mouseDeltaAccum = Vector2.Zero;

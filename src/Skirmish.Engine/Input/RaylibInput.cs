@@ -17,7 +17,21 @@ public sealed class RaylibInput
     private static readonly (MouseButton button, RlButton rl)[] ButtonMap =
         { (MouseButton.Left, RlButton.Left), (MouseButton.Right, RlButton.Right), (MouseButton.Middle, RlButton.Middle) };
 
+    private static readonly (PadButton button, GamepadButton rl)[] PadMap =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+    // The pads raylib numbers; the first one connected plays.
+    private const int PadSlots = 4;
+
     private readonly List<Key> quickPresses = new();
+    private int padSlot = -1;
     private X11RawButtons? rawButtons;
     private readonly long[] clicksSeen = new long[3];
     private readonly bool[] wasDown = new bool[3];
@@ -58,12 +72,43 @@ public sealed class RaylibInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);
 
+        PollPad(input);
+
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 32 || c == 127 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
             if (c <= 0xFFFF) input.Type((char)c);
             else input.Type(char.ConvertFromUtf32(c));
         }
+    }
+
+    // Raylib's sticks read +Y towards the player and its triggers -1 at rest: turned into forward +Y and 0 at rest.
+    private void PollPad(InputState input)
+    {
+        if (padSlot < 0 || !Raylib.IsGamepadAvailable(padSlot))
+        {
+            int found = -1;
+            for (int i = 0; i < PadSlots && found < 0; i++) if (Raylib.IsGamepadAvailable(i)) found = i;
+            if (found != padSlot)
+            {
+                padSlot = found;
+                input.SetPadConnected(found >= 0, found >= 0 ? Raylib.GetGamepadName_(found) : "");
+                Core.Log.Info(found >= 0 ? $"Gamepad connected: {input.PadName}." : "Gamepad disconnected.");
+            }
+            if (found < 0) return;
+        }
+        foreach (var (button, rl) in PadMap) input.SetPadButton(button, Raylib.IsGamepadButtonDown(padSlot, rl));
+        input.SetPadAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.LeftX));
+        input.SetPadAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.LeftY));
+        input.SetPadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.RightX));
+        input.SetPadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.RightY));
+        float left = (Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.LeftTrigger) + 1f) / 2f;
+        float right = (Raylib.GetGamepadAxisMovement(padSlot, GamepadAxis.RightTrigger) + 1f) / 2f;
+        input.SetPadAxis(PadAxis.LeftTrigger, left);
+        input.SetPadAxis(PadAxis.RightTrigger, right);
+        // Pads whose triggers are only switches report them as buttons.
+        input.SetPadButton(PadButton.LeftTrigger, left > 0.5f || Raylib.IsGamepadButtonDown(padSlot, GamepadButton.LeftTrigger2));
+        input.SetPadButton(PadButton.RightTrigger, right > 0.5f || Raylib.IsGamepadButtonDown(padSlot, GamepadButton.RightTrigger2));
     }
 
     // A free pointer can be somewhere raylib has not heard of: freeing it puts raylib's idea of it in the middle of the

@@ -54,7 +54,7 @@ internal static partial class LibraryBodies
             foreach (var body in world.RigidBodies)
                 if (body.MotionType == MotionType.Static) Contacts(body).EnsureCapacity((int)(reservedFor * LevelContactsPerBody));
         }
-        catch (Exception e) when (e is TargetInvocationException or MemberAccessException or InvalidCastException or ArgumentException)
+        catch (Exception e) when (e is TargetInvocationException or MemberAccessException or InvalidCastException or ArgumentException or NotSupportedException)
         {
             // Room is only ever an optimisation: a library that has changed runs as it is.
             Core.Log.Warning($"Physics: could not make room in the physics library's lists ({e.Message}).");

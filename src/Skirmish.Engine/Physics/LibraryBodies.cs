@@ -23,8 +23,16 @@ namespace Skirmish.Engine.Physics;
 /// world of its own, before any body of a match is touched: then nothing here does anything, bodies are made new as
 /// the library makes them, and the log says so.
 /// </remarks>
+// The library is kept whole in trimmed and native builds (the game's project roots it).
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = LibraryBodies.KeptWhole)]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2062", Justification = LibraryBodies.KeptWhole)]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = LibraryBodies.KeptWhole)]
+[System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = LibraryBodies.KeptWhole)]
 internal static partial class LibraryBodies
 {
+    /// <summary>Why the look-ups by name here hold in a trimmed or native build.</summary>
+    public const string KeptWhole = "The physics library is kept whole when trimmed; a member it lacks is found by the probe, which turns this off.";
+
     // The library's step that gives a new body its island, on a class of its own that is not public. A delegate made
     // once, rather than an accessor naming the class by a string: such a name is looked up again whenever the runtime
     // compiles the accessor anew (as it does for code that runs often), and the look-up makes garbage. Made before
@@ -38,7 +46,7 @@ internal static partial class LibraryBodies
             var method = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetMethod("BodyAdded", BindingFlags.Public | BindingFlags.Static);
             if (method != null) return method.CreateDelegate<Action<PartitionedSet<Island>, Stack<Island>, JBody>>();
         }
-        catch (ArgumentException) { }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { }
         return (_, _, _) => throw new MissingMethodException("Jitter2.Collision.IslandHelper.BodyAdded");
     }
 
@@ -69,7 +77,7 @@ internal static partial class LibraryBodies
             finally { world.Dispose(); }
             return true;
         }
-        catch (Exception e) when (e is MissingMemberException or TypeLoadException or InvalidCastException)
+        catch (Exception e) when (e is MissingMemberException or TypeLoadException or InvalidCastException or NotSupportedException)
         {
             Core.Log.Warning($"Physics: this version of the physics library cannot keep bodies between uses ({e.Message}); new ones are made instead.");
             return false;

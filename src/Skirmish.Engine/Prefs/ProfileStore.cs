@@ -317,5 +317,5 @@ public sealed class ProfileStore
     }
 
     // Keys come from the file: shown in the log as quoted, escaped text.
-    private static string Quote(string key) => JsonSerializer.Serialize(key.Length > 64 ? key[..64] + "…" : key);
+    private static string Quote(string key) => $"\"{JsonEncodedText.Encode(key.Length > 64 ? key[..64] + "…" : key).Value}\"";
 }

@@ -77,6 +77,15 @@ public sealed class TextWidget : Widget
     /// <summary>Multiplier of the line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// A box filled just around the laid-out text, under it, so the text reads over any background (fully transparent,
+    /// the default: none). It fades with the widget's tint.
+    /// </summary>
+    public Color Backing { get; set; } = Color.Clear;
+
+    /// <summary>The backing's margin around the text, as a share of the largest run's size.</summary>
+    public const float BackingMargin = 0.25f;
+
     /// <summary>The runs the text is drawn in at canvas size (markup read if on).</summary>
     public List<TextRun> Runs()
     {
@@ -103,11 +112,12 @@ public sealed class TextWidget : Widget
     private List<PlacedRun>? placed;
     private PlacementKey placedFor;
     private Vector2 placedAt;
+    private Rect placedBounds;
 
     private static float Step(float value, float step) => MathF.Round(value / step) * step;
 
     private readonly record struct PlacementKey(string Text, float FontSize, Color Color, float Width, float Height, float Scale,
-        TextAlign Alignment, bool Markup, bool Wrap, float LineSpacing, IGraphicsBackend? Graphics);
+        TextAlign Alignment, bool Markup, bool Wrap, float LineSpacing, bool Backed, IGraphicsBackend? Graphics);
 
     /// <inheritdoc/>
     protected internal override void Draw(UiPainter painter)
@@ -116,15 +126,40 @@ public sealed class TextWidget : Widget
         var box = painter.DrawBox(WidgetTransform, out _);
         // Sizes in coarse steps: a marker that grows a little each frame keeps its layout for a few frames.
         var key = new PlacementKey(Text, FontSize, DrawColor, Step(box.Width, 4f), Step(box.Height, 4f), Step(Transform.LossyScale.Y, 0.05f),
-            Alignment, Markup, Wrap, LineSpacing, painter.Graphics);
+            Alignment, Markup, Wrap, LineSpacing, Backing.A > 0f, painter.Graphics);
         if (placed == null || !key.Equals(placedFor))
         {
             placed = Place(painter);
             placedFor = key;
             placedAt = box.Position;
+            placedBounds = Backing.A > 0f ? Bounds(placed, painter.Graphics) : default;
         }
         var shift = box.Position - placedAt;
+        if (Backing.A > 0f && placedBounds.Width > 0f)
+        {
+            var backing = Backing with { A = Backing.A * Tint.A };
+            painter.Graphics.FillRect(placedBounds with { X = placedBounds.X + shift.X, Y = placedBounds.Y + shift.Y }, backing);
+        }
         foreach (var run in placed)
             if (run.Size >= 1f && run.Color.A > 0f) painter.Graphics.DrawText(run.Text, run.TopLeft + shift, run.Size, run.Color);
+    }
+
+    // The box around every run drawn, with a margin of a quarter of the largest run's size.
+    private static Rect Bounds(List<PlacedRun> runs, IGraphicsBackend graphics)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, size = 0f;
+        foreach (var run in runs)
+        {
+            if (run.Size < 1f || run.Text.Length == 0) continue;
+            var measured = graphics.MeasureText(run.Text, run.Size);
+            minX = MathF.Min(minX, run.TopLeft.X);
+            minY = MathF.Min(minY, run.TopLeft.Y);
+            maxX = MathF.Max(maxX, run.TopLeft.X + measured.X);
+            maxY = MathF.Max(maxY, run.TopLeft.Y + measured.Y);
+            size = MathF.Max(size, run.Size);
+        }
+        if (size == 0f) return default;
+        float margin = size * BackingMargin;
+        return new Rect(minX - margin, minY - margin * 0.5f, maxX - minX + 2f * margin, maxY - minY + margin);
     }
 }

@@ -68,6 +68,7 @@ public sealed partial class UiSystem : WorldSystem
     {
         Layout();
         RoutePointers();
+        CheckFocus();
         if (FocusedField is { } field)
         {
             if (field.IsDestroyed || !field.IsActiveAndEnabled) FocusedField = null;
@@ -91,6 +92,7 @@ public sealed partial class UiSystem : WorldSystem
         drawing.AddRange(VisibleRootCanvases());
         for (int i = 0; i < drawing.Count; i++) DrawTree(drawing[i].Transform, default, isTreeRoot: true, painter);
         drawing.Clear();
+        DrawFocus(painter);
         Gui.BeginPass();
     }
 

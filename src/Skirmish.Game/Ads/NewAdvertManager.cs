@@ -1,5 +1,6 @@
 using System.Collections;
 using Skirmish.Engine.Core;
+using Skirmish.Game.Settings;
 
 namespace Skirmish.Game.Ads;
 
@@ -31,6 +32,15 @@ public sealed class NewAdvertManager : Behaviour
     /// <summary>Diagnostic trace, one line a step.</summary>
     public string adLog = "begin\n";
 
+    /// <summary>The trace line of an advert that was due while a match was being played.</summary>
+    public const string NotOverPlayLine = "Not shown over a match being played\n";
+
+    // The time scale of the match held under an advert, restored when it closes (null: nothing held).
+    private float? heldTimeScale;
+
+    /// <summary>A match is being played: not the menu's battle, not the result screen.</summary>
+    public static bool MatchIsLive => !Setting.isDemo && !Setting.isGameEnded;
+
     /// <summary>Registers the manager's template with a world.</summary>
     public static void Register(World world)
     {
@@ -50,6 +60,40 @@ public sealed class NewAdvertManager : Behaviour
 
     // The application-start advert.
     protected override void OnFirstFrame() => StartRoutine(RetryShow());
+
+    // A match that went live under an advert: offline its time stands still until the advert closes; online the
+    // room plays on, so the advert goes.
+    protected override void OnFrame()
+    {
+        bool covering = HouseAdvert.AnyShowing && MatchIsLive;
+        if (covering && PauseMenu.StopsMatchTime)
+        {
+            if (heldTimeScale == null && World.Time.TimeScale > 0f)
+            {
+                heldTimeScale = World.Time.TimeScale;
+                World.Time.TimeScale = 0f;
+                adLog += "Match held under an advert\n";
+            }
+        }
+        else if (covering) HouseAdvert.onScreen?.Close();
+        if (!HouseAdvert.AnyShowing && heldTimeScale is float scale)
+        {
+            World.Time.TimeScale = scale;
+            heldTimeScale = null;
+        }
+    }
+
+    // Shows a loaded advert unless a match is being played.
+    private bool ShowUnlessPlaying(InterstitialAd advert)
+    {
+        if (MatchIsLive)
+        {
+            adLog += NotOverPlayLine;
+            return false;
+        }
+        advert.Show();
+        return true;
+    }
 
     private float Now => (float)World.Time.UnscaledTime;
 
@@ -78,8 +122,7 @@ public sealed class NewAdvertManager : Behaviour
         yield return Wait.RealSeconds(ShowDelay);
         if (interstitial != null && interstitial.IsLoaded())
         {
-            interstitial.Show();
-            lastShowUpTime = Now;
+            if (ShowUnlessPlaying(interstitial)) lastShowUpTime = Now;
         }
         else StartRoutine(RetryShow());
     }
@@ -94,7 +137,7 @@ public sealed class NewAdvertManager : Behaviour
         // this retry's to show, or a single request could put up two adverts in a row.
         while (interstitial == requested && !requested.IsLoaded() && Now < t0 + RetrySeconds) yield return null;
         // Shown here, the 60-second rule of the placer is not restarted.
-        if (interstitial == requested && requested.IsLoaded()) requested.Show();
+        if (interstitial == requested && requested.IsLoaded()) ShowUnlessPlaying(requested);
     }
 
     public void HandleAdLoaded() => adLog += "HandleAdLoaded event received\n";

@@ -48,7 +48,7 @@ public sealed class MapKit
     {
         foreach (var element in plan.Elements)
         {
-            if (element is MapPoint point) Point(point.Name, TagOf(point.Kind), point.Position);
+            if (element is MapPoint point) Point(point.Name, TagOf(point.Kind), point.Position, point.Yaw);
             else foreach (var block in element.Blocks()) Block(block);
         }
     }

@@ -20,6 +20,12 @@ namespace Skirmish.Game.Content;
 /// </summary>
 public static class SoldierTemplate
 {
+    /// <summary>Every soldier of the world takes the team palette now in force (the settings' colour switch).</summary>
+    public static void Repaint(World world)
+    {
+        foreach (var pc in world.FindAll<PlayerController>()) pc.TakeTeamColours(Palette.TeamBlue, Palette.TeamOrange);
+    }
+
     public const string Name = "Soldier";
 
     /// <summary>Ragdoll bone order; entries 2 (chest) and 10 (head) take the death impulses.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Skirmish.Engine.Core;
 using Skirmish.Engine.Input;
 using Skirmish.Engine.UI;
@@ -27,9 +28,20 @@ public sealed class DesktopPlay : Behaviour
     /// <summary>The frame in which a screen took Escape for itself (cancelling a binding), so nothing else acts on it.</summary>
     public static int escapeTakenFrame = -1;
 
-    /// <summary>True when Escape was pressed this frame and no screen took it.</summary>
+    /// <summary>
+    /// True when Escape was pressed this frame and no screen took it; on a screen with a free pointer (menus, the pause
+    /// menu) the pad's East button steps back the same way.
+    /// </summary>
     public static bool EscapeForUs(World world) =>
-        world.Input.WasKeyPressed(Key.Escape) && !listeningForBinding && escapeTakenFrame != world.Time.FrameCount;
+        (world.Input.WasKeyPressed(Key.Escape) || PadSteppedBack(world.Input)) && !listeningForBinding && escapeTakenFrame != world.Time.FrameCount;
+
+    private static bool PadSteppedBack(InputState input) => input.PadConnected && !input.CursorLocked && input.WasPadButtonPressed(PadButton.East);
+
+    /// <summary>Seconds a direction is held on the pad before the focus moves on by itself, and then between moves.</summary>
+    public const float FocusRepeatDelay = 0.4f, FocusRepeatInterval = 0.15f;
+
+    private Vector2 heldDirection;
+    private float heldFor;
 
     /// <summary>
     /// Whether the pointer should be locked for mouse look now: in a match being played with keyboard and mouse,
@@ -60,11 +72,13 @@ public sealed class DesktopPlay : Behaviour
             PauseMenu.QuitGame(World);
             return;
         }
-        if (EscapeForUs(World))
+        bool padPause = PadBindings.WasPressed(input, PadAction.Pause) && !listeningForBinding;
+        if (EscapeForUs(World) && (!PadSteppedBack(input) || PauseMenu.isPaused) || padPause)
         {
             if (PauseMenu.isPaused) PauseMenu.Resume(World);
             else if (PauseMenu.CanPause) PauseMenu.Open(World);
         }
+        PadMenus(input);
 
         // A real finger on the screen brings the touch controls, as on a phone.
         if (!PlayerController.touchControls && input.TouchCount > 0 && !input.MouseActsAsTouch) PlayerController.touchControls = true;
@@ -82,6 +96,47 @@ public sealed class DesktopPlay : Behaviour
             hudScaleApplied = DesktopSettings.hudScale;
             DesktopSettings.ApplyHudScale(hud, HudLayout.Reference);
         }
+    }
+
+    // On a screen with a free pointer (the menus, the pause menu, the result screen) the d-pad or the left stick moves
+    // the focus from control to control, and South presses the one chosen. A direction held moves on by itself.
+    private void PadMenus(InputState input)
+    {
+        if (!input.PadConnected || input.CursorLocked || listeningForBinding)
+        {
+            heldDirection = Vector2.Zero;
+            return;
+        }
+        var ui = UiSystem.Of(World);
+        if (input.WasPadButtonPressed(PadButton.South))
+        {
+            ui.PressFocused();
+            return;
+        }
+        var direction = PadDirection(input);
+        if (direction == Vector2.Zero || direction != heldDirection)
+        {
+            heldDirection = direction;
+            heldFor = 0f;
+            if (direction != Vector2.Zero) ui.MoveFocus(direction);
+            return;
+        }
+        float before = heldFor;
+        heldFor += World.Time.UnscaledDeltaTime;
+        if (heldFor >= FocusRepeatDelay && (before < FocusRepeatDelay || (int)((heldFor - FocusRepeatDelay) / FocusRepeatInterval) != (int)((before - FocusRepeatDelay) / FocusRepeatInterval)))
+            ui.MoveFocus(direction);
+    }
+
+    // One of the four ways, from the d-pad or from the left stick pushed past half way.
+    private static Vector2 PadDirection(InputState input)
+    {
+        if (input.IsPadButtonDown(PadButton.DpadUp)) return Vector2.UnitY;
+        if (input.IsPadButtonDown(PadButton.DpadDown)) return -Vector2.UnitY;
+        if (input.IsPadButtonDown(PadButton.DpadLeft)) return -Vector2.UnitX;
+        if (input.IsPadButtonDown(PadButton.DpadRight)) return Vector2.UnitX;
+        var stick = new Vector2(input.GetPadAxis(PadAxis.LeftX), input.GetPadAxis(PadAxis.LeftY));
+        if (stick.Length() < 0.5f) return Vector2.Zero;
+        return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
     }
 
     // Frames per second over half a second, so the number is readable.

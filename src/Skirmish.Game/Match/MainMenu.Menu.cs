@@ -5,6 +5,7 @@ using Skirmish.Engine.Input;
 using Skirmish.Engine.Math;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
+using Skirmish.Game.Ads;
 using Skirmish.Game.Settings;
 using Skirmish.Rules.Maps;
 
@@ -37,6 +38,9 @@ public sealed partial class MainMenu
 
     /// <summary>Seconds the banner stays fully open.</summary>
     public float alertTimer;
+
+    /// <summary>The open time the last alert was given: an advert over it gives it that time again once it closes.</summary>
+    public float alertSeconds;
 
     /// <summary>Vertical scale of the banner (kept here too, so it works without widgets).</summary>
     public float alertScaleY;
@@ -179,7 +183,7 @@ public sealed partial class MainMenu
     /// <summary>Opens the alert banner with a text for some seconds (also while it is folding).</summary>
     public void ShowAlert(string text, float seconds)
     {
-        alertTimer = seconds;
+        alertTimer = alertSeconds = seconds;
         SetText(alertTxt, text);
     }
 
@@ -228,6 +232,8 @@ public sealed partial class MainMenu
     // Fully open while the timer runs, then folding shut vertically.
     private void AlertStep()
     {
+        // Hidden behind an advert, an open alert waits to be read: its full time starts when the advert closes.
+        if (alertTimer > 0f && HouseAdvert.AnyShowing) alertTimer = alertSeconds;
         if (alertTimer > 0f)
         {
             alertScaleY = 1f;

@@ -81,6 +81,7 @@ public sealed class NetworkView : Behaviour, IObservedState, IRemoteCallTarget
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Engine.Core.Kept.BehaviourMethods)]
     private static MethodInfo? FindHandler(Type type, string name) =>
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .FirstOrDefault(m => m.Name == name && m.GetCustomAttribute<RemoteCallAttribute>() != null);

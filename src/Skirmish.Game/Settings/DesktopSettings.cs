@@ -46,13 +46,27 @@ public static class DesktopSettings
     /// <summary>Teams in yellow and magenta instead of blue and orange-red, apart for every kind of colour blindness.</summary>
     public static bool colourBlindTeams;
 
+    public const int MinPadDeadZone = 0, MaxPadDeadZone = 40, DefaultPadDeadZone = 15;
+    public const int MinPadCurve = 10, MaxPadCurve = 30, DefaultPadCurve = 20;
+
+    /// <summary>The gamepad sticks' dead zone, percent of full deflection (0..40).</summary>
+    public static int padDeadZone = DefaultPadDeadZone;
+
+    /// <summary>The right stick's response curve in tenths (10 straight .. 30 fine near the middle).</summary>
+    public static int padCurve = DefaultPadCurve;
+
+    /// <summary>Pushing the right stick forward looks down.</summary>
+    public static bool padInvertY;
+
     /// <summary>Raised after a setting changed (screens that show them follow).</summary>
     public static event Action? Changed;
 
     /// <summary>Puts every setting back to its default (tests, a fresh process).</summary>
     public static void ResetStatics()
     {
-        aimToggle = scoreToggle = invertY = showFps = colourBlindTeams = false;
+        aimToggle = scoreToggle = invertY = showFps = colourBlindTeams = padInvertY = false;
+        padDeadZone = DefaultPadDeadZone;
+        padCurve = DefaultPadCurve;
         fieldOfView = DefaultFieldOfView;
         volume = 100;
         hudScale = 100;
@@ -73,7 +87,11 @@ public static class DesktopSettings
         hudScale = System.Math.Clamp(prefs.GetInt(ProfileKeys.HudScale, 100), MinHudScale, MaxHudScale);
         int size = prefs.HasKey(ProfileKeys.WindowSize) ? prefs.GetInt(ProfileKeys.WindowSize) : -1;
         windowSize = size >= 0 && size < WindowSizes.Length ? size : -1;
+        padDeadZone = System.Math.Clamp(prefs.GetInt(ProfileKeys.PadDeadZone, DefaultPadDeadZone), MinPadDeadZone, MaxPadDeadZone);
+        padCurve = System.Math.Clamp(prefs.GetInt(ProfileKeys.PadCurve, DefaultPadCurve), MinPadCurve, MaxPadCurve);
+        padInvertY = prefs.GetInt(ProfileKeys.PadInvertY) == 1;
         KeyBindings.Load(prefs);
+        PadBindings.Load(prefs);
     }
 
     /// <summary>Applies what the world keeps: fullscreen, the window size, the volume.</summary>
@@ -102,6 +120,16 @@ public static class DesktopSettings
     public static void StepFieldOfView(World world, int step) =>
         Store(world, ProfileKeys.FieldOfView, fieldOfView = System.Math.Clamp(fieldOfView + step, MinFieldOfView, MaxFieldOfView));
 
+    /// <summary>Changes the pad's dead zone by step percent within 0..40.</summary>
+    public static void StepPadDeadZone(World world, int step) =>
+        Store(world, ProfileKeys.PadDeadZone, padDeadZone = System.Math.Clamp(padDeadZone + step, MinPadDeadZone, MaxPadDeadZone));
+
+    /// <summary>Changes the look's response curve by step tenths within 1.0..3.0.</summary>
+    public static void StepPadCurve(World world, int step) =>
+        Store(world, ProfileKeys.PadCurve, padCurve = System.Math.Clamp(padCurve + step, MinPadCurve, MaxPadCurve));
+
+    public static void SetPadInvertY(World world, bool on) => Store(world, ProfileKeys.PadInvertY, (padInvertY = on) ? 1 : 0);
+
     /// <summary>Changes the master volume by step percent within 0..100 and applies it.</summary>
     public static void StepVolume(World world, int step)
     {
@@ -113,7 +141,7 @@ public static class DesktopSettings
     public static void StepHudScale(World world, int step) =>
         Store(world, ProfileKeys.HudScale, hudScale = System.Math.Clamp(hudScale + step, MinHudScale, MaxHudScale));
 
-    /// <summary>The team palette: texts, markers and soldiers made from now on take it.</summary>
+    /// <summary>The team palette: texts, markers and soldiers made from now on take it (the switch repaints those already out).</summary>
     public static void SetColourBlindTeams(World world, bool on) => Store(world, ProfileKeys.ColourBlindTeams, (colourBlindTeams = on) ? 1 : 0);
 
     /// <summary>Switches between a window and the whole display.</summary>

@@ -21,12 +21,13 @@ public static class PauseMenu
     public static bool StopsMatchTime => !NetworkRole.IsConnected;
 
     /// <summary>A match is being played and can be paused: not the menu's battle, not the result screen.</summary>
-    public static bool CanPause => !Setting.isDemo && !Setting.isGameEnded;
+    public static bool CanPause => NewAdvertManager.MatchIsLive;
 
     /// <summary>Opens the pause menu: the controls let go of the trigger and the sprint; offline, time stops.</summary>
     public static void Open(World world)
     {
-        if (isPaused || !CanPause) return;
+        // Under an advert the match is already held, and the advert gives the time back when it closes.
+        if (isPaused || !CanPause || HouseAdvert.AnyShowing) return;
         isPaused = true;
         Setting.fireFlag = false;
         Setting.sprintFlag = false;

@@ -24,6 +24,10 @@ public static class ProfileKeys
     public const string HudScale = "hudScale";
     public const string FullScreen = "fullScreen";
     public const string WindowSize = "windowSize";
+    // The gamepad: the sticks' dead zone in percent, the look's response curve in tenths, its inverted Y.
+    public const string PadDeadZone = "padDeadZone";
+    public const string PadCurve = "padCurve";
+    public const string PadInvertY = "padInvertY";
 
     // Online rooms: 1 when this player opens rooms without bots (absent: with them); the room to come back to after a
     // dropped connection, this player's token there and when it was last seen in it (Unix seconds).

@@ -24,7 +24,14 @@ public sealed partial class Setting
 
     public const float MinTimeScale = 0.5f, MaxTimeScale = 5f;
 
+    /// <summary>The words for the engine's quality levels 0, 1 and 2 (stored as 1, 2 and 3).</summary>
     public static readonly string[] QualityNames = { "low", "medium", "high" };
+
+    /// <summary>The quality a fresh profile stores: "medium", the engine's level 1.</summary>
+    public const int FirstRunQuality = 2;
+
+    /// <summary>The engine's quality level of a stored quality (1..3).</summary>
+    public static int EngineQualityLevel(int stored) => stored - 1;
 
     // The settings object whose loadout screen the class-wide per-frame step drives.
     private static Setting? loadoutScreen;
@@ -129,7 +136,7 @@ public sealed partial class Setting
     {
         if (prefs.HasKey(ProfileKeys.AimSensitivity)) return false;
         prefs.SetInt(ProfileKeys.AimSensitivity, 5);
-        prefs.SetInt(ProfileKeys.Quality, 2);
+        prefs.SetInt(ProfileKeys.Quality, FirstRunQuality);
         foreach (var prefix in new[] { ProfileKeys.KillsPrefix, ProfileKeys.DeathsPrefix, ProfileKeys.WinsPrefix, ProfileKeys.LosesPrefix })
         {
             prefs.SetInt(ProfileKeys.Stat(prefix, online: true), 0);
@@ -157,7 +164,7 @@ public sealed partial class Setting
         int q = System.Math.Clamp(World.Prefs.GetInt(ProfileKeys.Quality) + newVal, 1, 3);
         World.Prefs.SetInt(ProfileKeys.Quality, q);
         SetText(qualityText, QualityNames[q - 1]);
-        World.App.QualityLevel = q - 1;
+        World.App.QualityLevel = EngineQualityLevel(q);
     }
 
     /// <summary>Refills the statistics panel; swap switches between the online and offline figures.</summary>

@@ -42,6 +42,11 @@ public sealed partial class PlayerController
     // The trigger for the next frame's first-person step, pulled by the bot logic's fire decision.
     private bool autopilotTrigger;
 
+    // The map's ammunition crates, and whether the autopilot is on its way to the nearest one: it sets off when less
+    // than a magazine is left in reserve and keeps going until the reserve is full again.
+    private Vector3[] ammoCrates = Array.Empty<Vector3>();
+    private bool fetchingAmmo;
+
     /// <summary>The role decision's one question about the autopilot.</summary>
     private static bool AutopilotWanted => Setting.autopilot && !Setting.isDemo;
 
@@ -62,6 +67,7 @@ public sealed partial class PlayerController
             cc = null;
         }
         AttachNavAgent(atSpawn: false);
+        ammoCrates = World.FindAllWithTag(Tags.AmmoBox).Select(c => c.Transform.Position).ToArray();
         enemiesOnThisDevice = NetworkRole.IsConnected;
         if (!enemiesOnThisDevice)
         {
@@ -102,6 +108,34 @@ public sealed partial class PlayerController
         if (equipmentScript == null || isDead) return;
         bool wanted = targetNum != -1 || Now - lastSightedTime < AimHoldTime;
         if (wanted != equipmentScript.isAds) Setting.adsFlag = true;
+    }
+
+    /// <summary>
+    /// Runs for the nearest ammunition crate, with the bots' navigation, once the reserve of the weapon in hand runs
+    /// low, and stays on its way (still fighting what it sees) until the crate has filled the reserve; a player that
+    /// ran dry would otherwise stand at 000/000 for the rest of the match.
+    /// </summary>
+    private void AutopilotFetchAmmo()
+    {
+        if (agent == null || equipmentScript is not { } es || ammoCrates.Length == 0) return;
+        if (!fetchingAmmo && !isDead && es.amo < es.defMagAndCamber)
+        {
+            fetchingAmmo = true;
+            Log.Info($"The autopilot runs low ({es.magAndCamber}/{es.amo}) and goes for ammunition.");
+        }
+        else if (fetchingAmmo && (es.amo >= es.defAmo || isDead))
+        {
+            fetchingAmmo = false;
+            Log.Info(isDead ? "The autopilot died on its way to ammunition." : "The autopilot has refilled.");
+        }
+        if (!fetchingAmmo) return;
+        var here = Transform.Position;
+        var nearest = ammoCrates[0];
+        foreach (var crate in ammoCrates)
+            if (Vector3.DistanceSquared(crate, here) < Vector3.DistanceSquared(nearest, here)) nearest = crate;
+        agent.Destination = nearest;
+        agent.StoppingDistance = 0f;
+        if (targetNum == -1) agent.Speed = 5.25f;
     }
 
     /// <summary>Online, the enemies seen on this device, numbered from 1 like a roster.</summary>

@@ -15,9 +15,14 @@ namespace Skirmish.Game.Soldier;
 // Bots: set-up, then one pass of the bot loop per frame for the rest of the soldier's life.
 public sealed partial class PlayerController
 {
-    /// <summary>Deep sky blue, the allies' colour of the marker text.</summary>
     /// <summary>An allied name over a soldier: deep sky blue, or yellow in the colour-blind palette.</summary>
     public static Engine.Rendering.Color AllyMarkerColour => DesktopSettings.colourBlindTeams ? new(1f, 212f / 255f, 0f) : new(0f, 191f / 255f, 1f);
+
+    /// <summary>An enemy's name over a soldier: orange-red, or magenta in the colour-blind palette.</summary>
+    public static Engine.Rendering.Color EnemyMarkerColour => DesktopSettings.colourBlindTeams ? new(1f, 0.35f, 0.85f) : new(1f, 0.45f, 0.3f);
+
+    /// <summary>The name colour over a soldier of our side or of the other.</summary>
+    public static Engine.Rendering.Color MarkerColour(bool ours) => ours ? AllyMarkerColour : EnemyMarkerColour;
 
     /// <summary>The bot's navigation agent, on the parent object it moves.</summary>
     public NavAgent? agent;
@@ -40,15 +45,14 @@ public sealed partial class PlayerController
     {
         markerGo = World.Instantiate(playerMarker);
         markerText = markerGo.GetComponentInChildren<TextWidget>(includeInactive: true);
-        if (markerText != null) markerText.Text = Object.Name;
+        if (markerText != null)
+        {
+            markerText.Text = Object.Name;
+            markerText.Color = MarkerColour(Object.Tag == Tags.TeamA);
+        }
         myNum = Object.Name.Length > 4 ? Object.Name[4..] : "";
         myNumber = ParseNumber(myNum);
-        if (Object.Tag == Tags.TeamA)
-        {
-            if (markerText != null) markerText.Color = AllyMarkerColour;
-            enemyTag = Tags.TeamB;
-        }
-        else enemyTag = Tags.TeamA;
+        enemyTag = Object.Tag == Tags.TeamA ? Tags.TeamB : Tags.TeamA;
         mm?.AddMarker(markerGo, Transform, Vector3.UnitY * 1.75f, 40f, World.Screen.Width * 1.5f / 1920f, newCastLine: true);
 
         if (Object.GetComponent<CapsuleCollider>() is { } capsule) capsule.IsTrigger = true;
@@ -291,7 +295,7 @@ public sealed partial class PlayerController
                 }
                 if (targetNum != -1 && hp > 50f)
                 {
-                    agent.Destination = targetPos;
+                    Head(targetPos);
                     agent.StoppingDistance = mySkill * 3f;
                 }
             }
@@ -305,7 +309,7 @@ public sealed partial class PlayerController
                 }
                 toTpsCamAng = new Vector2(0f, -10f);
                 if (stalkTimer > 0f && stalkNum > 0 && stalkNum < enems.Length && enems[stalkNum] is { } stalked)
-                    agent.Destination = stalked.Position;
+                    Head(stalked.Position);
             }
 
             if (hp < 70f || BotIsReloading)
@@ -318,12 +322,12 @@ public sealed partial class PlayerController
                 // remaining distance alone kept a hurt bot hovering a unit from its patrol point until it healed.
                 if (retreatStage == 0)
                 {
-                    agent.Destination = preWaypoint;
+                    Head(preWaypoint);
                     if (agent.RemainingDistance < 1f) retreatStage = spawnners.Length > 0 ? 1 : 2;
                 }
                 if (retreatStage == 1)
                 {
-                    agent.Destination = spawnners[0].Transform.Position;
+                    Head(spawnners[0].Transform.Position);
                     if (agent.RemainingDistance < 1f) retreatStage = 2;
                 }
             }
@@ -343,18 +347,25 @@ public sealed partial class PlayerController
                         if (Vector3.Distance(tfPosition, shot) < 20f) targetPos = shot;
                     }
                 }
-                if (r < 1f && waypoints.Length > 0)
+                if (r < 1f && waypoints.Length > 0 && !fetchingAmmo)
                 {
                     preWaypoint = agent.Destination;
-                    agent.Destination = waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position;
+                    Head(waypoints[World.Random.Range(0, waypoints.Length)].Transform.Position);
                 }
             }
 
             if (targetNum == -1 && Now - lastSightedTime > 3f && !BotIsReloading && BotMagazineHalfEmpty)
                 StartBotReload();
         }
+        if (isAutopilot) AutopilotFetchAmmo();
         CrossOffMeshLink();
         return true;
+    }
+
+    // Where the bot logic sends the soldier; an autopilot on its way to an ammunition crate keeps going there.
+    private void Head(Vector3 destination)
+    {
+        if (!fetchingAmmo) agent!.Destination = destination;
     }
 
     // Links are crossed by hand: walk to the start, step off, then fall to the end.

@@ -158,24 +158,54 @@ public sealed partial class PlayerController
         if (wheel != 0f) StartFpsSwitch(System.Math.Clamp(equipId - (int)(wheel * 10f), 0, 1));
         if (KeyBindings.WasPressed(input, GameAction.PrimaryWeapon) && equipId != 0) StartFpsSwitch(0);
         if (KeyBindings.WasPressed(input, GameAction.SecondaryWeapon) && equipId != 1) StartFpsSwitch(1);
-        if (AimRequested(KeyBindings.IsDown(input, GameAction.Aim), KeyBindings.WasPressed(input, GameAction.Aim), DesktopSettings.aimToggle, ads,
-                isSwitching || equipmentScript == null || equipmentScript.isReloading))
+        if (PadBindings.WasPressed(input, PadAction.SwitchWeapon)) StartFpsSwitch(equipId == 0 ? 1 : 0);
+        bool aimDown = KeyBindings.IsDown(input, GameAction.Aim) || PadBindings.IsDown(input, PadAction.Aim);
+        bool aimPressed = KeyBindings.WasPressed(input, GameAction.Aim) || PadBindings.WasPressed(input, PadAction.Aim);
+        if (AimRequested(aimDown, aimPressed, DesktopSettings.aimToggle, ads, isSwitching || equipmentScript == null || equipmentScript.isReloading))
             Setting.adsFlag = true;
         if (input.WasButtonPressed(MouseButton.Middle) && KeyBindings.BoundTo(InputBinding.Mouse(MouseButton.Middle)) == null
-            || KeyBindings.WasPressed(input, GameAction.Grenade))
+            || KeyBindings.WasPressed(input, GameAction.Grenade) || PadBindings.WasPressed(input, PadAction.Grenade))
             FpsThrowGrenade();
         isShowScore = DesktopSettings.scoreToggle
-            ? isShowScore != KeyBindings.WasPressed(input, GameAction.Scoreboard)
-            : KeyBindings.IsDown(input, GameAction.Scoreboard);
+            ? isShowScore != (KeyBindings.WasPressed(input, GameAction.Scoreboard) || PadBindings.WasPressed(input, PadAction.Scoreboard))
+            : KeyBindings.IsDown(input, GameAction.Scoreboard) || PadBindings.IsDown(input, PadAction.Scoreboard);
 
         // A click on a control (pointer freed) presses the control, not the trigger; a press and release within one
         // frame still fires once.
         bool onWidget = UiSystem.Of(World).IsPointerOnWidget(UiSystem.MousePointerId);
-        bool held = (KeyBindings.IsDown(input, GameAction.Fire) || KeyBindings.WasPressed(input, GameAction.Fire)) && !onWidget;
+        bool held = (KeyBindings.IsDown(input, GameAction.Fire) || KeyBindings.WasPressed(input, GameAction.Fire)) && !onWidget
+            || PadBindings.IsDown(input, PadAction.Fire) || PadBindings.WasPressed(input, PadAction.Fire);
         Setting.fireFlag = held;
-        if (!held && KeyBindings.WasPressed(input, GameAction.Reload)) RequestReload();
+        if (!held && (KeyBindings.WasPressed(input, GameAction.Reload) || PadBindings.WasPressed(input, PadAction.Reload))) RequestReload();
         if (KeyBindings.WasPressed(input, GameAction.Sprint)) Setting.sprintFlag = true;
         if (KeyBindings.WasReleased(input, GameAction.Sprint) && !KeyBindings.IsDown(input, GameAction.Sprint)) Setting.sprintFlag = false;
+        PadSticks(input, ads);
+    }
+
+    /// <summary>Degrees a second the view turns at full right stick, per unit of aim sensitivity.</summary>
+    public const float PadLookRate = 120f;
+
+    // Sprint from the pad is a press to start; it ends when the left stick comes back to rest (or by a second press).
+    private bool padSprinting;
+
+    // A gamepad beside the keyboard and mouse: the left stick moves, the right stick looks (the aim sensitivity, the
+    // dead zone, the response curve, inverted Y, halved while aiming), both through the dead zone.
+    private void PadSticks(InputState input, bool ads)
+    {
+        if (!input.PadConnected || PauseMenu.isPaused) return;
+        float deadZone = DesktopSettings.padDeadZone / 100f;
+        var move = StickShape.Apply(new Vector2(input.GetPadAxis(PadAxis.LeftX), input.GetPadAxis(PadAxis.LeftY)), deadZone, 1f);
+        movement += new Vector3(move.X, 0f, move.Y);
+        var look = StickShape.Apply(new Vector2(input.GetPadAxis(PadAxis.RightX), input.GetPadAxis(PadAxis.RightY)), deadZone, DesktopSettings.padCurve / 10f);
+        float turn = PadLookRate * Setting.sensitivity * (ads ? 0.5f : 1f) * World.Time.DeltaTime;
+        toFpsCamAng += turn * new Vector2(look.X, DesktopSettings.padInvertY ? look.Y : -look.Y);
+        if (PadBindings.WasPressed(input, PadAction.Sprint))
+        {
+            padSprinting = !Setting.sprintFlag;
+            Setting.sprintFlag = padSprinting;
+        }
+        else if (padSprinting && move == Vector2.Zero) padSprinting = Setting.sprintFlag = false;
+        else if (!Setting.sprintFlag) padSprinting = false;
     }
 
     /// <summary>

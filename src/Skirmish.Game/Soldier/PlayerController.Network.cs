@@ -327,7 +327,7 @@ public sealed partial class PlayerController : IObservedState
             // Names come from other players: plain text, never markup.
             script.markerText.Markup = false;
             script.markerText.Text = name;
-            if (ours) script.markerText.Color = AllyMarkerColour;
+            script.markerText.Color = MarkerColour(ours);
         }
         mm?.AddMarker(script.markerGo, copy.Transform, Vector3.UnitY * 1.75f, 40f, World.Screen.Width * 1.5f / 1920f, newCastLine: true);
     }

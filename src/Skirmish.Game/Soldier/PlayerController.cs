@@ -3,6 +3,7 @@ using System.Numerics;
 using Skirmish.Engine.Animation;
 using Skirmish.Engine.Audio;
 using Skirmish.Engine.Core;
+using Skirmish.Engine.Math;
 using Skirmish.Engine.Physics;
 using Skirmish.Engine.Rendering;
 using Skirmish.Engine.UI;
@@ -254,6 +255,16 @@ public sealed partial class PlayerController : Behaviour
         foreach (var r in myMesh) r.Material = enemyMat;
     }
 
+    /// <summary>Repaints the soldier and the name over it in a new team palette, keeping its side.</summary>
+    public void TakeTeamColours(Engine.Rendering.Color ours, Engine.Rendering.Color theirs)
+    {
+        bool enemy = myMesh.Length > 0 && enemyMat != null && myMesh[0].Material == enemyMat;
+        if (enemyMat != null) enemyMat.Color = theirs;
+        foreach (var r in myMesh)
+            if (r.Material != null && r.Material != enemyMat) r.Material.Color = ours;
+        if (markerText != null) markerText.Color = MarkerColour(!enemy);
+    }
+
     protected override void OnDestroyed()
     {
         if (markerGo != null) World.Destroy(markerGo);
@@ -288,7 +299,10 @@ public sealed partial class PlayerController : Behaviour
     // The spawn points found at a respawn, a list kept from one respawn to the next.
     private readonly List<SceneObject> spawnScratch = new();
 
-    /// <summary>Moves the soldier to a spawn point of its side chosen at random.</summary>
+    /// <summary>
+    /// Moves the soldier to a spawn point of its side chosen at random, looking level the way the point faces: into
+    /// the map, never at the sky or the ground the last death view left the camera at.
+    /// </summary>
     private void MoveToRandomSpawn()
     {
         var spawns = World.FindAllWithTag(Tags.Spawn(Object.Tag), spawnScratch);
@@ -297,10 +311,13 @@ public sealed partial class PlayerController : Behaviour
             Log.Warning($"No spawn point tagged {Tags.SpawnPrefix}{Object.Tag}.");
             return;
         }
-        var p = spawns[World.Random.Range(0, spawns.Count)].Transform.Position;
+        var spawn = spawns[World.Random.Range(0, spawns.Count)].Transform;
+        var p = spawn.Position;
         if (agent != null) agent.Warp(p);
         else if (cc != null) cc.Teleport(p);
         else Transform.Position = p;
+        toFpsCamAng = fromFpsCamAng = new Vector2(spawn.EulerAngles.Y, 0f);
+        Transform.Rotation = Rotation.FromEuler(0f, spawn.EulerAngles.Y, 0f);
     }
 
     protected override void OnApplicationPause(bool paused) => LeaveOnlineMatch();

@@ -85,17 +85,40 @@ public static class MatchReport
         var teamA = Team(players, Tags.TeamA);
         var teamB = Team(players, Tags.TeamB);
         string sceneName = world.Scenes.TryGet(world.CurrentScene, out var scene) ? scene.Name : "";
-        return JsonSerializer.Serialize(new
+        // Written field by field: a native build has no serializer that looks at types as it runs.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer))
         {
-            frames,
-            scene = world.CurrentScene,
-            sceneName,
-            online = onlineScores != null,
-            teamA = new { kills = teamA.kills, deaths = teamA.deaths },
-            teamB = new { kills = teamB.kills, deaths = teamB.deaths },
-            players = players.Select(p => new { name = p.Name, team = p.Team, kills = p.Kills, deaths = p.Deaths }),
-            errors = Log.ErrorCount,
-        });
+            json.WriteStartObject();
+            json.WriteNumber("frames", frames);
+            json.WriteNumber("scene", world.CurrentScene);
+            json.WriteString("sceneName", sceneName);
+            json.WriteBoolean("online", onlineScores != null);
+            WriteTeam(json, "teamA", teamA);
+            WriteTeam(json, "teamB", teamB);
+            json.WriteStartArray("players");
+            foreach (var p in players)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", p.Name);
+                json.WriteString("team", p.Team);
+                json.WriteNumber("kills", p.Kills);
+                json.WriteNumber("deaths", p.Deaths);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteNumber("errors", Log.ErrorCount);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteTeam(Utf8JsonWriter json, string name, (int kills, int deaths) team)
+    {
+        json.WriteStartObject(name);
+        json.WriteNumber("kills", team.kills);
+        json.WriteNumber("deaths", team.deaths);
+        json.WriteEndObject();
     }
 
     /// <summary>Every soldier of the offline rosters with its registry scores: the allies ("A") first, then the foes ("B").</summary>

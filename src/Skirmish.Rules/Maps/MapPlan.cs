@@ -52,6 +52,12 @@ public sealed class MapPlan
         for (int i = 0; i < positions.Length; i++) Add(new MapPoint($"{prefix}{i + 1}", kind, positions[i]));
     }
 
+    /// <summary>Spawn points of one side, named prefix1, prefix2, … in order, each facing its yaw (degrees).</summary>
+    public void Spawns(string prefix, MapPointKind kind, params (Vector3 position, float yaw)[] points)
+    {
+        for (int i = 0; i < points.Length; i++) Add(new MapPoint($"{prefix}{i + 1}", kind, points[i].position, points[i].yaw));
+    }
+
     /// <summary>Every solid box of the map in build order: blocks as they are, ramps as their slabs, walls as their pieces.</summary>
     public IReadOnlyList<MapBlock> SolidBoxes() => elements.SelectMany(e => e.Blocks()).ToList();
 

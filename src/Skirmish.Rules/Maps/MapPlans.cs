@@ -64,8 +64,8 @@ public static class MapPlans
             if (n % 3 == 0) map.Block($"crate{n++}", p + new Vector3(0.6f, 1.8f, 0.1f), new Vector3(1.2f, 1.2f, 1.2f), MapSurface.Wood, yaw: 40f);
         }
 
-        map.Points("spawnA", MapPointKind.SpawnA, new(-12, 0, -41), new(-4, 0, -42), new(4, 0, -41), new(12, 0, -42));
-        map.Points("spawnB", MapPointKind.SpawnB, new(-12, 0, 41), new(-4, 0, 42), new(4, 0, 41), new(12, 0, 42));
+        map.Spawns("spawnA", MapPointKind.SpawnA, (new(-12, 0, -41), 15f), (new(-4, 0, -42), 15f), (new(4, 0, -41), -15f), (new(12, 0, -42), -30f));
+        map.Spawns("spawnB", MapPointKind.SpawnB, (new(-12, 0, 41), 165f), (new(-4, 0, 42), 165f), (new(4, 0, 41), -150f), (new(12, 0, 42), -150f));
         map.Points("waypoint", MapPointKind.Waypoint,
             new(-30, 0, -36), new(-9, 0, -36), new(9, 0, -38), new(30, 0, -36),
             new(-30, 0, -15), new(-9, 0, -15), new(11, 0, -15), new(31, 0, -15),
@@ -93,8 +93,8 @@ public static class MapPlans
         map.Block("wallN", new Vector3(-4, 0.6f, 6), new Vector3(5, 1.2f, 0.5f), MapSurface.Concrete);
         map.Block("wallS", new Vector3(4, 0.6f, -6), new Vector3(5, 1.2f, 0.5f), MapSurface.Concrete);
 
-        map.Points("spawnA", MapPointKind.SpawnA, new(-20, 0, -43), new(-6, 0, -43), new(6, 0, -43), new(20, 0, -43));
-        map.Points("spawnB", MapPointKind.SpawnB, new(-20, 0, 43), new(-6, 0, 43), new(6, 0, 43), new(20, 0, 43));
+        map.Spawns("spawnA", MapPointKind.SpawnA, (new(-20, 0, -43), 15f), (new(-6, 0, -43), 15f), (new(6, 0, -43), -15f), (new(20, 0, -43), -15f));
+        map.Spawns("spawnB", MapPointKind.SpawnB, (new(-20, 0, 43), 165f), (new(-6, 0, 43), 165f), (new(6, 0, 43), -165f), (new(20, 0, 43), -165f));
         map.Points("waypoint", MapPointKind.Waypoint,
             new(-36, 0, -38), new(-18, 0, -38), new(0, 0, -38), new(18, 0, -38), new(36, 0, -38),
             new(-36, 0, -18), new(-18, 0, -19), new(0, 0, -14), new(18, 0, -19), new(36, 0, -18),
@@ -157,8 +157,8 @@ public static class MapPlans
             map.Block($"pipes{i}", p + new Vector3(4, 0.4f, -3), new Vector3(4, 0.8f, 1.4f), MapSurface.Steel, yaw: 20f);
         }
 
-        map.Points("spawnA", MapPointKind.SpawnA, new(-15, 0, -40), new(-5, 0, -41), new(5, 0, -41), new(15, 0, -40));
-        map.Points("spawnB", MapPointKind.SpawnB, new(-15, 0, 40), new(-5, 0, 41), new(5, 0, 41), new(15, 0, 40));
+        map.Spawns("spawnA", MapPointKind.SpawnA, (new(-15, 0, -40), 15f), (new(-5, 0, -41), 15f), (new(5, 0, -41), -15f), (new(15, 0, -40), -15f));
+        map.Spawns("spawnB", MapPointKind.SpawnB, (new(-15, 0, 40), 165f), (new(-5, 0, 41), 165f), (new(5, 0, 41), -165f), (new(15, 0, 40), -165f));
         map.Points("waypoint", MapPointKind.Waypoint,
             new(-30, 0, -35), new(0, 0, -33), new(30, 0, -35), new(-30, 0, -10), new(-16, 0, 0), new(16, 0, 0),
             new(30, 0, 10), new(-30, 0, 35), new(0, 0, 33), new(30, 0, 35), new(6, floor, 0), new(-6, floor, 3),

@@ -2,6 +2,7 @@ using Skirmish.Engine.Core;
 
 namespace Skirmish.Engine.Tests.Core;
 
+[Collection(LogFileCollection.Name)]
 public class LogFileTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "skirmish-log-" + Guid.NewGuid().ToString("N"));

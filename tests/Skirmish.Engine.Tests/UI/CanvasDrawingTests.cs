@@ -47,4 +47,38 @@ public class CanvasDrawingTests
         ui.Host.Step();
         Assert.Empty(rec.Texts);
     }
+
+    [Fact]
+    public void ABackedTextDrawsItsBackingJustAroundItsRunsUnderThemAndFollowsTheTextWhenItMoves()
+    {
+        var ui = new UiFixture();
+        var rec = new RecordingGraphics();
+        ui.World.Graphics = rec;
+        var text = UiFactory.Text(ui.Canvas.Object, "Name", "ALY_2", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 100), TextAlign.MiddleCenter);
+        var backing = new Color(0, 0, 0, 0.75f);
+        text.Backing = backing;
+        text.Tint = new Color(1, 1, 1, 0.5f);
+
+        ui.Host.Step();
+
+        var (box, colour) = Assert.Single(rec.Fills);
+        Assert.Equal(0.375f, colour.A, 3);
+        var run = Assert.Single(rec.Texts);
+        var size = NullGraphics.Instance.MeasureText("ALY_2", 20f);
+        // A margin of a quarter of the text's size each side, far narrower than the widget's 400.
+        Assert.Equal(run.at.X - 5f, box.X, 2);
+        Assert.Equal(size.X + 10f, box.Width, 2);
+        Assert.True(box.Y < run.at.Y && box.YMax > run.at.Y + size.Y);
+
+        text.WidgetTransform.AnchoredPosition = new Vector2(30, 0);
+        rec.Fills.Clear();
+        rec.Texts.Clear();
+        ui.Host.Step();
+        Assert.Equal(rec.Texts[0].at.X - 5f, rec.Fills[0].rect.X, 2);
+
+        text.Backing = Color.Clear;
+        rec.Fills.Clear();
+        ui.Host.Step();
+        Assert.Empty(rec.Fills);
+    }
 }

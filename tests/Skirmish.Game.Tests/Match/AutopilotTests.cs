@@ -95,4 +95,50 @@ public class AutopilotTests : GameStateTest
         Assert.Null(me.agent);
         Assert.True(Vector3.Distance(p, me.Transform.Position) < 0.5f);
     }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 5)]
+    public void An_autopilot_low_on_reserve_walks_to_the_nearest_ammunition_crate_and_refills_there(int map, int seed)
+    {
+        Setting.autopilot = true;
+        var world = Program.CreateWorld(seed, ProfileStore.InMemory());
+        world.LoadSceneNow(0);
+        OfflineLauncher.Add(world, new OfflineMatchOptions(map, Allies: 1, Foes: 1, Skill: 1, ScoreLimit: 50));
+        var host = new HeadlessHost(world);
+        Assert.True(host.RunUntil(() => Local(world) is { agent: not null, equipmentScript: not null } && world.CurrentScene == map, 60 * 20), "the match did not start");
+        host.RunSeconds(1f);
+        var me = Local(world)!;
+        var gun = me.equipmentScript!;
+
+        // Down to the magazine in hand, nothing in reserve: the way a long match leaves it.
+        gun.amo = 0;
+        host.Step();
+        var crates = world.FindAllWithTag(Tags.AmmoBox).Select(c => c.Transform.Position).ToArray();
+        var here = me.Transform.Position;
+        var nearest = crates.OrderBy(c => Vector3.Distance(c, here)).First();
+        var heading = me.agent!.Destination;
+        Assert.True(new Vector2(heading.X - nearest.X, heading.Z - nearest.Z).Length() < 0.01f, $"the autopilot heads for {heading}, not the crate at {nearest}");
+
+        bool refilled = host.RunUntil(() => me.isSupplying && !me.isDead, 60 * 40);
+        Assert.True(refilled, "the autopilot never reached a crate");
+        Assert.True(host.RunUntil(() => gun.amo == gun.defAmo, 60 * 10), "the crate did not fill the reserve");
+    }
+
+    [Fact]
+    public void Online_an_autopilot_low_on_reserve_refills_at_a_crate_too()
+    {
+        Setting.autopilot = true;
+        using var rig = new Online.OnlineRig();
+        rig.Menu.JoinOnlineGame();
+        Assert.True(rig.StepUntil(() => rig.Local() is { agent: not null, equipmentScript: not null }, 60 * 20), "the online match did not start");
+        rig.Steps(60);
+        var me = rig.Local()!;
+        var gun = me.equipmentScript!;
+        Assert.True(me.isAutopilot);
+
+        gun.amo = 0;
+        Assert.True(rig.StepUntil(() => me.isSupplying, 60 * 40), "the autopilot never reached a crate");
+        Assert.True(rig.StepUntil(() => gun.amo == gun.defAmo, 60 * 10), "the crate did not fill the reserve");
+    }
 }

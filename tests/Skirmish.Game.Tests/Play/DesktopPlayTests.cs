@@ -67,17 +67,11 @@ public class DesktopPlayTests : GameStateTest
         Assert.Equal(1f, rig.World.Time.TimeScale);
         Assert.Equal(rounds, rig.Me.equipmentScript.magAndCamber);
 
-        // An advert over the match frees the pointer until it is closed.
+        // An advert asked for during play does not come up over the match: the pointer stays locked.
         AdvertSettings.Current = new AdvertSettings { LoadSeconds = 0.1f, CloseDelaySeconds = 0.5f, ShowWithoutWindow = true };
         var adverts = NewAdvertManager.Find(rig.World)!;
         adverts.Show();
-        rig.StepUntil(() => HouseAdvert.AnyShowing, 60 * 3, "the advert");
-        rig.Step();
-        Assert.False(input.CursorLocked);
-        var card = HouseAdvert.onScreen!.Card!;
-        rig.Seconds(0.6f);
-        QuickClick(rig, card.Close);
-        Assert.True(card.Root.IsDestroyed);
+        rig.Seconds(2f);
         Assert.False(HouseAdvert.AnyShowing);
         Assert.True(input.CursorLocked);
 

@@ -115,17 +115,17 @@ internal sealed class MatchRig
     }
 }
 
-/// <summary>The player's hands: one implementation presses keys and the mouse, the other touches the screen.</summary>
+/// <summary>The player's hands: keys and the mouse, a finger on the screen, or a gamepad.</summary>
 internal interface IPlayerInput
 {
-    /// <summary>The branches a test plays through: "desktop" or "touch".</summary>
-    static TheoryData<string> Branches => new() { "desktop", "touch" };
+    /// <summary>The branches a test plays through: "desktop", "touch" or "gamepad".</summary>
+    static TheoryData<string> Branches => new() { "desktop", "touch", "gamepad" };
 
     /// <summary>The hands of a branch, with the touch controls switched on for "touch".</summary>
     static IPlayerInput For(string branch)
     {
         PlayerController.touchControls = branch == "touch";
-        return branch == "touch" ? new Touchscreen() : new KeyboardAndMouse();
+        return branch switch { "touch" => new Touchscreen(), "gamepad" => new Gamepad(), _ => new KeyboardAndMouse() };
     }
 
     void Walk(MatchRig rig, int frames);
@@ -242,5 +242,65 @@ internal sealed class Touchscreen : IPlayerInput
         rig.Step();
         rig.World.Input.LiftFinger(TapFinger);
         rig.Step(2);
+    }
+}
+
+/// <summary>A gamepad with its default bindings: the sticks, the triggers and the buttons.</summary>
+internal sealed class Gamepad : IPlayerInput
+{
+    private static InputState Pad(MatchRig rig)
+    {
+        var input = rig.World.Input;
+        if (!input.PadConnected) input.SetPadConnected(true, "test pad");
+        return input;
+    }
+
+    public void Walk(MatchRig rig, int frames)
+    {
+        Pad(rig).SetPadAxis(PadAxis.LeftY, 1f);
+        rig.Step(frames);
+        Pad(rig).SetPadAxis(PadAxis.LeftY, 0f);
+        rig.Step();
+    }
+
+    // Whole frames of the right stick, pushed as far as the dead zone and the curve need for the turn asked.
+    public void Turn(MatchRig rig, float degrees)
+    {
+        float perFrame = PlayerController.PadLookRate * Setting.sensitivity * rig.Host.FrameTime;
+        int frames = (int)MathF.Ceiling(MathF.Abs(degrees) / perFrame);
+        float shaped = MathF.Abs(degrees) / frames / perFrame;
+        float deadZone = DesktopSettings.padDeadZone / 100f;
+        float push = deadZone + (1f - deadZone) * MathF.Pow(shaped, 10f / DesktopSettings.padCurve);
+        Pad(rig).SetPadAxis(PadAxis.RightX, MathF.Sign(degrees) * push);
+        rig.Step(frames);
+        Pad(rig).SetPadAxis(PadAxis.RightX, 0f);
+    }
+
+    public void ToggleAim(MatchRig rig) => Tap(rig, PadButton.LeftTrigger);
+
+    public void Fire(MatchRig rig, bool held) => Pad(rig).SetPadButton(PadButton.RightTrigger, held);
+
+    public void Reload(MatchRig rig) => Tap(rig, PadButton.West);
+
+    public void SwitchToSecondary(MatchRig rig)
+    {
+        if (rig.Me.equipId != 1) Tap(rig, PadButton.North);
+    }
+
+    public void SwitchToPrimary(MatchRig rig)
+    {
+        if (rig.Me.equipId != 0) Tap(rig, PadButton.North);
+    }
+
+    public void Grenade(MatchRig rig) => Tap(rig, PadButton.RightBumper);
+
+    public void ToggleScoreboard(MatchRig rig) => Tap(rig, PadButton.Back);
+
+    private static void Tap(MatchRig rig, PadButton button)
+    {
+        Pad(rig).SetPadButton(button, true);
+        rig.Step();
+        Pad(rig).SetPadButton(button, false);
+        rig.Step();
     }
 }

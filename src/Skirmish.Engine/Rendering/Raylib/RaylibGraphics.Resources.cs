@@ -24,35 +24,15 @@ public sealed partial class RaylibGraphics
         return created.Texture;
     }
 
-    private static unsafe Texture2D Upload(Texture texture)
-    {
-        byte[] bytes = ToBytes(texture);
-        fixed (byte* p = bytes)
-        {
-            var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            // Raylib copies the pixels to the GPU; the managed buffer may go afterwards.
-            return Raylib.LoadTextureFromImage(img);
-        }
-    }
+    // Raylib copies the pixels to the GPU; the managed buffer may go afterwards.
+    private static Texture2D Upload(Texture texture) => TextureImages.With(texture, Raylib.LoadTextureFromImage);
 
     private static void Update(GpuTexture g, Texture texture)
     {
-        Raylib.UpdateTexture(g.Texture, ToBytes(texture));
+        Raylib.UpdateTexture(g.Texture, TextureImages.Bytes(texture));
         Raylib.SetTextureFilter(g.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         g.Version = texture.Version;
         g.Smooth = texture.Smooth;
-    }
-
-    private static byte[] ToBytes(Texture texture)
-    {
-        var bytes = new byte[texture.Width * texture.Height * 4];
-        var px = texture.Pixels;
-        for (int i = 0; i < px.Length; i++)
-        {
-            var (r, g, b, a) = px[i].ToBytes();
-            bytes[i * 4] = r; bytes[i * 4 + 1] = g; bytes[i * 4 + 2] = b; bytes[i * 4 + 3] = a;
-        }
-        return bytes;
     }
 
     private RlMesh GpuMeshOf(Mesh mesh)

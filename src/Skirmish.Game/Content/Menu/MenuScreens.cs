@@ -52,6 +52,7 @@ public static partial class MenuScreens
         BuildPromotionBanner(root, main);
         BuildAlertBanner(root, menu);
         BuildTutorial(root, menu);
+        BuildVersion(root);
 
         setting.mainMenuUiGo = menuRoot;
         new SceneObject(world, "AdvertManagerPlacer").AddComponent<AdvertManagerPlacer>();
@@ -78,6 +79,15 @@ public static partial class MenuScreens
             o.SetActive(false);
             return o;
         });
+    }
+
+    // The build's version in the bottom right corner of every menu screen, small and dim.
+    private static void BuildVersion(SceneObject root)
+    {
+        var text = UiFactory.Text(root, "Version", "v" + Net.BuildInfo.Version, 20, BottomRight, Vector2.Zero, new Vector2(300, 30), TextAlign.MiddleRight, Muted);
+        text.WidgetTransform.Pivot = BottomRight;
+        text.WidgetTransform.AnchoredPosition = new Vector2(-12, 6);
+        text.TakesPointer = false;
     }
 
     private static void BuildMain(SceneObject main, MainMenu menu, MenuScreenSwitcher switcher)
