@@ -80,7 +80,7 @@ public static class RelayBench
     private static int Load(int port, int roomCount, int playersPerRoom, int seconds)
     {
         var clock = Stopwatch.StartNew();
-        var clients = EnterRooms(port, roomCount, playersPerRoom, clock, new LatencyLog());
+        var clients = EnterRooms(port, roomCount, playersPerRoom, clock, new LatencyLog(), gameLayout: true);
         Console.WriteLine($"{clients.Length} clients in {roomCount} rooms, streaming for {seconds} s");
         double end = clock.Elapsed.TotalSeconds + seconds;
         Pump(clients, clock, () => clock.Elapsed.TotalSeconds >= end, int.MaxValue);
