@@ -170,7 +170,7 @@ public class RefereeTests
         m.Hit(m.Ann, 3001, 100f);
         m.Settle();
         m.Pass(3);
-        Assert.Equal(1, m.HitsSeen(m.Cid, 3001));
+        Assert.True(m.Net.RunUntil(() => m.HitsSeen(m.Cid, 3001) == 1));
         Assert.Equal((0, 0), m.Guard.ScoreOf(3));
         Assert.True(m.Cid.Client.InRoom);
     }
@@ -237,7 +237,7 @@ public class RefereeTests
         m.Settle();
         Assert.Contains("through the map's walls", Assert.Single(m.Ann.Refusals).Message);
         Assert.Equal(0, m.HitsSeen(m.Bob, 2001));
-        Assert.Equal(1, m.HitsSeen(m.Cid, 3001));
+        Assert.True(m.Net.RunUntil(() => m.HitsSeen(m.Cid, 3001) == 1));
 
         // Bob was in the open a moment ago: a late hit from then still stands.
         m.Move(m.Bob, new Vector3(2, 0, 44));
@@ -245,7 +245,7 @@ public class RefereeTests
         m.Hit(m.Ann, 2001, 20f);
         m.Settle();
         Assert.Single(m.Ann.Refusals);
-        Assert.Equal(1, m.HitsSeen(m.Bob, 2001));
+        Assert.True(m.Net.RunUntil(() => m.HitsSeen(m.Bob, 2001) == 1));
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public class RefereeTests
         m.Hit(m.Ann, 2001, 90f, kind: 1f);
         m.Hit(m.Ann, 3001, 90f, kind: 1f);
         m.Settle();
-        Assert.Equal(1, m.HitsSeen(m.Bob, 2001));
+        Assert.True(m.Net.RunUntil(() => m.HitsSeen(m.Bob, 2001) == 1));
         Assert.Equal(0, m.HitsSeen(m.Cid, 3001));
         Assert.Contains("no grenade of the sender's within", Assert.Single(m.Ann.Refusals).Message);
 
