@@ -19,10 +19,9 @@ public class OnlineBotProcessTests
     private static readonly TimeSpan MatchLimit = TimeSpan.FromMinutes(5);
 
     [Fact]
-    public void Rooms_fill_free_seats_with_bots_that_outlive_their_master_and_a_dropped_player_comes_back_to_its_place()
+    public async Task Rooms_fill_free_seats_with_bots_that_outlive_their_master_and_a_dropped_player_comes_back_to_its_place()
     {
-        var scenarios = new[] { Task.Run(ALonePlayerPlaysAWholeMatchAgainstBots), Task.Run(TheBotsPlayOnUnderTheNextMaster), Task.Run(AKilledPlayerComesBackWithItsScores) };
-        Task.WaitAll(scenarios);
+        await Task.WhenAll(Task.Run(ALonePlayerPlaysAWholeMatchAgainstBots), Task.Run(TheBotsPlayOnUnderTheNextMaster), Task.Run(AKilledPlayerComesBackWithItsScores));
     }
 
     private static void ALonePlayerPlaysAWholeMatchAgainstBots()
