@@ -18,9 +18,17 @@ public sealed partial class MatchClaimGuard
     /// <summary>The kills and deaths counted for a player (zeros for one not seen).</summary>
     public (int Kills, int Deaths) ScoreOf(int actor) => tallies.TryGetValue(actor, out var t) ? (t.Kills, t.Deaths) : (0, 0);
 
+    // The counts of players who left, by actor. A room never gives a newcomer a number used before, so an actor that
+    // comes back is the same player rejoining after a drop: it takes up its side and its scores again.
+    private readonly Dictionary<int, PlayerTally> departed = [];
+
     private PlayerTally Tally(int actor)
     {
-        if (!tallies.TryGetValue(actor, out var t)) tallies[actor] = t = new PlayerTally();
+        if (!tallies.TryGetValue(actor, out var t))
+        {
+            t = departed.Remove(actor, out var back) ? new PlayerTally { Team = back.Team, Kills = back.Kills, Deaths = back.Deaths } : new PlayerTally();
+            tallies[actor] = t;
+        }
         return t;
     }
 

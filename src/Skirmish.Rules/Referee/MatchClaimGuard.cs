@@ -54,7 +54,7 @@ public sealed partial class MatchClaimGuard : IClaimGuard
     public void PlayerLeft(int actor)
     {
         foreach (var view in hitBuckets.Keys.Where(v => ActorOf(v) == actor).ToList()) hitBuckets.Remove(view);
-        tallies.Remove(actor);
+        if (tallies.Remove(actor, out var gone)) departed[actor] = gone;
         foreach (var key in lastDamage.Keys.Where(k => ActorOf(k.attacker) == actor || ActorOf(k.victim) == actor).ToList())
             lastDamage.Remove(key);
         foreach (var view in soldiers.Keys.Where(v => ActorOf(v) == actor).ToList()) ForgetSoldier(view);

@@ -41,6 +41,26 @@ public class RefereeTests
     }
 
     [Fact]
+    public void A_player_back_from_a_drop_keeps_the_side_and_scores_the_server_counted()
+    {
+        using var m = new RefereeMatch();
+        m.Hit(m.Ann, 2001, 60f);
+        m.Hit(m.Ann, 2001, 60f);
+        m.Settle();
+        m.Kill(m.Bob, m.Ann);
+        m.Settle();
+        Assert.Equal((1, 0), m.Guard.ScoreOf(1));
+
+        // The room drops Ann's connection and keeps her place; she comes back as the same actor with her properties.
+        m.Guard.PlayerLeft(1);
+        Assert.Equal((0, 0), m.Guard.ScoreOf(1));
+        m.Ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { [Kill] = 1, [Death] = 0 });
+        m.Settle();
+        Assert.Equal((1, 0), m.Guard.ScoreOf(1));
+        Assert.Empty(m.Ann.Refusals);
+    }
+
+    [Fact]
     public void Kills_and_deaths_are_the_servers_count_of_accepted_deaths_told_to_every_device()
     {
         using var m = new RefereeMatch();
