@@ -40,15 +40,21 @@ public class RefereeTests
         Assert.True(m.Net.Log.Contains("refused property set for actor 2"));
     }
 
-    [Fact]
-    public void A_player_back_from_a_drop_keeps_the_side_and_scores_the_server_counted()
+    // Two hits of 60 from Ann's soldier, then Bob's device tells of its death.
+    private static void AnnKillsBob(RefereeMatch m)
     {
-        using var m = new RefereeMatch();
         m.Hit(m.Ann, 2001, 60f);
         m.Hit(m.Ann, 2001, 60f);
         m.Settle();
         m.Kill(m.Bob, m.Ann);
         m.Settle();
+    }
+
+    [Fact]
+    public void A_player_back_from_a_drop_keeps_the_side_and_scores_the_server_counted()
+    {
+        using var m = new RefereeMatch();
+        AnnKillsBob(m);
         Assert.Equal((1, 0), m.Guard.ScoreOf(1));
 
         // The room drops Ann's connection and keeps her place; she comes back as the same actor with her properties.
@@ -64,11 +70,7 @@ public class RefereeTests
     public void Kills_and_deaths_are_the_servers_count_of_accepted_deaths_told_to_every_device()
     {
         using var m = new RefereeMatch();
-        m.Hit(m.Ann, 2001, 60f);
-        m.Hit(m.Ann, 2001, 60f);
-        m.Settle();
-        m.Kill(m.Bob, m.Ann);
-        m.Settle();
+        AnnKillsBob(m);
         Assert.Equal((1, 0), m.Guard.ScoreOf(1));
         Assert.Equal((0, 1), m.Guard.ScoreOf(2));
         // Every device is told, the killer's and the victim's own too.
