@@ -33,27 +33,12 @@ public static partial class MenuScreens
             .Object.GetComponentInChildren<TextWidget>();
         Label(keys, "Hint", "Click an action, then press its new key or mouse button", 24, new Vector2(24, -10), new Vector2(620, 40), color: Muted);
         var actions = KeyBindings.Actions;
-        for (int i = 0; i < actions.Length; i++)
-        {
-            var action = actions[i];
-            float y = -56 - i * 50;
-            Label(keys, "Action" + i, KeyBindings.Caption(action), 26, new Vector2(24, y), new Vector2(330, 46), color: Muted);
-            var button = Button(keys, "Bind" + i, "", new Vector2(360, y), new Vector2(276, 44), () => bindings.Listen(action), fontSize: 26);
-            bindings.rows[action] = button.Object.GetComponentInChildren<TextWidget>()!;
-        }
+        BindingRows(keys, actions, KeyBindings.Caption, bindings.Listen, bindings.rows, captionWidth: 330, fontSize: 26);
         bindings.message = Label(keys, "Message", "", 26, new Vector2(24, -62 - actions.Length * 50), new Vector2(620, 48), TextAlign.MiddleLeft, Accent);
         Button(keys, "ResetBindings", "RESET TO DEFAULTS", new Vector2(24, -728), new Vector2(612, 66), bindings.ResetToDefaults, fontSize: 30);
 
         Label(pad, "Hint", "Choose an action, then press its new button on the pad", 24, new Vector2(24, -10), new Vector2(620, 40), color: Muted);
-        var padActions = PadBindings.Actions;
-        for (int i = 0; i < padActions.Length; i++)
-        {
-            var action = padActions[i];
-            float y = -56 - i * 50;
-            Label(pad, "Action" + i, PadBindings.Caption(action), 26, new Vector2(24, y), new Vector2(300, 46), color: Muted);
-            var button = Button(pad, "Bind" + i, "", new Vector2(330, y), new Vector2(306, 44), () => bindings.ListenPad(action), fontSize: 24);
-            bindings.padRows[action] = button.Object.GetComponentInChildren<TextWidget>()!;
-        }
+        BindingRows(pad, PadBindings.Actions, PadBindings.Caption, bindings.ListenPad, bindings.padRows, captionWidth: 300, fontSize: 24);
         const float padWidth = 660;
         var deadZone = Stepper(pad, "DeadZone", "STICK DEAD ZONE", -460, padWidth, step => DesktopSettings.StepPadDeadZone(world, step * 5), valueWidth: 140, labelSize: 24);
         var curve = Stepper(pad, "LookCurve", "LOOK CURVE", -540, padWidth, step => DesktopSettings.StepPadCurve(world, step * 5), valueWidth: 140, labelSize: 24);
@@ -101,6 +86,21 @@ public static partial class MenuScreens
     }
 
     // A row "LABEL   [ value ]" whose button switches the setting; the button's caption is returned.
+    // One row a bindable action: its caption, and a button that shows its binding and listens for a new one. The
+    // caption takes captionWidth of the 612-unit row, the button the rest.
+    private static void BindingRows<TAction>(SceneObject page, TAction[] actions, Func<TAction, string> caption, Action<TAction> listen,
+        Dictionary<TAction, TextWidget> rows, float captionWidth, float fontSize) where TAction : notnull
+    {
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            float y = -56 - i * 50;
+            Label(page, "Action" + i, caption(action), 26, new Vector2(24, y), new Vector2(captionWidth, 46), color: Muted);
+            var button = Button(page, "Bind" + i, "", new Vector2(captionWidth + 30, y), new Vector2(606 - captionWidth, 44), () => listen(action), fontSize: fontSize);
+            rows[action] = button.Object.GetComponentInChildren<TextWidget>()!;
+        }
+    }
+
     private static TextWidget Switch(SceneObject parent, string name, string label, float y, float width, Action onClick)
     {
         var row = PanelAt(parent, name, TopLeft, new Vector2(24, y), new Vector2(width - 48, 70), Row);
