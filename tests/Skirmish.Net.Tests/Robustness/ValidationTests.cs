@@ -56,7 +56,9 @@ public class ValidationTests
         var bob = net.InRoom("Bob", "r");
         ann.Client.Instantiate("ALY_1", Vector3.Zero, Quaternion.Identity);
         ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { ["kill"] = 1 });
-        Assert.True(net.RunUntil(() => bob.Client.FindView(1001) != null && bob.Saw("properties 1")));
+        // Ann's own events must all be in before her count is taken, or a late one reads as a leak of Bob's request.
+        Assert.True(net.RunUntil(() => bob.Client.FindView(1001) != null && bob.Saw("properties 1")
+            && ann.Saw("player-joined 2") && ann.Saw("properties 1")));
         int annEvents = ann.Events.Count;
 
         bob.Client.SendRaw(request);
