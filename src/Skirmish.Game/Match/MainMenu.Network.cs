@@ -9,6 +9,7 @@ using Skirmish.Game.Ads;
 using Skirmish.Game.Hud;
 using Skirmish.Game.Online;
 using Skirmish.Game.Settings;
+using Skirmish.Game.Soldier;
 using Skirmish.Net.Client;
 using Skirmish.Net.Protocol;
 using Skirmish.Rules.Calls;
@@ -280,6 +281,13 @@ public sealed partial class MainMenu
     // Leaves for a fresh menu, which opens its alert banner with the reason.
     private void LeaveWithAlert(string text)
     {
+        // A headless autopilot has nobody to read the alert: its run ends, with the reason an error in its log.
+        if (Setting.autopilot && PlayerController.quitAfterOnlineMatch)
+        {
+            Log.Error("Online: " + text + " The autopilot quits.");
+            World.App.Quit();
+            return;
+        }
         Log.Info("Online: " + text);
         isInProgress = false;
         isBrowsing = false;

@@ -8,6 +8,8 @@ namespace Skirmish.Rules.Referee;
 // respawn protection. A soldier the accepted hits kill is dead for everyone: its device reports the death itself
 // (an "AddKill" on the killer's soldier), or is told so by a hit from the server in the killer's name; a device that
 // still does not report it has its death counted for it, and one that goes on playing the soldier is disconnected.
+// A device also settles the hits between its own soldiers (a master's player and the bots it runs), which the server
+// never sees: a soldier its owner streams dead is dead, and back after the devices' wait it has respawned.
 public sealed partial class MatchClaimGuard
 {
     /// <summary>Damage of the hit the server sends a device that has not reported its soldier's death: more than any health.</summary>
@@ -100,8 +102,9 @@ public sealed partial class MatchClaimGuard
             CountDeath(victim, killerView);
             return;
         }
-        // A report that comes after the server counted the death itself changes nothing.
-        if (s.Dead) return;
+        // A report that comes after the server counted the death itself changes nothing. One that comes after the
+        // soldier was streamed dead is the same death: the stream overtook the call.
+        if (s.Dead && !s.DeadOnDevice) return;
         felled.Remove(s);
         Die(s, killerView, now);
     }
@@ -110,16 +113,43 @@ public sealed partial class MatchClaimGuard
     {
         s.FellAt = s.ToldAt = double.NaN;
         s.Dead = true;
+        s.DeadOnDevice = false;
         s.DeadSince = at;
         CountDeath(s.ViewId, killerView);
     }
 
-    // A dead soldier whose owner streams it alive again, after the devices' wait, has respawned: full health,
-    // protected.
-    private static void NoteRespawn(SoldierTrack s, float streamedHealth, double now)
+    // A living soldier its owner streams dead died on its device by a hit the server does not judge (or ahead of the
+    // death's report): a body takes no hits. A fall the server found is no longer its to tell, but one it has told
+    // the device of is still counted for the killer if no report comes.
+    private void NoteStreamedDeath(SoldierTrack s, float streamedHealth, double now)
     {
-        if (!s.Dead || streamedHealth <= 0f || now - s.DeadSince < DeathTime - 1.5f) return;
-        s.Dead = false;
+        if (s.Dead || streamedHealth > 0f || MatchOver) return;
+        s.Dead = true;
+        s.DeadOnDevice = true;
+        s.DeadSince = now;
+        if (double.IsNaN(s.ToldAt)) felled.Remove(s);
+    }
+
+    // A dead soldier whose owner streams it alive again, after the devices' wait, has respawned: full health,
+    // protected. One streamed dead and alive again sooner than that never died: it is back as the hits left it.
+    private void NoteRespawn(SoldierTrack s, float streamedHealth, double now)
+    {
+        if (!s.Dead || streamedHealth <= 0f) return;
+        if (now - s.DeadSince < DeathTime - 1.5f)
+        {
+            if (!s.DeadOnDevice) return;
+            s.Dead = s.DeadOnDevice = false;
+            if (!s.AwaitsReport || felled.Contains(s)) return;
+            s.FellAt = now;
+            s.ToldAt = double.NaN;
+            felled.Add(s);
+            return;
+        }
+        // A death on its device that no report followed is its own soldiers' business: the victim's death counts.
+        if (s.DeadOnDevice) CountDeath(s.ViewId, killerView: 0);
+        felled.Remove(s);
+        s.Dead = s.DeadOnDevice = false;
+        s.FellAt = s.ToldAt = double.NaN;
         s.Health = Health.Full;
         s.HealthTime = now;
         s.LastHitTime = double.NegativeInfinity;

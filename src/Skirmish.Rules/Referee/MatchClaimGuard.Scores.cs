@@ -75,7 +75,7 @@ public sealed partial class MatchClaimGuard
 
     // A death the referee accepts: the victim's death and the killer's kill counted, then the match's end if a side
     // reached the limit. A player's counts are its own soldier's: the other soldiers a master's device runs (bots in
-    // free seats) keep their scores elsewhere.
+    // free seats) keep their scores elsewhere. Killer 0 is a kill the victim's own device counted.
     private void CountDeath(int victimView, int killerView)
     {
         var victim = Tally(ActorOf(victimView));
@@ -84,6 +84,7 @@ public sealed partial class MatchClaimGuard
             victim.Deaths++;
             scoresChanged.Add(ActorOf(victimView));
         }
+        if (killerView == 0) return;
         var killer = Tally(ActorOf(killerView));
         if (killer.Soldier != killerView) return;
         killer.Kills++;

@@ -71,6 +71,7 @@ public sealed partial class MatchClaimGuard
         }
         if (!soldiers.TryGetValue(viewId, out var s) || !s.Codec.Read(state, s.Fields)) return null;
         var values = SoldierState.Unpack(s.Fields);
+        NoteStreamedDeath(s, values.Health, time);
         NoteRespawn(s, values.Health, time);
         s.StreamedHealth = values.Health;
         string? tooFast = CheckMove(room, s, values.Position, time);

@@ -32,6 +32,8 @@ internal sealed class SoldierTrack(int viewId, int owner)
     /// <summary>Dead since a counted death, until its owner streams it alive again.</summary>
     public bool Dead { get; set; }
     public double DeadSince { get; set; }
+    /// <summary>Dead because its owner streams it so, with no death the server counted (one soldier of a device killed by another).</summary>
+    public bool DeadOnDevice { get; set; }
 
     /// <summary>The accepted hits took its health to nothing at this time, and its device has not reported the death yet.</summary>
     public double FellAt { get; set; } = double.NaN;

@@ -60,11 +60,20 @@ public class OnlineProcessTests(OnlineProcessTests.Matches matches) : IClassFixt
     private static List<Report> Finish(IEnumerable<(string Name, GameProcess Game, GameProcess.Running Run)> games)
     {
         var reports = new List<Report>();
-        foreach (var (name, game, run) in games)
+        var all = games.ToList();
+        foreach (var (name, game, run) in all)
         {
-            var (code, output, errors) = run.WaitForEnd(MatchLimit);
+            int code; string output, errors;
+            try { (code, output, errors) = run.WaitForEnd(MatchLimit); }
+            catch (TimeoutException e)
+            {
+                // A hung match is only worth its report with every game's own account of where it stood.
+                throw new TimeoutException($"{name}: {e.Message}\n" + string.Join("\n", all.Select(g => $"--- {g.Name}'s log:\n{Tail(g.Game)}")), e);
+            }
             Assert.True(code == 0, $"{name} exited with {code}: {errors}\n{Tail(game)}");
-            reports.Add(ReadReport(output, name));
+            var report = ReadReport(output, name);
+            Assert.True(report.Errors == 0, $"{name} logged errors:\n{Tail(game)}");
+            reports.Add(report);
         }
         return reports;
     }

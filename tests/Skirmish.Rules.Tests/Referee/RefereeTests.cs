@@ -163,6 +163,69 @@ public class RefereeTests
     }
 
     [Fact]
+    public void A_soldier_its_own_device_killed_takes_no_hits_as_a_body_and_is_back_protected_after_the_wait()
+    {
+        // Ann, the master, is killed by a bot her own device runs: her device settles it and streams her dead.
+        using var m = new RefereeMatch();
+        double Now() => m.Net.Time + m.Offset;
+        m.Hit(m.Bob, 1001, 60f);
+        m.Settle();
+        m.Soldiers[m.Ann].Health = -10f;
+        m.Net.Frames(12);
+
+        // Bob's device still shoots the body: no fall, so nobody is told of one or shown the door.
+        m.Hit(m.Bob, 1001, 60f);
+        m.Hit(m.Bob, 1001, 60f);
+        m.Settle();
+        m.Pass(5.5);
+        m.Soldiers[m.Ann].Health = 101f;
+        m.Pass(1.5);
+        Assert.True(m.Ann.Client.InRoom);
+        Assert.Equal(0, m.Ann.Calls.Count(c => c.Name == CallNames.ApplyDamage && ((float[])c.Arguments[0])[0] >= 1000f));
+
+        // Back after the wait, she has respawned: protected, and her death is hers alone.
+        m.Hit(m.Bob, 1001, 60f);
+        m.Settle();
+        Assert.Equal(101f, m.Guard.HealthOf(1001, Now()), 1f);
+        Assert.Equal((0, 1), m.Guard.ScoreOf(1));
+        Assert.Equal((0, 0), m.Guard.ScoreOf(2));
+        Assert.Equal(0, m.Net.Server.RefusedClaimCount);
+    }
+
+    [Fact]
+    public void A_soldier_streamed_dead_and_alive_again_before_the_wait_keeps_the_hits_it_took()
+    {
+        using var m = new RefereeMatch();
+        m.Hit(m.Bob, 1001, 60f);
+        m.Settle();
+        m.Soldiers[m.Ann].Health = -10f;
+        m.Net.Frames(12);
+        m.Soldiers[m.Ann].Health = 40f;
+        m.Net.Frames(12);
+        m.Hit(m.Bob, 1001, 60f);
+        m.Settle();
+        Assert.Equal(0f, m.Guard.HealthOf(1001, m.Net.Time + m.Offset));
+        Assert.Equal((0, 0), m.Guard.ScoreOf(1));
+    }
+
+    [Fact]
+    public void A_death_report_that_comes_after_the_soldier_was_streamed_dead_counts_once_for_its_killer()
+    {
+        using var m = new RefereeMatch();
+        m.Hit(m.Bob, 1001, 100f);
+        m.Soldiers[m.Ann].Health = -10f;
+        m.Settle();
+        m.Kill(m.Ann, m.Bob);
+        m.Settle();
+        m.Pass(5.5);
+        m.Soldiers[m.Ann].Health = 101f;
+        m.Net.Frames(12);
+        Assert.Equal((0, 1), m.Guard.ScoreOf(1));
+        Assert.Equal((1, 0), m.Guard.ScoreOf(2));
+        Assert.True(m.Ann.Client.InRoom);
+    }
+
+    [Fact]
     public void A_death_the_victims_device_reports_stands_though_the_server_counted_health_left()
     {
         using var m = new RefereeMatch();
