@@ -184,43 +184,24 @@ public sealed partial class MainMenu
                 for (int f = 1; f <= foesNum; f++) lineOfFire.Set(PairSlot(a, f), false);
 
             // Sight cycle. With a budget of half a second or more it runs within this frame, so nobody moves or dies
-            // during it: the enemies' heads and death flags are read once for all allies, not once per pair.
-            bool inOneFrame = cycleTime >= 0.5f;
-            if (inOneFrame) ReadFoes();
-            for (int a = 1; a <= alliesNum; a++)
+            // during it: every pair's line is tested at once, then the answers are applied pair by pair.
+            if (cycleTime >= 0.5f) SightCycleInOneFrame();
+            else
             {
-                var ally = alliesTf[a];
-                if (ally == null || ally.Object.IsDestroyed || allyDead.IsDead(a, ally.Object.Name)) continue;
-                bool drawDebug = Setting.isDemo && Setting.isDebug;
-                if (drawDebug) AddCross(ally.Position, new Vector3(0, 1, 0));
-                Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
-                for (int f = 1; f <= foesNum; f++)
+                for (int a = 1; a <= alliesNum; a++)
                 {
-                    Vector3 foeHead;
-                    if (inOneFrame)
-                    {
-                        if (!foeUp[f]) continue;
-                        foeHead = foeHeads[f];
-                    }
-                    else
+                    var ally = alliesTf[a];
+                    if (ally == null || ally.Object.IsDestroyed || allyDead.IsDead(a, ally.Object.Name)) continue;
+                    if (DrawsSightLines) AddCross(ally.Position, new Vector3(0, 1, 0));
+                    for (int f = 1; f <= foesNum; f++)
                     {
                         var foe = foesTf[f];
                         if (foe == null || foe.Object.IsDestroyed || foeDead.IsDead(f, foe.Object.Name)) continue;
-                        foeHead = foe.Position + Vector3.UnitY * 1.6f;
-                        allyHead = ally.Position + Vector3.UnitY * 1.6f;
+                        Vector3 foeHead = foe.Position + Vector3.UnitY * 1.6f;
+                        Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
+                        ApplySight(a, f, foeHead, allyHead, Sight.Blocked(World, foeHead, allyHead, GameLayers.LevelMask));
+                        yield return null;
                     }
-                    bool blocked = Sight.Blocked(World, foeHead, allyHead, GameLayers.LevelMask);
-                    if (!blocked) lineOfFire.Set(PairSlot(a, f), true);
-                    if (drawDebug && a == 3)
-                    {
-                        if (blocked)
-                        {
-                            AddLine(foeHead, allyHead, new Vector3(1, 1, 0));
-                            AddCross(foesTf[f]!.Position, new Vector3(1, 1, 0));
-                        }
-                        else AddLine(foeHead, allyHead, new Vector3(1, 0, 0));
-                    }
-                    if (cycleTime < 0.5f) yield return null;
                 }
             }
 
@@ -256,23 +237,59 @@ public sealed partial class MainMenu
     // Each side's death flags, read through slots kept per roster place.
     private readonly RosterDeadFlags allyDead = new(), foeDead = new();
 
-    // The enemies' heads, and whether each is alive, for a sight cycle that runs within one frame.
-    private bool[] foeUp = Array.Empty<bool>();
-    private Vector3[] foeHeads = Array.Empty<Vector3>();
+    // For a sight cycle within one frame: the living allies' and enemies' numbers and heads, in roster order, and
+    // whether the line from each enemy's head to each ally's is blocked.
+    private int[] seeingAllies = [], seeingFoes = [];
+    private Vector3[] allyHeads = [], foeHeads = [];
+    private bool[] linesBlocked = [];
 
-    private void ReadFoes()
+    private void SightCycleInOneFrame()
     {
-        if (foeUp.Length != foesTf.Length)
+        if (seeingAllies.Length != alliesTf.Length || seeingFoes.Length != foesTf.Length)
         {
-            foeUp = new bool[foesTf.Length];
+            seeingAllies = new int[alliesTf.Length];
+            allyHeads = new Vector3[alliesTf.Length];
+            seeingFoes = new int[foesTf.Length];
             foeHeads = new Vector3[foesTf.Length];
+            linesBlocked = new bool[alliesTf.Length * foesTf.Length];
         }
-        for (int f = 1; f < foesTf.Length; f++)
+        int allies = 0, foes = 0;
+        for (int a = 1; a <= alliesNum; a++)
+        {
+            var ally = alliesTf[a];
+            if (ally == null || ally.Object.IsDestroyed || allyDead.IsDead(a, ally.Object.Name)) continue;
+            seeingAllies[allies] = a;
+            allyHeads[allies++] = ally.Position + Vector3.UnitY * 1.6f;
+        }
+        for (int f = 1; f <= foesNum; f++)
         {
             var foe = foesTf[f];
-            foeUp[f] = foe != null && !foe.Object.IsDestroyed && !foeDead.IsDead(f, foe.Object.Name);
-            if (foeUp[f]) foeHeads[f] = foe!.Position + Vector3.UnitY * 1.6f;
+            if (foe == null || foe.Object.IsDestroyed || foeDead.IsDead(f, foe.Object.Name)) continue;
+            seeingFoes[foes] = f;
+            foeHeads[foes++] = foe.Position + Vector3.UnitY * 1.6f;
         }
+        Sight.BlockedGrid(World, foeHeads.AsSpan(0, foes), allyHeads.AsSpan(0, allies), GameLayers.LevelMask, linesBlocked);
+        for (int i = 0; i < allies; i++)
+        {
+            int a = seeingAllies[i];
+            if (DrawsSightLines) AddCross(alliesTf[a]!.Position, new Vector3(0, 1, 0));
+            for (int j = 0; j < foes; j++) ApplySight(a, seeingFoes[j], foeHeads[j], allyHeads[i], linesBlocked[j * allies + i]);
+        }
+    }
+
+    private static bool DrawsSightLines => Setting.isDemo && Setting.isDebug;
+
+    // One tested pair: a clear line sets its key; the developer view draws allied soldier 3's lines.
+    private void ApplySight(int a, int f, Vector3 foeHead, Vector3 allyHead, bool blocked)
+    {
+        if (!blocked) lineOfFire.Set(PairSlot(a, f), true);
+        if (!DrawsSightLines || a != 3) return;
+        if (blocked)
+        {
+            AddLine(foeHead, allyHead, new Vector3(1, 1, 0));
+            AddCross(foesTf[f]!.Position, new Vector3(1, 1, 0));
+        }
+        else AddLine(foeHead, allyHead, new Vector3(1, 0, 0));
     }
 
     private SceneObject SpawnBot(string name, string tag, out Transform? tf)
