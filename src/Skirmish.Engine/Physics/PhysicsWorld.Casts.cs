@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
         var tree = TreeFor(layerMask, out bool hitBoxes);
         bool found = NearestHit(tree, origin, direction, maxDistance, layerMask,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda, ref castStack);
         if (hitBoxes) NearestHitBox(origin, direction, layerMask, ref proxy, ref normal, ref lambda, ref found);
         var owner = ShapeOwner.Of(proxy);
         if (!found || owner == null) return false;
@@ -97,8 +97,8 @@ public sealed partial class PhysicsWorld
     // The nearest accepted hit, found as the tree's own ray cast finds it (the same walk, nearer child first, and the
     // same tests in the same order), with the filters written in rather than called. Of two equally near shapes the
     // lower shape id wins, wherever the tree keeps them.
-    private bool NearestHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
-        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    private static bool NearestHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda, ref int[] stack)
     {
         proxy = null;
         normal = JVector.Zero;
@@ -108,7 +108,6 @@ public sealed partial class PhysicsWorld
         JVector o = origin, d = direction;
         var probe = new RayProbe(o, d);
         var nodes = tree.Nodes;
-        var stack = castStack;
         int top = 0;
         stack[top++] = tree.Root;
         while (top > 0)
@@ -127,8 +126,7 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
-            if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
-            stack = castStack;
+            if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
             probe.MeetsBoth(nodes[node.Left].ExpandedBox, nodes[node.Right].ExpandedBox, out bool left, out float enterLeft, out bool right, out float enterRight);
             PushChildren(stack, ref top, node.Left, left && !(enterLeft > lambda), enterLeft, node.Right, right && !(enterRight > lambda), enterRight);
         }

@@ -205,17 +205,30 @@ public sealed partial class MainMenu
                 }
             }
 
-            // Look scans: allied bots, then enemy bots.
-            for (int n = 2; n <= alliesNum; n++)
+            // Look scans: allied bots, then enemy bots. With a budget of a second or more they all run within this
+            // frame: every ray not read back from the memo is cast at once, then each scan takes its rays in order.
+            if (cycleTime >= 1f)
             {
-                LookScan(alliesTf[n], alliesAgent[n], isAlly: true, n);
-                if (debugText != null) debugText.SetActive(Setting.isDebug);
-                if (cycleTime < 1f) yield return null;
+                for (int n = 2; n <= alliesNum; n++) BeginLookScan(alliesTf[n], alliesAgent[n], isAlly: true, n);
+                if (alliesNum >= 2 && debugText != null) debugText.SetActive(Setting.isDebug);
+                for (int n = 1; n <= foesNum; n++) BeginLookScan(foesTf[n], foesAgent[n], isAlly: false, n);
+                FinishLookScans();
             }
-            for (int n = 1; n <= foesNum; n++)
+            else
             {
-                LookScan(foesTf[n], foesAgent[n], isAlly: false, n);
-                if (cycleTime < 1f) yield return null;
+                for (int n = 2; n <= alliesNum; n++)
+                {
+                    BeginLookScan(alliesTf[n], alliesAgent[n], isAlly: true, n);
+                    FinishLookScans();
+                    if (debugText != null) debugText.SetActive(Setting.isDebug);
+                    yield return null;
+                }
+                for (int n = 1; n <= foesNum; n++)
+                {
+                    BeginLookScan(foesTf[n], foesAgent[n], isAlly: false, n);
+                    FinishLookScans();
+                    yield return null;
+                }
             }
 
             if (cycleTime >= 0.5f) yield return null;
@@ -327,15 +340,29 @@ public sealed partial class MainMenu
     // What each side's bots' look rays met, for bots that have not moved since.
     private LookRayMemo allyLooks = new(), foeLooks = new();
 
-    // The eight horizontal look rays of one bot; the farthest hit becomes its look position.
-    private void LookScan(Transform? bot, NavAgent? agent, bool isAlly, int n)
+    // A look scan between its start and its end: the bot, where it stood, which of its eight rays it uses and which of
+    // those are cast (the rest are read back from the memo), and where its cast rays sit among the rays to cast.
+    private struct LookScanPending
+    {
+        public Transform Bot;
+        public int N;
+        public bool IsAlly;
+        public Vector3 Feet, Velocity;
+        public byte Used, Cast;
+        public int FirstRay;
+    }
+
+    private LookScanPending[] pendingScans = [];
+    private int pendingCount, rayCount;
+    private Vector3[] rayOrigins = [], rayDirections = [], rayPoints = [];
+    private bool[] rayStruck = [];
+
+    // The eight horizontal look rays of one bot; the farthest hit becomes its look position. A scan starts by choosing
+    // its rays (reading back from the memo those cast before from the same head) and ends, in FinishLookScans, once
+    // the others are cast: several scans may start before they all end together.
+    private void BeginLookScan(Transform? bot, NavAgent? agent, bool isAlly, int n)
     {
         if (bot == null || bot.Object.IsDestroyed) return;
-        string name = bot.Object.Name;
-        float maxDist = 0f;
-        // Nothing reads the look position during the scan: it is written once, at the end.
-        Vector3 farthest = Vector3.Zero;
-        bool debugBot = Setting.isDemo && Setting.isDebug && isAlly && n == 3;
         Vector3 feet = bot.Position;
         Vector3 head = feet + Vector3.UnitY * 1.6f;
         Vector3 velocity = agent?.Velocity ?? Vector3.Zero;
@@ -343,17 +370,72 @@ public sealed partial class MainMenu
         float parentYaw = standing ? 0f : bot.Parent?.EulerAngles.Y ?? bot.EulerAngles.Y;
         var memo = isAlly ? allyLooks : foeLooks;
         memo.Begin(n, head, Sight.CastVersion(World, GameLayers.LevelMask));
+        if (pendingCount == pendingScans.Length) Array.Resize(ref pendingScans, System.Math.Max(16, pendingCount * 2));
+        ref var scan = ref pendingScans[pendingCount++];
+        scan = new LookScanPending { Bot = bot, N = n, IsAlly = isAlly, Feet = feet, Velocity = velocity, FirstRay = rayCount };
         for (int k = 0; k < LookRayMemo.Rays; k++)
         {
             float yaw = 45f * k;
             bool use = standing || MathF.Abs(MathX.DeltaAngle(yaw, parentYaw)) < 160f;
-            if (debugBot) AddLine(feet, feet + velocity, Vector3.Zero);
             if (!use) continue;
-            if (!memo.TryGet(n, k, out bool struck, out Vector3 hit))
+            scan.Used |= (byte)(1 << k);
+            if (memo.TryGet(n, k, out _, out _)) continue;
+            scan.Cast |= (byte)(1 << k);
+            if (rayCount == rayOrigins.Length) GrowRays();
+            rayOrigins[rayCount] = head;
+            rayDirections[rayCount++] = LookDirections[k];
+        }
+    }
+
+    private void GrowRays()
+    {
+        int size = System.Math.Max(64, rayOrigins.Length * 2);
+        Array.Resize(ref rayOrigins, size);
+        Array.Resize(ref rayDirections, size);
+        Array.Resize(ref rayPoints, size);
+        Array.Resize(ref rayStruck, size);
+    }
+
+    // Casts the started scans' rays, then ends each scan in the order they started.
+    private void FinishLookScans()
+    {
+        Sight.RayEach(World, rayOrigins.AsSpan(0, rayCount), rayDirections.AsSpan(0, rayCount), 1000f, GameLayers.LevelMask,
+            rayStruck.AsSpan(0, rayCount), rayPoints.AsSpan(0, rayCount));
+        for (int i = 0; i < pendingCount; i++)
+        {
+            FinishLookScan(ref pendingScans[i]);
+            pendingScans[i].Bot = null!;
+        }
+        pendingCount = 0;
+        rayCount = 0;
+    }
+
+    private void FinishLookScan(ref LookScanPending scan)
+    {
+        var bot = scan.Bot;
+        int n = scan.N;
+        string name = bot.Object.Name;
+        float maxDist = 0f;
+        // Nothing reads the look position during the scan: it is written once, at the end.
+        Vector3 farthest = Vector3.Zero;
+        bool debugBot = Setting.isDemo && Setting.isDebug && scan.IsAlly && n == 3;
+        Vector3 feet = scan.Feet;
+        Vector3 head = feet + Vector3.UnitY * 1.6f;
+        var memo = scan.IsAlly ? allyLooks : foeLooks;
+        int ray = scan.FirstRay;
+        for (int k = 0; k < LookRayMemo.Rays; k++)
+        {
+            if (debugBot) AddLine(feet, feet + scan.Velocity, Vector3.Zero);
+            if ((scan.Used & (1 << k)) == 0) continue;
+            bool struck;
+            Vector3 hit;
+            if ((scan.Cast & (1 << k)) != 0)
             {
-                struck = Sight.Ray(World, head, LookDirections[k], 1000f, GameLayers.LevelMask, out hit);
+                struck = rayStruck[ray];
+                hit = rayPoints[ray++];
                 memo.Store(n, k, struck, hit);
             }
+            else memo.TryGet(n, k, out struck, out hit);
             if (!struck) continue;
             float d = Vector3.Distance(hit, feet);
             if (debugBot)

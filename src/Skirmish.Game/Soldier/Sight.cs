@@ -23,6 +23,14 @@ public static class Sight
     /// </summary>
     public static long CastVersion(World world, int mask) => PhysicsWorld.Of(world).RestingVersion(mask);
 
+    /// <summary>
+    /// <see cref="Ray"/> for every origin and direction at once: struck[i] and points[i] for the i-th ray; the same
+    /// answers, shared out over the worker threads where the physics can.
+    /// </summary>
+    public static void RayEach(World world, ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, float maxDistance, int mask,
+        Span<bool> struck, Span<Vector3> points) =>
+        PhysicsWorld.Of(world).RaycastEach(origins, directions, maxDistance, mask, struck, points);
+
     /// <summary>The nearest hit of a ray on the mask's layers within maxDistance.</summary>
     public static bool Ray(World world, Vector3 origin, Vector3 direction, float maxDistance, int mask, out Vector3 point)
     {

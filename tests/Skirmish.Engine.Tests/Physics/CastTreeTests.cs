@@ -111,12 +111,13 @@ public class CastTreeTests
         Assert.True(struck > 100 && missed > 100, $"{struck} struck, {missed} missed");
     }
 
-    // A grid of segments tested at once (on the worker threads while the level's own tree answers, one at a time when
-    // something on the level's layer moves) gives each pair the answer a linecast of its own gives, in its own place.
+    // A grid of segments and a batch of rays cast at once (on the worker threads while the level's own tree answers,
+    // one at a time when something on the level's layer moves) give each the answer a cast of its own gives, in its
+    // own place.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_grid_of_segments_answers_pair_by_pair_as_linecasts_do(bool levelMoves)
+    public void Casts_by_the_batch_answer_one_by_one_as_single_casts_do(bool levelMoves)
     {
         var s = new PhysicsTestScene(seed: 6);
         var rng = new Random(13);
@@ -150,6 +151,29 @@ public class CastTreeTests
         // Places past the grid are left as they were.
         Assert.True(blocked[^1]);
         Assert.Throws<ArgumentException>(() => s.Physics.LinecastGrid(from, to, Level, new bool[from.Length * to.Length - 1]));
+
+        // Rays: the grid's pairs as directions, one of no length, and the reach cutting some short.
+        var origins = new Vector3[from.Length * to.Length];
+        var directions = new Vector3[origins.Length];
+        for (int k = 0; k < origins.Length; k++)
+        {
+            origins[k] = from[k / to.Length];
+            directions[k] = to[k % to.Length] - origins[k];
+        }
+        directions[3] = Vector3.Zero;
+        var struck = new bool[origins.Length];
+        var points = new Vector3[origins.Length];
+        s.Physics.RaycastEach(origins, directions, 25f, Level, struck, points);
+        int hits = 0;
+        for (int k = 0; k < origins.Length; k++)
+        {
+            bool single = s.Physics.Raycast(origins[k], directions[k], 25f, Level, out var hit);
+            Assert.True(single == struck[k], $"ray {k}");
+            Assert.Equal(single ? hit.Point : Vector3.Zero, points[k]);
+            if (single) hits++;
+        }
+        Assert.True(hits > 50 && hits < origins.Length - 50, $"{hits} struck");
+        Assert.Throws<ArgumentException>(() => s.Physics.RaycastEach(origins, directions.AsSpan(1), 25f, Level, struck, points));
     }
 
     // Bodies with detection off make no broad-phase pairs. One that turns it on must be paired with what it overlaps
