@@ -18,6 +18,7 @@ public static class BotBattleBench
     {
         [5] = (0.17, 0),
         [50] = (1.7, 4.0),
+        [200] = (4.0, 8.0),
     };
 
     public static int Run(string[] args)

@@ -15,6 +15,9 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     public ContactFilter(PhysicsWorld physics) { this.physics = physics; }
 
+    /// <summary>True while shapes are taken out of the tree (never during a step): every pair may be dropped then.</summary>
+    public bool ShapesLeaving;
+
     /// <summary>
     /// The broad phase's own test of which overlapping proxies become pairs at all: never two shapes of one body (as
     /// Jitter2's default), never a trigger or a shape of a body with detection off, never two parts of one group and
@@ -23,6 +26,10 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
     /// </summary>
     public bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // A shape leaving the tree takes every pair it is listed in with it, whatever these rules say of it now: a
+        // pair listed before its body stopped detecting collisions (a soldier standing up from its fall) would stay,
+        // turned down at every step, until the library's slow sweep of its pairs came by.
+        if (ShapesLeaving) return true;
         // Asked of every listed pair at every step: the answer is read off the two shapes, not their colliders. An
         // instance method, as a delegate to a static one passes through a stub at every call.
         var a = TraitsOf(proxyA);

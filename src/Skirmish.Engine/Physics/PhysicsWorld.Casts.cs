@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
         var tree = TreeFor(layerMask, out bool hitBoxes);
         bool found = NearestHit(tree, origin, direction, maxDistance, layerMask,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda, ref castStack);
         if (hitBoxes) NearestHitBox(origin, direction, layerMask, ref proxy, ref normal, ref lambda, ref found);
         var owner = ShapeOwner.Of(proxy);
         if (!found || owner == null) return false;
@@ -50,25 +50,28 @@ public sealed partial class PhysicsWorld
     {
         if (!PrepareRay(origin, ref direction, maxDistance)) return false;
         var tree = TreeFor(layerMask, out bool hitBoxes);
-        return AnyHit(tree, origin, direction, maxDistance, layerMask) || (hitBoxes && AnyHitBox(origin, direction, maxDistance, layerMask));
+        return AnyHit(tree, origin, direction, maxDistance, layerMask, ref castStack) || (hitBoxes && AnyHitBox(origin, direction, maxDistance, layerMask));
     }
 
     /// <summary>True, with the hit nearest to from, when a non-trigger collider in layerMask lies on the segment from → to.</summary>
     public bool Linecast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
     {
-        var d = to - from;
-        float length = d.Length();
-        if (!(length > 1e-6f)) { hit = default; return false; }
-        return Raycast(from, d / length, length, layerMask, out hit);
+        if (SegmentRay(from, to, out Vector3 direction, out float length)) return Raycast(from, direction, length, layerMask, out hit);
+        hit = default;
+        return false;
     }
 
     /// <summary>True when the segment from → to is blocked by a non-trigger collider in layerMask.</summary>
-    public bool Linecast(Vector3 from, Vector3 to, int layerMask)
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask) =>
+        SegmentRay(from, to, out Vector3 direction, out float length) && Raycast(from, direction, length, layerMask);
+
+    // A segment as a ray from its start: false for one too short to have a direction.
+    private static bool SegmentRay(Vector3 from, Vector3 to, out Vector3 direction, out float length)
     {
         var d = to - from;
-        float length = d.Length();
-        if (!(length > 1e-6f)) return false;
-        return Raycast(from, d / length, length, layerMask);
+        length = d.Length();
+        direction = d / length;
+        return length > 1e-6f;
     }
 
     /// <summary>
@@ -94,8 +97,8 @@ public sealed partial class PhysicsWorld
     // The nearest accepted hit, found as the tree's own ray cast finds it (the same walk, nearer child first, and the
     // same tests in the same order), with the filters written in rather than called. Of two equally near shapes the
     // lower shape id wins, wherever the tree keeps them.
-    private bool NearestHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
-        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    private static bool NearestHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda, ref int[] stack)
     {
         proxy = null;
         normal = JVector.Zero;
@@ -105,7 +108,6 @@ public sealed partial class PhysicsWorld
         JVector o = origin, d = direction;
         var probe = new RayProbe(o, d);
         var nodes = tree.Nodes;
-        var stack = castStack;
         int top = 0;
         stack[top++] = tree.Root;
         while (top > 0)
@@ -124,8 +126,7 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
-            if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
-            stack = castStack;
+            if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
             probe.MeetsBoth(nodes[node.Left].ExpandedBox, nodes[node.Right].ExpandedBox, out bool left, out float enterLeft, out bool right, out float enterRight);
             PushChildren(stack, ref top, node.Left, left && !(enterLeft > lambda), enterLeft, node.Right, right && !(enterRight > lambda), enterRight);
         }
@@ -173,13 +174,14 @@ public sealed partial class PhysicsWorld
 
     // Whether any shape the nearest-hit cast would accept lies on the ray: the same boxes are walked and the same
     // shapes tested, but the walk ends at the first one struck, as a yes-or-no question needs nothing nearer.
-    private bool AnyHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    // The walk keeps its nodes on the stack it is given (grown there when too small): the level's tree can be walked
+    // by several threads at once, each with a stack of its own.
+    private static bool AnyHit(DynamicTree tree, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, ref int[] stack)
     {
         if (tree.Root == DynamicTree.NullNode) return false;
         JVector o = origin, d = direction;
         var probe = new RayProbe(o, d);
         var nodes = tree.Nodes;
-        var stack = castStack;
         int top = 0;
         stack[top++] = tree.Root;
         while (top > 0)
@@ -191,8 +193,7 @@ public sealed partial class PhysicsWorld
                     return true;
                 continue;
             }
-            if (top + 2 > stack.Length) Array.Resize(ref castStack, stack.Length * 2);
-            stack = castStack;
+            if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
             probe.MeetsBoth(nodes[node.Left].ExpandedBox, nodes[node.Right].ExpandedBox, out bool left, out float enterLeft, out bool right, out float enterRight);
             if (left && !(enterLeft > maxDistance)) stack[top++] = node.Left;
             if (right && !(enterRight > maxDistance)) stack[top++] = node.Right;
@@ -200,7 +201,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private bool PrepareRay(Vector3 origin, ref Vector3 direction, float maxDistance)
+    private static bool PrepareRay(Vector3 origin, ref Vector3 direction, float maxDistance)
     {
         if (!IsFinite(origin) || !IsFinite(direction) || !(maxDistance > 0f) || float.IsNaN(maxDistance)) return false;
         float len = direction.Length();

@@ -32,6 +32,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How many shapes Jitter2's tree holds (for tests and benchmarks).</summary>
     internal int TreeShapeCount => jitter.DynamicTree.Proxies.Count;
 
+    /// <summary>How many shape pairs Jitter2's broad phase lists (for tests).</summary>
+    internal int ListedPairCount => jitter.DynamicTree.HashSetInfo.Count;
+
     // A body is only hit boxes while it is kinematic and detects nothing: nothing can touch it, it moves nothing.
     internal void RefreshHitBoxes(RigidBody rb)
     {
@@ -49,16 +52,21 @@ public sealed partial class PhysicsWorld
         rb.hitGroup = GroupFor(rb);
         // The pose the hit boxes are cast against, written quietly: the body no longer has shapes in the tree.
         PlaceHitBody(rb);
-        for (int i = 0; i < colliders.Count; i++)
+        filter.ShapesLeaving = true;
+        try
         {
-            var c = colliders[i];
-            if (c.attachedBody != rb) continue;
-            foreach (var s in c.shapes)
+            for (int i = 0; i < colliders.Count; i++)
             {
-                body.RemoveShape(s, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
-                AddHitBox(rb, c, s);
+                var c = colliders[i];
+                if (c.attachedBody != rb) continue;
+                foreach (var s in c.shapes)
+                {
+                    body.RemoveShape(s, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+                    AddHitBox(rb, c, s);
+                }
             }
         }
+        finally { filter.ShapesLeaving = false; }
         // The body stays awake as it was: putting it to sleep and waking it at the fall would change how its
         // ragdoll settles.
     }

@@ -61,7 +61,9 @@ public sealed partial class PhysicsWorld
     {
         var tree = jitter.DynamicTree;
         bool active = tree.IsActive(shape);
-        tree.RemoveProxy(shape);
+        filter.ShapesLeaving = true;
+        try { tree.RemoveProxy(shape); }
+        finally { filter.ShapesLeaving = false; }
         shape.GrowBound(MoveMargin, moved * LeadMoves);
         tree.AddProxy(shape, active);
         shape.UpdateWorldBoundingBox();

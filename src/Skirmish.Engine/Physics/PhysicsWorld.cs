@@ -10,11 +10,13 @@ namespace Skirmish.Engine.Physics;
 
 /// <summary>
 /// The physics of one world: colliders, rigid bodies, joints and casts, on Jitter2. Steps once per fixed step of the
-/// frame, single-threaded and with contacts solved in a fixed order, so a seeded run repeats exactly, in any process. Get it with <see cref="Of"/>.
+/// frame with contacts solved in a fixed order (on the library's threads when many bodies move), so a seeded run
+/// repeats exactly, in any process. Get it with <see cref="Of"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : WorldSystem
 {
     private readonly JWorld jitter;
+    private readonly ContactFilter filter;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<Joint> joints = new();
@@ -45,7 +47,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         // single-threaded: the same seed must give the same battle in every process (online peers, replays).
         jitter.SolveMode = Jitter2.SolveMode.Deterministic;
         Array.Fill(layerCollisions, uint.MaxValue);
-        var filter = new ContactFilter(this);
+        filter = new ContactFilter(this);
         jitter.BroadPhaseFilter = filter;
         jitter.NarrowPhaseFilter = filter;
         jitter.DynamicTree.Filter = filter.MayPair;
@@ -79,6 +81,12 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     /// <summary>Seconds a group of touching bodies must stay nearly still before it is forced asleep; 0 or less turns this off.</summary>
     public float ForceSleepSeconds { get; set; } = 2f;
+
+    /// <summary>
+    /// Moving bodies from which a step is shared out over the physics library's threads; below it a step runs on the
+    /// calling thread alone, which is quicker for a few bodies. Either way a step gives the same poses, bit for bit.
+    /// </summary>
+    public int ParallelStepBodies { get; set; } = 256;
 
     /// <summary>Every collider in the world, enabled or not.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
@@ -124,7 +132,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (changedJoints.Count > 0) UpdateChangedJoints();
         PreStepBodies(dt);
         LibraryBodies.ReserveFreeNodes(jitter.DynamicTree, ref treeNodesSeen);
-        jitter.Step(dt, multiThread: false);
+        jitter.Step(dt, multiThread: jitter.RigidBodies.ActiveCount >= ParallelStepBodies);
         StepCount++;
         PostStepBodies(dt);
     }
@@ -245,7 +253,9 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (c.attachedBody == b) { RemoveShapes(c); moving.Add(c); }
         b.hitBoxOnly = false;
         b.hitGroup = null;
-        b.DestroyBody(jitter);
+        filter.ShapesLeaving = true;
+        try { b.DestroyBody(jitter); }
+        finally { filter.ShapesLeaving = false; }
         foreach (var c in moving) RebuildCollider(c);
         moving.Clear();
     }
@@ -393,9 +403,15 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (c.resting.Count > 0) RemoveResting(c);
         var body = c.ownBody ?? c.attachedBody?.body;
-        if (c.hitBoxes > 0) RemoveHitBoxes(c);
-        else if (body != null && body.IsValid)
-            foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        filter.ShapesLeaving = true;
+        try
+        {
+            if (c.hitBoxes > 0) RemoveHitBoxes(c);
+            else if (body != null && body.IsValid)
+                foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (c.ownBody != null && c.ownBody.IsValid) jitter.Remove(c.ownBody);
+        }
+        finally { filter.ShapesLeaving = false; }
         if (c.shapes.Count > 0)
         {
             c.spareShapes.Clear();
@@ -406,7 +422,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         if (c.ownBody != null)
         {
-            if (c.ownBody.IsValid) jitter.Remove(c.ownBody);
             c.ownBody = null;
             followersDirty = true;
         }

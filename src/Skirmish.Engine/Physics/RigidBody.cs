@@ -373,22 +373,27 @@ public sealed class RigidBody : Core.Component
     internal void CheckForcedSleep(PhysicsWorld world, float dt, long step)
     {
         if (body == null || kinematic || !body.IsActive || islandCheckedAt == step) return;
-        float massSum = 0f, linear = 0f, angular = 0f;
+        // Summed in whole numbers of a small unit, which add up the same in any order: the library lists a group's
+        // bodies in the order their contacts were found, and a step on several threads finds them in any order.
+        long massSum = 0, linear = 0, angular = 0;
         foreach (var other in body.Island.Bodies)
         {
             if (other.Tag is not RigidBody rb || rb.kinematic) continue;
             rb.islandCheckedAt = step;
-            massSum += rb.mass;
-            linear += rb.mass * ((Vector3)other.Velocity).Length();
-            angular += rb.mass * ((Vector3)other.AngularVelocity).Length();
+            massSum += InSleepUnits(rb.mass);
+            linear += InSleepUnits(rb.mass * ((Vector3)other.Velocity).Length());
+            angular += InSleepUnits(rb.mass * ((Vector3)other.AngularVelocity).Length());
         }
-        if (massSum <= 0f) return;
-        bool still = linear / massSum < world.ForceSleepLinearSpeed && angular / massSum < world.ForceSleepAngularSpeed;
+        if (massSum <= 0) return;
+        bool still = (double)linear / massSum < world.ForceSleepLinearSpeed && (double)angular / massSum < world.ForceSleepAngularSpeed;
         stillTime = still ? stillTime + dt : 0f;
         if (stillTime < world.ForceSleepSeconds) return;
         stillTime = 0f;
         world.ForceSleep(body);
     }
+
+    // A millionth, near enough (a power of two, so the scaling itself is exact).
+    private static long InSleepUnits(float value) => (long)(value * 1048576.0);
 
     private void ApplyDamping()
     {

@@ -184,57 +184,51 @@ public sealed partial class MainMenu
                 for (int f = 1; f <= foesNum; f++) lineOfFire.Set(PairSlot(a, f), false);
 
             // Sight cycle. With a budget of half a second or more it runs within this frame, so nobody moves or dies
-            // during it: the enemies' heads and death flags are read once for all allies, not once per pair.
-            bool inOneFrame = cycleTime >= 0.5f;
-            if (inOneFrame) ReadFoes();
-            for (int a = 1; a <= alliesNum; a++)
+            // during it: every pair's line is tested at once, then the answers are applied pair by pair.
+            if (cycleTime >= 0.5f) SightCycleInOneFrame();
+            else
             {
-                var ally = alliesTf[a];
-                if (ally == null || ally.Object.IsDestroyed || allyDead.IsDead(a, ally.Object.Name)) continue;
-                bool drawDebug = Setting.isDemo && Setting.isDebug;
-                if (drawDebug) AddCross(ally.Position, new Vector3(0, 1, 0));
-                Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
-                for (int f = 1; f <= foesNum; f++)
+                for (int a = 1; a <= alliesNum; a++)
                 {
-                    Vector3 foeHead;
-                    if (inOneFrame)
-                    {
-                        if (!foeUp[f]) continue;
-                        foeHead = foeHeads[f];
-                    }
-                    else
+                    var ally = alliesTf[a];
+                    if (ally == null || ally.Object.IsDestroyed || allyDead.IsDead(a, ally.Object.Name)) continue;
+                    if (DrawsSightLines) AddCross(ally.Position, new Vector3(0, 1, 0));
+                    for (int f = 1; f <= foesNum; f++)
                     {
                         var foe = foesTf[f];
                         if (foe == null || foe.Object.IsDestroyed || foeDead.IsDead(f, foe.Object.Name)) continue;
-                        foeHead = foe.Position + Vector3.UnitY * 1.6f;
-                        allyHead = ally.Position + Vector3.UnitY * 1.6f;
+                        Vector3 foeHead = foe.Position + Vector3.UnitY * 1.6f;
+                        Vector3 allyHead = ally.Position + Vector3.UnitY * 1.6f;
+                        ApplySight(a, f, foeHead, allyHead, Sight.Blocked(World, foeHead, allyHead, GameLayers.LevelMask));
+                        yield return null;
                     }
-                    bool blocked = Sight.Blocked(World, foeHead, allyHead, GameLayers.LevelMask);
-                    if (!blocked) lineOfFire.Set(PairSlot(a, f), true);
-                    if (drawDebug && a == 3)
-                    {
-                        if (blocked)
-                        {
-                            AddLine(foeHead, allyHead, new Vector3(1, 1, 0));
-                            AddCross(foesTf[f]!.Position, new Vector3(1, 1, 0));
-                        }
-                        else AddLine(foeHead, allyHead, new Vector3(1, 0, 0));
-                    }
-                    if (cycleTime < 0.5f) yield return null;
                 }
             }
 
-            // Look scans: allied bots, then enemy bots.
-            for (int n = 2; n <= alliesNum; n++)
+            // Look scans: allied bots, then enemy bots. With a budget of a second or more they all run within this
+            // frame: every ray not read back from the memo is cast at once, then each scan takes its rays in order.
+            if (cycleTime >= 1f)
             {
-                LookScan(alliesTf[n], alliesAgent[n], isAlly: true, n);
-                if (debugText != null) debugText.SetActive(Setting.isDebug);
-                if (cycleTime < 1f) yield return null;
+                for (int n = 2; n <= alliesNum; n++) BeginLookScan(alliesTf[n], alliesAgent[n], isAlly: true, n);
+                if (alliesNum >= 2 && debugText != null) debugText.SetActive(Setting.isDebug);
+                for (int n = 1; n <= foesNum; n++) BeginLookScan(foesTf[n], foesAgent[n], isAlly: false, n);
+                FinishLookScans();
             }
-            for (int n = 1; n <= foesNum; n++)
+            else
             {
-                LookScan(foesTf[n], foesAgent[n], isAlly: false, n);
-                if (cycleTime < 1f) yield return null;
+                for (int n = 2; n <= alliesNum; n++)
+                {
+                    BeginLookScan(alliesTf[n], alliesAgent[n], isAlly: true, n);
+                    FinishLookScans();
+                    if (debugText != null) debugText.SetActive(Setting.isDebug);
+                    yield return null;
+                }
+                for (int n = 1; n <= foesNum; n++)
+                {
+                    BeginLookScan(foesTf[n], foesAgent[n], isAlly: false, n);
+                    FinishLookScans();
+                    yield return null;
+                }
             }
 
             if (cycleTime >= 0.5f) yield return null;
@@ -256,23 +250,59 @@ public sealed partial class MainMenu
     // Each side's death flags, read through slots kept per roster place.
     private readonly RosterDeadFlags allyDead = new(), foeDead = new();
 
-    // The enemies' heads, and whether each is alive, for a sight cycle that runs within one frame.
-    private bool[] foeUp = Array.Empty<bool>();
-    private Vector3[] foeHeads = Array.Empty<Vector3>();
+    // For a sight cycle within one frame: the living allies' and enemies' numbers and heads, in roster order, and
+    // whether the line from each enemy's head to each ally's is blocked.
+    private int[] seeingAllies = [], seeingFoes = [];
+    private Vector3[] allyHeads = [], foeHeads = [];
+    private bool[] linesBlocked = [];
 
-    private void ReadFoes()
+    private void SightCycleInOneFrame()
     {
-        if (foeUp.Length != foesTf.Length)
+        if (seeingAllies.Length != alliesTf.Length || seeingFoes.Length != foesTf.Length)
         {
-            foeUp = new bool[foesTf.Length];
+            seeingAllies = new int[alliesTf.Length];
+            allyHeads = new Vector3[alliesTf.Length];
+            seeingFoes = new int[foesTf.Length];
             foeHeads = new Vector3[foesTf.Length];
+            linesBlocked = new bool[alliesTf.Length * foesTf.Length];
         }
-        for (int f = 1; f < foesTf.Length; f++)
+        int allies = 0, foes = 0;
+        for (int a = 1; a <= alliesNum; a++)
+        {
+            var ally = alliesTf[a];
+            if (ally == null || ally.Object.IsDestroyed || allyDead.IsDead(a, ally.Object.Name)) continue;
+            seeingAllies[allies] = a;
+            allyHeads[allies++] = ally.Position + Vector3.UnitY * 1.6f;
+        }
+        for (int f = 1; f <= foesNum; f++)
         {
             var foe = foesTf[f];
-            foeUp[f] = foe != null && !foe.Object.IsDestroyed && !foeDead.IsDead(f, foe.Object.Name);
-            if (foeUp[f]) foeHeads[f] = foe!.Position + Vector3.UnitY * 1.6f;
+            if (foe == null || foe.Object.IsDestroyed || foeDead.IsDead(f, foe.Object.Name)) continue;
+            seeingFoes[foes] = f;
+            foeHeads[foes++] = foe.Position + Vector3.UnitY * 1.6f;
         }
+        Sight.BlockedGrid(World, foeHeads.AsSpan(0, foes), allyHeads.AsSpan(0, allies), GameLayers.LevelMask, linesBlocked);
+        for (int i = 0; i < allies; i++)
+        {
+            int a = seeingAllies[i];
+            if (DrawsSightLines) AddCross(alliesTf[a]!.Position, new Vector3(0, 1, 0));
+            for (int j = 0; j < foes; j++) ApplySight(a, seeingFoes[j], foeHeads[j], allyHeads[i], linesBlocked[j * allies + i]);
+        }
+    }
+
+    private static bool DrawsSightLines => Setting.isDemo && Setting.isDebug;
+
+    // One tested pair: a clear line sets its key; the developer view draws allied soldier 3's lines.
+    private void ApplySight(int a, int f, Vector3 foeHead, Vector3 allyHead, bool blocked)
+    {
+        if (!blocked) lineOfFire.Set(PairSlot(a, f), true);
+        if (!DrawsSightLines || a != 3) return;
+        if (blocked)
+        {
+            AddLine(foeHead, allyHead, new Vector3(1, 1, 0));
+            AddCross(foesTf[f]!.Position, new Vector3(1, 1, 0));
+        }
+        else AddLine(foeHead, allyHead, new Vector3(1, 0, 0));
     }
 
     private SceneObject SpawnBot(string name, string tag, out Transform? tf)
@@ -310,15 +340,29 @@ public sealed partial class MainMenu
     // What each side's bots' look rays met, for bots that have not moved since.
     private LookRayMemo allyLooks = new(), foeLooks = new();
 
-    // The eight horizontal look rays of one bot; the farthest hit becomes its look position.
-    private void LookScan(Transform? bot, NavAgent? agent, bool isAlly, int n)
+    // A look scan between its start and its end: the bot, where it stood, which of its eight rays it uses and which of
+    // those are cast (the rest are read back from the memo), and where its cast rays sit among the rays to cast.
+    private struct LookScanPending
+    {
+        public Transform Bot;
+        public int N;
+        public bool IsAlly;
+        public Vector3 Feet, Velocity;
+        public byte Used, Cast;
+        public int FirstRay;
+    }
+
+    private LookScanPending[] pendingScans = [];
+    private int pendingCount, rayCount;
+    private Vector3[] rayOrigins = [], rayDirections = [], rayPoints = [];
+    private bool[] rayStruck = [];
+
+    // The eight horizontal look rays of one bot; the farthest hit becomes its look position. A scan starts by choosing
+    // its rays (reading back from the memo those cast before from the same head) and ends, in FinishLookScans, once
+    // the others are cast: several scans may start before they all end together.
+    private void BeginLookScan(Transform? bot, NavAgent? agent, bool isAlly, int n)
     {
         if (bot == null || bot.Object.IsDestroyed) return;
-        string name = bot.Object.Name;
-        float maxDist = 0f;
-        // Nothing reads the look position during the scan: it is written once, at the end.
-        Vector3 farthest = Vector3.Zero;
-        bool debugBot = Setting.isDemo && Setting.isDebug && isAlly && n == 3;
         Vector3 feet = bot.Position;
         Vector3 head = feet + Vector3.UnitY * 1.6f;
         Vector3 velocity = agent?.Velocity ?? Vector3.Zero;
@@ -326,17 +370,72 @@ public sealed partial class MainMenu
         float parentYaw = standing ? 0f : bot.Parent?.EulerAngles.Y ?? bot.EulerAngles.Y;
         var memo = isAlly ? allyLooks : foeLooks;
         memo.Begin(n, head, Sight.CastVersion(World, GameLayers.LevelMask));
+        if (pendingCount == pendingScans.Length) Array.Resize(ref pendingScans, System.Math.Max(16, pendingCount * 2));
+        ref var scan = ref pendingScans[pendingCount++];
+        scan = new LookScanPending { Bot = bot, N = n, IsAlly = isAlly, Feet = feet, Velocity = velocity, FirstRay = rayCount };
         for (int k = 0; k < LookRayMemo.Rays; k++)
         {
             float yaw = 45f * k;
             bool use = standing || MathF.Abs(MathX.DeltaAngle(yaw, parentYaw)) < 160f;
-            if (debugBot) AddLine(feet, feet + velocity, Vector3.Zero);
             if (!use) continue;
-            if (!memo.TryGet(n, k, out bool struck, out Vector3 hit))
+            scan.Used |= (byte)(1 << k);
+            if (memo.TryGet(n, k, out _, out _)) continue;
+            scan.Cast |= (byte)(1 << k);
+            if (rayCount == rayOrigins.Length) GrowRays();
+            rayOrigins[rayCount] = head;
+            rayDirections[rayCount++] = LookDirections[k];
+        }
+    }
+
+    private void GrowRays()
+    {
+        int size = System.Math.Max(64, rayOrigins.Length * 2);
+        Array.Resize(ref rayOrigins, size);
+        Array.Resize(ref rayDirections, size);
+        Array.Resize(ref rayPoints, size);
+        Array.Resize(ref rayStruck, size);
+    }
+
+    // Casts the started scans' rays, then ends each scan in the order they started.
+    private void FinishLookScans()
+    {
+        Sight.RayEach(World, rayOrigins.AsSpan(0, rayCount), rayDirections.AsSpan(0, rayCount), 1000f, GameLayers.LevelMask,
+            rayStruck.AsSpan(0, rayCount), rayPoints.AsSpan(0, rayCount));
+        for (int i = 0; i < pendingCount; i++)
+        {
+            FinishLookScan(ref pendingScans[i]);
+            pendingScans[i].Bot = null!;
+        }
+        pendingCount = 0;
+        rayCount = 0;
+    }
+
+    private void FinishLookScan(ref LookScanPending scan)
+    {
+        var bot = scan.Bot;
+        int n = scan.N;
+        string name = bot.Object.Name;
+        float maxDist = 0f;
+        // Nothing reads the look position during the scan: it is written once, at the end.
+        Vector3 farthest = Vector3.Zero;
+        bool debugBot = Setting.isDemo && Setting.isDebug && scan.IsAlly && n == 3;
+        Vector3 feet = scan.Feet;
+        Vector3 head = feet + Vector3.UnitY * 1.6f;
+        var memo = scan.IsAlly ? allyLooks : foeLooks;
+        int ray = scan.FirstRay;
+        for (int k = 0; k < LookRayMemo.Rays; k++)
+        {
+            if (debugBot) AddLine(feet, feet + scan.Velocity, Vector3.Zero);
+            if ((scan.Used & (1 << k)) == 0) continue;
+            bool struck;
+            Vector3 hit;
+            if ((scan.Cast & (1 << k)) != 0)
             {
-                struck = Sight.Ray(World, head, LookDirections[k], 1000f, GameLayers.LevelMask, out hit);
+                struck = rayStruck[ray];
+                hit = rayPoints[ray++];
                 memo.Store(n, k, struck, hit);
             }
+            else memo.TryGet(n, k, out struck, out hit);
             if (!struck) continue;
             float d = Vector3.Distance(hit, feet);
             if (debugBot)

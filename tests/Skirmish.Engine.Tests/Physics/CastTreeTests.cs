@@ -111,6 +111,71 @@ public class CastTreeTests
         Assert.True(struck > 100 && missed > 100, $"{struck} struck, {missed} missed");
     }
 
+    // A grid of segments and a batch of rays cast at once (on the worker threads while the level's own tree answers,
+    // one at a time when something on the level's layer moves) give each the answer a cast of its own gives, in its
+    // own place.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Casts_by_the_batch_answer_one_by_one_as_single_casts_do(bool levelMoves)
+    {
+        var s = new PhysicsTestScene(seed: 6);
+        var rng = new Random(13);
+        for (int i = 0; i < 40; i++)
+        {
+            var c = new Vector3(rng.Next(-20, 21), rng.Next(0, 4), rng.Next(-20, 21));
+            var box = s.Box("Wall" + i, c, new Vector3(0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 3f), layer: 10);
+            if (i % 9 == 0) box.IsTrigger = true;
+        }
+        s.Host.Step();
+        if (levelMoves) s.World.Find("Wall3")!.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        Assert.Equal(!levelMoves, s.Physics.RestingVersion(Level) >= 0);
+        // Enough pairs for many chunks, with a start repeated and a segment of no length among them.
+        var from = Enumerable.Range(0, 37).Select(_ => new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 3f, rng.NextSingle() * 40f - 20f)).ToArray();
+        var to = Enumerable.Range(0, 29).Select(_ => new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 3f, rng.NextSingle() * 40f - 20f)).ToArray();
+        from[5] = from[4];
+        to[7] = from[2];
+        var blocked = new bool[from.Length * to.Length + 3];
+        blocked[^1] = true;
+
+        s.Physics.LinecastGrid(from, to, Level, blocked);
+
+        int clear = 0;
+        for (int i = 0; i < from.Length; i++)
+            for (int j = 0; j < to.Length; j++)
+            {
+                Assert.True(s.Physics.Linecast(from[i], to[j], Level) == blocked[i * to.Length + j], $"from {i} to {j}");
+                if (!blocked[i * to.Length + j]) clear++;
+            }
+        Assert.True(clear > 50 && clear < from.Length * to.Length - 50, $"{clear} clear");
+        // Places past the grid are left as they were.
+        Assert.True(blocked[^1]);
+        Assert.Throws<ArgumentException>(() => s.Physics.LinecastGrid(from, to, Level, new bool[from.Length * to.Length - 1]));
+
+        // Rays: the grid's pairs as directions, one of no length, and the reach cutting some short.
+        var origins = new Vector3[from.Length * to.Length];
+        var directions = new Vector3[origins.Length];
+        for (int k = 0; k < origins.Length; k++)
+        {
+            origins[k] = from[k / to.Length];
+            directions[k] = to[k % to.Length] - origins[k];
+        }
+        directions[3] = Vector3.Zero;
+        var struck = new bool[origins.Length];
+        var points = new Vector3[origins.Length];
+        s.Physics.RaycastEach(origins, directions, 25f, Level, struck, points);
+        int hits = 0;
+        for (int k = 0; k < origins.Length; k++)
+        {
+            bool single = s.Physics.Raycast(origins[k], directions[k], 25f, Level, out var hit);
+            Assert.True(single == struck[k], $"ray {k}");
+            Assert.Equal(single ? hit.Point : Vector3.Zero, points[k]);
+            if (single) hits++;
+        }
+        Assert.True(hits > 50 && hits < origins.Length - 50, $"{hits} struck");
+        Assert.Throws<ArgumentException>(() => s.Physics.RaycastEach(origins, directions.AsSpan(1), 25f, Level, struck, points));
+    }
+
     // Bodies with detection off make no broad-phase pairs. One that turns it on must be paired with what it overlaps
     // at once: a pusher creeping within its own tree box would otherwise never meet a box at rest beside it.
     [Fact]

@@ -66,4 +66,37 @@ public class PairFilterTests
         for (int i = 0; i < 30; i++) s.Host.Step();
         Assert.True(ghost.Transform.Position.X - still.Transform.Position.X > 0.35f, $"apart by {ghost.Transform.Position.X - still.Transform.Position.X}");
     }
+
+    // A soldier's fallen bones that stand up again (kinematic, detection off) leave the tree, and the pairs they were
+    // listed in must go with them as when the bones leave the world altogether, not stay until the library's slow
+    // sweep of its pairs comes by: a big battle's pair list was mostly pairs of shapes long gone.
+    [Fact]
+    public void Bones_that_stand_up_take_their_pairs_with_them_as_bones_that_leave_the_world_do()
+    {
+        (PhysicsTestScene Scene, List<Ragdoll> Dolls) Fallen()
+        {
+            var s = new PhysicsTestScene(seed: 2);
+            s.Floor();
+            var dolls = Enumerable.Range(0, 3)
+                .Select(k => RagdollKit.Build(s.World, new Vector3(0.2f * k, 1.5f * k, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f * k), layer: 9))
+                .ToList();
+            s.Host.Frames(90);
+            return (s, dolls);
+        }
+        var standing = Fallen();
+        var leaving = Fallen();
+        int fallen = standing.Scene.Physics.ListedPairCount;
+        Assert.Equal(fallen, leaving.Scene.Physics.ListedPairCount);
+
+        foreach (var bone in standing.Dolls.SelectMany(d => d.Bones))
+        {
+            bone.IsKinematic = true;
+            bone.DetectCollisions = false;
+        }
+        foreach (var doll in leaving.Dolls) doll.Root.SetActive(false);
+
+        Assert.Equal(0, standing.Scene.Physics.TreeShapeCount - leaving.Scene.Physics.TreeShapeCount);
+        Assert.True(leaving.Scene.Physics.ListedPairCount < fallen / 2, $"{leaving.Scene.Physics.ListedPairCount} of {fallen} pairs left");
+        Assert.Equal(leaving.Scene.Physics.ListedPairCount, standing.Scene.Physics.ListedPairCount);
+    }
 }

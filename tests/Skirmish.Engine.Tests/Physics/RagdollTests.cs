@@ -89,6 +89,47 @@ public class RagdollTests
         Assert.Equal(Run(), Run());
     }
 
+    // A step shared out over the physics library's threads finds contacts in any order; the bodies must still move
+    // exactly as in a step on one thread, bit for bit, while ragdolls pile onto each other, are struck again and
+    // are put to sleep.
+    [Fact]
+    public void A_pile_stepped_on_many_threads_moves_exactly_as_on_one()
+    {
+        (PhysicsTestScene Scene, List<RigidBody> Bones) Pile(int parallelFrom)
+        {
+            var s = new PhysicsTestScene(seed: 5);
+            s.Physics.ParallelStepBodies = parallelFrom;
+            BuildGround(s, "stairs");
+            var bones = new List<RigidBody>();
+            for (int k = 0; k < 8; k++)
+            {
+                var at = new Vector3(0.4f * (k % 3) - 0.4f, 1.2f + 1.1f * k, 2f + 0.3f * (k % 2));
+                bones.AddRange(RagdollKit.Build(s.World, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.8f * k), layer: 9).Bones);
+            }
+            return (s, bones);
+        }
+        var one = Pile(int.MaxValue);
+        var many = Pile(0);
+        int asleep = 0;
+        for (int frame = 0; frame < 420; frame++)
+        {
+            // Now and then a bone of the pile is struck, waking what it touches.
+            if (frame % 90 == 45)
+                foreach (var (s, bones) in new[] { one, many }) bones[frame % bones.Count].AddImpulse(new Vector3(6f, 9f, -4f));
+            one.Scene.Host.Step();
+            many.Scene.Host.Step();
+            for (int i = 0; i < one.Bones.Count; i++)
+            {
+                var a = one.Bones[i].Transform;
+                var b = many.Bones[i].Transform;
+                if (a.Position != b.Position || a.Rotation != b.Rotation)
+                    Assert.Fail($"frame {frame}, {one.Bones[i].Name} {i}: {a.Position} {a.Rotation} on one thread, {b.Position} {b.Rotation} on many");
+            }
+            asleep = System.Math.Max(asleep, one.Bones.Count(b => b.IsSleeping));
+        }
+        Assert.True(asleep > 40, $"at most {asleep} bones asleep at once");
+    }
+
     [Fact]
     public void Kinematic_bones_follow_their_objects_and_fall_when_made_dynamic()
     {
