@@ -16,13 +16,17 @@ public readonly record struct StreamField(byte Width, bool Held = false);
 /// state with every field whole every <see cref="KeyInterval"/> ticks, and between keys each field against what the
 /// copy predicts from the two states before it (a bit for a field that is what was predicted, a few for one near it).
 /// A state that is the same as the last one sent is not sent at all, except as a key. States are numbered, so a copy
-/// reads a state between keys only when it read the state before it; after a loss it waits for the next key.
+/// reads a state between keys only when it read the state before it; after a loss it asks the owner for a key (sent
+/// with the owner's next state, but never sooner than <see cref="AskedKeyGap"/> ticks after the last key) and waits for it.
 /// One codec serves one view: the owner writes with it, a copy reads with it.
 /// </summary>
 public sealed class StreamCodec
 {
-    /// <summary>Ticks from one key state to the next (half a second at 20 ticks a second).</summary>
-    public const int KeyInterval = 10;
+    /// <summary>Ticks from one key state to the next unasked (three seconds at 20 ticks a second): keys cost three or four changes.</summary>
+    public const int KeyInterval = 60;
+
+    /// <summary>Ticks at least from one key to an asked one, so copies on a lossy line do not turn the stream into keys.</summary>
+    public const int AskedKeyGap = 4;
 
     // Positions to about 8 mm over ±1024 units across, 3 cm over ±256 up; rotations to about 0.3°.
     public const int PositionBits = 18, HeightBits = 14, RotationBits = 9;
@@ -38,6 +42,7 @@ public sealed class StreamCodec
     private bool holdsState;
     private int number;
     private int sinceKey;
+    private bool keyAsked;
 
     /// <summary>A codec for states of these fields, in this order.</summary>
     public StreamCodec(params StreamField[] fields)
@@ -53,7 +58,9 @@ public sealed class StreamCodec
     /// </summary>
     public void Write(StateWriter stream, ReadOnlySpan<uint> fields)
     {
-        bool isKey = !holdsState || ++sinceKey >= KeyInterval;
+        keyAsked |= stream.WholeStateAsked;
+        if (holdsState) sinceKey++;
+        bool isKey = !holdsState || sinceKey >= KeyInterval || (keyAsked && sinceKey >= AskedKeyGap);
         if (!isKey && fields.SequenceEqual(last)) return;
         number = (number + 1) & ((1 << NumberBits) - 1);
         writer.Reset();
@@ -64,26 +71,33 @@ public sealed class StreamCodec
             if (isKey) writer.WriteBits(fields[i], layout[i].Width);
             else writer.WriteAgainst(fields[i], Prediction(i), layout[i].Width);
         }
-        if (isKey) sinceKey = 0;
+        if (isKey) { sinceKey = 0; keyAsked = false; }
         Remember(fields, isKey);
+        // Fields as predicted at the end of a state between keys cost nothing: the copy reads zeros, "as predicted",
+        // past the end. A key stays whole, so a key cut short is still seen for what it is.
+        if (!isKey) writer.TrimZeroBytes();
         stream.WriteLast(writer);
     }
 
     /// <summary>
     /// On a copy: reads a state into fields; false when it is malformed, or sent between keys after a state this copy
-    /// never read (the fields are then not to be used).
+    /// never read (the fields are then not to be used, and the owner is asked for a key).
     /// </summary>
     public bool Read(StateReader stream, Span<uint> fields)
     {
         stream.ReadLast(reader);
         bool isKey = reader.ReadBool();
         int n = (int)reader.ReadBits(NumberBits);
-        if (reader.IsTruncated) return false;
-        if (!isKey && (!holdsState || n != ((number + 1) & ((1 << NumberBits) - 1)))) return false;
+        if (!isKey && (!holdsState || n != ((number + 1) & ((1 << NumberBits) - 1))))
+        {
+            stream.AskForWholeState();
+            return false;
+        }
         for (int i = 0; i < layout.Length; i++)
             fields[i] = isKey ? reader.ReadBits(layout[i].Width) : reader.ReadAgainst(Prediction(i), layout[i].Width);
-        // A state ends within its last byte: more is not one of ours.
-        if (reader.IsTruncated || reader.RemainingBits >= 8) return false;
+        // A state ends within its last byte, or between keys before it (its zero bytes at the end left off): more, or a
+        // key cut short, is not one of ours.
+        if ((isKey && reader.IsTruncated) || reader.RemainingBits >= 8) return false;
         number = n;
         Remember(fields, isKey);
         return true;
