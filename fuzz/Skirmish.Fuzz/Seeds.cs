@@ -34,8 +34,8 @@ public static class Seeds
         ],
         ["calls"] =
         [
-            ("damage", Bytes(w => { w.WriteVarUInt(2); w.WriteVarUInt(2001); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 1001, 0, 0, 1, -1 }]); })),
-            ("switch", Bytes(w => { w.WriteVarUInt(2); w.WriteVarUInt(2001); w.WriteString("SwitchWeaponTps"); ValueCodec.WriteArguments(w, [1, "M4A1"]); })),
+            ("damage", Bytes(w => { w.WriteVarUInt(2); w.WriteVarUInt(2001); w.WriteVarUInt(1); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 1001, 0, 0, 1, -1 }]); })),
+            ("switch", Bytes(w => { w.WriteVarUInt(2); w.WriteVarUInt(2001); w.WriteVarUInt(0); w.WriteString("SwitchWeaponTps"); ValueCodec.WriteArguments(w, [1, "M4A1"]); })),
         ],
         ["streams"] =
         [
@@ -88,7 +88,7 @@ public static class Seeds
                 (1, 0, Bytes(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("TDM,a"); })),
                 (2, 0, Bytes(w => w.WriteOp(OpCode.JoinRandom))),
                 (2, 0, Bytes(w => { w.WriteOp(OpCode.SetName); w.WriteString("p0"); })),
-                (0, 0, Bytes(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteVarUInt(1001); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 2001, 0, 0, 1, -1 }]); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteVarUInt(1001); w.WriteVarUInt(1); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 2001, 0, 0, 1, -1 }]); })),
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(7); StateHeader.Write(w, 1, 4); w.WriteInt(3); })),
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(200); StateHeader.Write(w, 1, 1); w.WriteByte(9); StateHeader.Write(w, 2, 0); })),
                 (3, 0, Bytes(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("TDM,a"); })),

@@ -16,6 +16,7 @@ public sealed partial class RoomClient
     private double nextStreamTime;
     // Views of others whose whole state this client asks for with its next stream tick.
     private readonly List<int> wholeStatesToAsk = [];
+    private CallNameTable callNames = new();
 
     // A copy that missed a state asks again only this many stream ticks later: the answer takes a round trip.
     private const int WholeStateAskTicks = 5;
@@ -102,9 +103,17 @@ public sealed partial class RoomClient
         writer.WriteOp(OpCode.RemoteCall);
         writer.WriteByte(flags);
         writer.WriteVarUInt((uint)view.ViewId);
-        writer.WriteString(name);
-        ValueCodec.WriteArguments(writer, args);
-        if (writer.Length > NetLimits.MaxClientMessageBytes) throw new ArgumentException($"the call is larger than {NetLimits.MaxClientMessageBytes} bytes");
+        callNames.Write(writer, name);
+        try
+        {
+            ValueCodec.WriteArguments(writer, args);
+            if (writer.Length > NetLimits.MaxClientMessageBytes) throw new ArgumentException($"the call is larger than {NetLimits.MaxClientMessageBytes} bytes");
+        }
+        catch (ArgumentException)
+        {
+            callNames.Unsend();
+            throw;
+        }
         Send(writer.Span);
         return true;
     }
@@ -175,7 +184,7 @@ public sealed partial class RoomClient
     {
         int sender = r.ReadVarUInt(NetLimits.MaxActorNumber);
         int viewId = r.ReadVarUInt(NetLimits.MaxViewId);
-        string name = r.ReadString(NetLimits.MaxIdentifierChars);
+        string name = callNames.Read(ref r);
         var args = ValueCodec.ReadArguments(ref r);
         var view = FindView(viewId);
         if (view?.CallTarget == null) { Write($"remote call {name} on view {viewId} dropped: no target"); return; }

@@ -46,6 +46,8 @@ public static class NetLimits
     public const int ViewIdsPerActor = 1000;
     /// <summary>The largest view identifier: the last actor's last view.</summary>
     public const int MaxViewId = MaxActorNumber * ViewIdsPerActor + ViewIdsPerActor - 1;
+    /// <summary>Remote-call names a connection numbers each way; more travel as their text each time.</summary>
+    public const int MaxCallNames = 256;
     /// <summary>Views one message may ask the whole state of.</summary>
     public const int MaxWholeStateAsks = 64;
     /// <summary>Most players of one room the protocol can carry.</summary>

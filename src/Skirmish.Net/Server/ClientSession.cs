@@ -39,6 +39,8 @@ internal sealed class ClientSession(IClientLink peer, string name, RateLimiter l
     /// <summary>Tick of the newest stream datagram this client sent; an older one that arrives late is dropped.</summary>
     public uint LastStreamTick { get; set; }
     public bool HasStreamTick { get; set; }
+    /// <summary>The remote-call names of this connection, both ways.</summary>
+    public CallNameTable CallNames { get; } = new();
 
     public static readonly byte[] EmptyProperties = [0];
 

@@ -126,13 +126,9 @@ public sealed partial class RoomServer
     internal void GuardSendCall(ServerRoom room, int asActor, int viewId, string method, object[] arguments)
     {
         if (!room.Views.ContainsKey(viewId)) return;
-        var message = new WireWriter(32 + method.Length);
-        message.WriteOp(OpCode.RemoteCallRelayed);
-        message.WriteVarUInt((uint)asActor);
-        message.WriteVarUInt((uint)viewId);
-        message.WriteString(method);
-        ValueCodec.WriteArguments(message, arguments);
-        foreach (var player in room.Players) Send(player, message.Span);
+        var encoded = new WireWriter(32);
+        ValueCodec.WriteArguments(encoded, arguments);
+        foreach (var player in room.Players) SendCall(player, asActor, viewId, method, encoded.Span);
         log.Info($"room {ClientText.ForLog(room.Name)}: its guard sent \"{method}\" on view {viewId} in the name of actor {asActor}");
     }
 

@@ -14,7 +14,8 @@ public sealed partial class RoomServer
     {
         byte flags = r.ReadByte();
         int viewId = r.ReadVarUInt(NetLimits.MaxViewId);
-        string method = r.ReadString(NetLimits.MaxIdentifierChars);
+        string method = session.CallNames.Read(ref r);
+        int argumentsAt = r.Position;
         var args = ValueCodec.ReadArguments(ref r);
         r.ExpectEnd();
         if ((flags & ~(CallFlags.Buffered | CallFlags.ToOwner)) != 0) throw new ProtocolException("unknown call flags");
@@ -25,24 +26,34 @@ public sealed partial class RoomServer
         if (!room.Views.TryGetValue(viewId, out var view)) return;
         if (!AdmitCall(session, room, viewId, method, args)) return;
 
-        // Relayed as the same bytes with the sender's actor number in place of the flags.
-        int senderLength = WireWriter.VarUIntLength((uint)session.Actor);
-        var message = new byte[data.Length + senderLength - 1];
-        message[0] = (byte)OpCode.RemoteCallRelayed;
-        WireWriter.WriteVarUInt(message.AsSpan(1), (uint)session.Actor);
-        data[2..].CopyTo(message.AsSpan(1 + senderLength));
+        // Relayed with the sender's actor number, the name as each receiver's connection numbers it, the same arguments.
+        var arguments = data[argumentsAt..];
         if ((flags & CallFlags.ToOwner) != 0)
         {
-            if (view.Owner != session) Send(view.Owner, message, reliable: true);
+            if (view.Owner != session) SendCall(view.Owner, session.Actor, viewId, method, arguments);
             return;
         }
-        SendToOthers(room, session, message);
+        foreach (var player in room.Players)
+            if (player != session) SendCall(player, session.Actor, viewId, method, arguments);
 
         if ((flags & CallFlags.Buffered) == 0) return;
-        room.Buffered.Add(new BufferedCall(session, viewId, message));
+        room.Buffered.Add(new BufferedCall(session, viewId, method, arguments.ToArray()));
         int count = room.Buffered.Count(call => call.Sender == session);
         if (count > settings.MaxBufferedCallsPerPlayer)
             room.Buffered.RemoveAt(room.Buffered.FindIndex(call => call.Sender == session));
+    }
+
+    private void SendCall(ClientSession receiver, int sender, int viewId, string method, ReadOnlySpan<byte> arguments)
+    {
+        if (receiver.Kicked) return;
+        writer.Reset();
+        writer.WriteOp(OpCode.RemoteCallRelayed);
+        writer.WriteVarUInt((uint)sender);
+        writer.WriteVarUInt((uint)viewId);
+        receiver.CallNames.Write(writer, method);
+        writer.WriteBytes(arguments);
+        if (writer.Length > NetLimits.MaxServerMessageBytes) receiver.CallNames.Unsend();
+        Send(receiver, writer.Span);
     }
 
     private void HandleStreams(ClientSession session, ReadOnlySpan<byte> data, ref WireReader r)

@@ -44,7 +44,7 @@ public sealed partial class RoomServer
             Send(session, writer.Span);
         }
         foreach (var view in room.ViewOrder) Send(session, view.CreationMessage);
-        foreach (var call in room.Buffered) Send(session, call.Message);
+        foreach (var call in room.Buffered) SendCall(session, call.Sender.Actor, call.ViewId, call.Method, call.Arguments);
 
         writer.Reset();
         writer.WriteOp(OpCode.PlayerJoined);

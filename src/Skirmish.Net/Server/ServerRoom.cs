@@ -52,4 +52,4 @@ internal sealed record ServerView(int ViewId, ClientSession Owner, string Templa
     public double WholeStateAskedAt { get; set; } = double.NegativeInfinity;
 }
 
-internal sealed record BufferedCall(ClientSession Sender, int ViewId, byte[] Message);
+internal sealed record BufferedCall(ClientSession Sender, int ViewId, string Method, byte[] Arguments);

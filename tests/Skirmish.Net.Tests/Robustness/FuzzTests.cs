@@ -29,7 +29,7 @@ public class FuzzTests
             Make(w => { w.WriteOp(OpCode.LoadScene); w.WriteInt(2); }),
             Make(w => { w.WriteOp(OpCode.Instantiate); w.WriteInt(1001); w.WriteString("Grenade"); w.WriteVector3(Vector3.One); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); }),
             Make(w => { w.WriteOp(OpCode.Destroy); w.WriteInt(1001); }),
-            Make(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteVarUInt(1001); w.WriteString("DetonateTps"); ValueCodec.WriteArguments(w, [1.5f, new float[] { 1, 2 }, "x"]); }),
+            Make(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteVarUInt(1001); w.WriteVarUInt(0); w.WriteString("DetonateTps"); ValueCodec.WriteArguments(w, [1.5f, new float[] { 1, 2 }, "x"]); }),
             Make(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(7); StateHeader.Write(w, 1, 4); w.WriteInt(3); }),
         ];
     }

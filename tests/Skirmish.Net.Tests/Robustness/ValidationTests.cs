@@ -86,7 +86,7 @@ public class ValidationTests
         { "stream for view number 1000", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1000, 1); w.WriteByte(1); }), "malformed message" },
         { "stream state cut short", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1, 9); w.WriteByte(1); }), "malformed message" },
         { "stream state over the limit", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1, NetLimits.MaxViewStateBytes + 1); w.WriteBytes(new byte[NetLimits.MaxViewStateBytes + 1]); }), "malformed message" },
-        { "call to the owner kept for later joiners", Message(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(CallFlags.Buffered | CallFlags.ToOwner); w.WriteVarUInt(1001); w.WriteString("X"); w.WriteByte(0); }), "malformed message" },
+        { "call to the owner kept for later joiners", Message(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(CallFlags.Buffered | CallFlags.ToOwner); w.WriteVarUInt(1001); w.WriteVarUInt(0); w.WriteString("X"); w.WriteByte(0); }), "malformed message" },
         { "stream tick of six bytes", Message(w => { w.WriteOp(OpCode.Streams); w.WriteBytes([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]); w.WriteVarUInt(1); w.WriteVarUInt(0); }), "malformed message" },
     };
 
