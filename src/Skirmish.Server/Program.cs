@@ -11,7 +11,7 @@ namespace Skirmish.Server;
 public static class Program
 {
     /// <summary>The game version clients must announce unless --game-version says otherwise.</summary>
-    public const string DefaultGameVersion = "1.2";
+    public const string DefaultGameVersion = Rules.Calls.GameVersion.Current;
 
     private const string Usage = "usage: Skirmish.Server [--version] [--port P] [--region CODE] [--bind ADDRESS] [--game-version V] [--max-clients N] [--max-per-address N] [--lobby-idle SECONDS]\n"
         + "       " + ClaimOptions.Usage + "\n"

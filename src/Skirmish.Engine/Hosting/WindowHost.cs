@@ -47,17 +47,8 @@ public sealed class WindowHost
     /// True when a window can be opened here. Raylib kills the process when it finds no display, so this is checked
     /// first; reason says what is missing.
     /// </summary>
-    public static bool CanOpenWindow(out string reason)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            reason = "";
-            return true;
-        }
-        reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run with --headless, or inside xvfb-run.";
-        return false;
-    }
+    public static bool CanOpenWindow(out string reason) =>
+        DisplayProbe.Check(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason);
 
     /// <summary>Opens the window and runs frames until it closes, the game quits or the frame limit; returns the frames run.</summary>
     public int Run()

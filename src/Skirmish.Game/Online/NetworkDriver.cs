@@ -17,7 +17,7 @@ namespace Skirmish.Game.Online;
 public sealed class NetworkDriver : WorldSystem
 {
     /// <summary>The game version every connection announces; a server running another one refuses it.</summary>
-    public const string GameVersion = "1.2";
+    public const string GameVersion = Rules.Calls.GameVersion.Current;
 
     /// <summary>The template of every player's networked soldier.</summary>
     public const string SoldierTemplate = ViewTemplates.Soldier;

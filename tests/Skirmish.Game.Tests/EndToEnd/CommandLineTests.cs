@@ -80,12 +80,16 @@ public class CommandLineTests
         Assert.Single(Directory.GetFiles(game.Folder, "profile.json*"));
     }
 
-    [Fact]
-    public void Asking_for_a_window_without_a_display_explains_instead_of_crashing()
+    [Theory]
+    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":987", "DISPLAY=:987 does not answer")]
+    public void Asking_for_a_window_without_a_display_explains_instead_of_crashing(string? display, string reason)
     {
         using var game = new GameProcess();
-        var (code, _, errors) = game.Run(new[] { "--frames", "5" }, withDisplay: false);
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = display ?? "", ["WAYLAND_DISPLAY"] = "" };
+        var (code, _, errors) = game.Run(new[] { "--frames", "5" }, withDisplay: display != null, environment: environment);
         Assert.Equal(Program.ExitNoDisplay, code);
+        Assert.Contains(reason, errors);
         Assert.Contains("--headless", errors);
     }
 
