@@ -9,7 +9,11 @@ namespace Skirmish.Rules.Streams;
 /// A flag or a count that keeps its value until it changes (health, firing): predicted to stay as it was. Other fields
 /// (positions, angles) are predicted to go on at the pace of their last two states.
 /// </param>
-public readonly record struct StreamField(byte Width, bool Held = false);
+/// <param name="Steady">
+/// A field that seldom changes (a soldier's height on flat ground, a component of its rotation that stays 0 as it turns
+/// upright): written after the others, at the end of a state, where fields as predicted take no bytes.
+/// </param>
+public readonly record struct StreamField(byte Width, bool Held = false, bool Steady = false);
 
 /// <summary>
 /// The compact form of a networked object's state stream: each value quantised into a field of fixed width, a key
@@ -36,6 +40,8 @@ public sealed class StreamCodec
     private const int NumberBits = 7;
 
     private readonly StreamField[] layout;
+    // The fields in the order they are written: the steady ones last.
+    private readonly int[] order;
     private readonly uint[] last, beforeLast;
     private readonly BitWriter writer = new();
     private readonly BitReader reader = new();
@@ -48,6 +54,7 @@ public sealed class StreamCodec
     public StreamCodec(params StreamField[] fields)
     {
         layout = fields;
+        order = [.. Enumerable.Range(0, fields.Length).Where(i => !fields[i].Steady), .. Enumerable.Range(0, fields.Length).Where(i => fields[i].Steady)];
         last = new uint[fields.Length];
         beforeLast = new uint[fields.Length];
     }
@@ -66,7 +73,7 @@ public sealed class StreamCodec
         writer.Reset();
         writer.WriteBool(isKey);
         writer.WriteBits((uint)number, NumberBits);
-        for (int i = 0; i < layout.Length; i++)
+        foreach (int i in order)
         {
             if (isKey) writer.WriteBits(fields[i], layout[i].Width);
             else writer.WriteAgainst(fields[i], Prediction(i), layout[i].Width);
@@ -93,7 +100,7 @@ public sealed class StreamCodec
             stream.AskForWholeState();
             return false;
         }
-        for (int i = 0; i < layout.Length; i++)
+        foreach (int i in order)
             fields[i] = isKey ? reader.ReadBits(layout[i].Width) : reader.ReadAgainst(Prediction(i), layout[i].Width);
         // A state ends within its last byte, or between keys before it (its zero bytes at the end left off): more, or a
         // key cut short, is not one of ours.
