@@ -32,6 +32,12 @@ public sealed class StreamCodec
     /// <summary>Ticks at least from one key to an asked one, so copies on a lossy line do not turn the stream into keys.</summary>
     public const int AskedKeyGap = 4;
 
+    /// <summary>
+    /// Ticks at most between two states of a view that does not change (a second at 20 ticks a second): the room's
+    /// referee judges hits against streamed positions of the last few seconds. After the first, such a state is one byte.
+    /// </summary>
+    public const int StillInterval = 20;
+
     // Positions to about 8 mm over ±1024 units across, 3 cm over ±256 up; rotations to about 0.3°.
     public const int PositionBits = 18, HeightBits = 14, RotationBits = 9;
     private const float Reach = 1024f, HeightReach = 256f;
@@ -48,6 +54,7 @@ public sealed class StreamCodec
     private bool holdsState;
     private int number;
     private int sinceKey;
+    private int sinceSent;
     private bool keyAsked;
 
     /// <summary>A codec for states of these fields, in this order.</summary>
@@ -61,14 +68,16 @@ public sealed class StreamCodec
 
     /// <summary>
     /// On the owner: writes this tick's fields, whole when a key is due, else against the prediction; writes nothing
-    /// when no field changed since the last state sent (nothing then goes out for the view this tick).
+    /// when no field changed since the last state sent (nothing then goes out for the view this tick), unless
+    /// <see cref="StillInterval"/> ticks went by without a state.
     /// </summary>
     public void Write(StateWriter stream, ReadOnlySpan<uint> fields)
     {
         keyAsked |= stream.WholeStateAsked;
-        if (holdsState) sinceKey++;
+        if (holdsState) { sinceKey++; sinceSent++; }
         bool isKey = !holdsState || sinceKey >= KeyInterval || (keyAsked && sinceKey >= AskedKeyGap);
-        if (!isKey && fields.SequenceEqual(last)) return;
+        if (!isKey && sinceSent < StillInterval && fields.SequenceEqual(last)) return;
+        sinceSent = 0;
         number = (number + 1) & ((1 << NumberBits) - 1);
         writer.Reset();
         writer.WriteBool(isKey);

@@ -60,20 +60,22 @@ public class StreamCodecTests
     }
 
     [Fact]
-    public void A_soldier_standing_still_sends_nothing_but_a_key_every_key_interval()
+    public void A_soldier_standing_still_sends_a_byte_a_second_and_a_key_every_key_interval()
     {
         var owner = new StreamCodec(Fields);
         var copy = new StreamCodec(Fields);
         var still = Soldier(new Vector3(109f, 2f, -50f), 90f, 100f);
-        var sent = new List<int>();
+        var sent = new List<(int Tick, int Bytes)>();
         for (int tick = 0; tick < 2 * Key + 5; tick++)
         {
             var (read, bytes) = Cross(owner, copy, still);
             if (bytes == 0) continue;
-            sent.Add(tick);
+            sent.Add((tick, bytes));
             Assert.Equal(still, read);
         }
-        Assert.Equal([0, Key, 2 * Key], sent);
+        const int Still = StreamCodec.StillInterval;
+        Assert.Equal(Enumerable.Range(0, 2 * Key / Still + 1).Select(n => n * Still), sent.Select(s => s.Tick));
+        Assert.All(sent, s => Assert.Equal(s.Tick % Key == 0 ? 15 : 1, s.Bytes));
     }
 
     [Theory]
