@@ -9,12 +9,6 @@ public static class Seeds
 {
     private static byte[] Bytes(Action<WireWriter> write) { var w = new WireWriter(); write(w); return w.ToArray(); }
 
-    private static void Head(WireWriter w, ref RelayedStateHead head, int owner, int number, int length)
-    {
-        Span<byte> into = stackalloc byte[16];
-        w.WriteBytes(into[..head.Write(into, owner, number, length)]);
-    }
-
     /// <summary>Seeds by decoder name, each with a file name.</summary>
     public static IReadOnlyDictionary<string, (string Name, byte[] Bytes)[]> All() => new Dictionary<string, (string, byte[])[]>
     {
@@ -34,26 +28,24 @@ public static class Seeds
         ],
         ["calls"] =
         [
-            ("damage", Bytes(w => { w.WriteVarUInt(2); w.WriteVarUInt(2001); w.WriteVarUInt(1); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 1001, 0, 0, 1, -1 }]); })),
-            ("switch", Bytes(w => { w.WriteVarUInt(2); w.WriteVarUInt(2001); w.WriteVarUInt(0); w.WriteString("SwitchWeaponTps"); ValueCodec.WriteArguments(w, [1, "M4A1"]); })),
+            ("damage", Bytes(w => { w.WriteInt(2); w.WriteInt(2001); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 1001, 0, 0, 1, -1 }]); })),
+            ("switch", Bytes(w => { w.WriteInt(2); w.WriteInt(2001); w.WriteString("SwitchWeaponTps"); ValueCodec.WriteArguments(w, [1, "M4A1"]); })),
         ],
         ["streams"] =
         [
             ("soldier", Bytes(w =>
             {
-                w.WriteUShort(7);
+                w.WriteUShort(7); w.WriteVarUInt(2);
                 var state = Bytes(s => { s.WriteInt(3); s.WriteFloat(0.5f); s.WriteBool(true); s.WriteFloat(1); s.WriteFloat(2); s.WriteVector3(Vector3.One); s.WriteQuaternion(Quaternion.Identity); s.WriteString("A"); });
-                var head = new RelayedStateHead();
-                Head(w, ref head, 2, 1, state.Length); w.WriteBytes(state);
+                StateHeader.Write(w, 1, state.Length); w.WriteBytes(state);
             })),
             // Two states of one view in a batch, the second a packed one, then a view this client does not know.
             ("batch", Bytes(w =>
             {
                 w.WriteUShort(65535);
-                var head = new RelayedStateHead();
-                Head(w, ref head, 2, 1, 4); w.WriteInt(3);
-                Head(w, ref head, 2, 1, 6); w.WriteBytes([0x81, 0x40, 0x00, 0x00, 0x80, 0xFF]);
-                Head(w, ref head, 300, 999, 1); w.WriteByte(0);
+                w.WriteVarUInt(2); StateHeader.Write(w, 1, 4); w.WriteInt(3);
+                w.WriteVarUInt(2); StateHeader.Write(w, 1, 6); w.WriteBytes([0x81, 0x40, 0x00, 0x00, 0x80, 0xFF]);
+                w.WriteVarUInt(300); StateHeader.Write(w, 999, 0);
             })),
         ],
         ["server-messages"] =
@@ -68,8 +60,8 @@ public static class Seeds
                 Bytes(w => { w.WriteOp(OpCode.RoomPlayers); w.WriteByte(2); w.WriteInt(1); w.WriteString("Ann"); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["team"] = "A" }); w.WriteInt(2); w.WriteString("Bob"); w.WriteByte(0); }),
                 Bytes(w => { w.WriteOp(OpCode.SceneLoad); w.WriteInt(3); }),
                 Bytes(w => { w.WriteOp(OpCode.Instantiated); w.WriteInt(1001); w.WriteInt(1); w.WriteString("ALY_1"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); }),
-                Bytes(w => { w.WriteOp(OpCode.StreamsBatch); w.WriteUShort(1); var head = new RelayedStateHead(); Head(w, ref head, 1, 1, 2); w.WriteBytes([0x80, 0x01]); }),
-                Bytes(w => { w.WriteOp(OpCode.PropertiesChanged); w.WriteInt(1); ValueCodec.WritePropertyChanges(w, new Dictionary<string, object> { ["kill"] = 1 }, ["team"]); }),
+                Bytes(w => { w.WriteOp(OpCode.StreamsBatch); w.WriteUShort(1); w.WriteVarUInt(1); StateHeader.Write(w, 1, 2); w.WriteBytes([0x80, 0x01]); }),
+                Bytes(w => { w.WriteOp(OpCode.PropertiesChanged); w.WriteInt(1); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["kill"] = 1 }); }),
                 Bytes(w => { w.WriteOp(OpCode.NameChanged); w.WriteInt(2); w.WriteString("Bob (2)"); }),
                 Bytes(w => { w.WriteOp(OpCode.PlayerJoined); w.WriteInt(3); w.WriteString("Cid"); w.WriteByte(0); }),
                 Bytes(w => { w.WriteOp(OpCode.MasterChanged); w.WriteInt(2); }),
@@ -84,11 +76,11 @@ public static class Seeds
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.CreateRoom); w.WriteString("TDM,a"); w.WriteByte(10); w.WriteBool(true); w.WriteBool(true); })),
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.LoadScene); w.WriteInt(2); })),
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.Instantiate); w.WriteInt(1001); w.WriteString("ALY_1"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); })),
-                (0, 0, Bytes(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); ValueCodec.WritePropertyChanges(w, new Dictionary<string, object> { ["team"] = "A", ["equipment"] = new[] { 1, 2, 0 } }, []); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["team"] = "A", ["equipment"] = new[] { 1, 2, 0 } }); })),
                 (1, 0, Bytes(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("TDM,a"); })),
                 (2, 0, Bytes(w => w.WriteOp(OpCode.JoinRandom))),
                 (2, 0, Bytes(w => { w.WriteOp(OpCode.SetName); w.WriteString("p0"); })),
-                (0, 0, Bytes(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteVarUInt(1001); w.WriteVarUInt(1); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 2001, 0, 0, 1, -1 }]); })),
+                (0, 0, Bytes(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteInt(1001); w.WriteString("ApplyDamageRPC"); ValueCodec.WriteArguments(w, [new float[] { 100, 2001, 0, 0, 1, -1 }]); })),
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(7); StateHeader.Write(w, 1, 4); w.WriteInt(3); })),
                 (0, 0, Bytes(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(200); StateHeader.Write(w, 1, 1); w.WriteByte(9); StateHeader.Write(w, 2, 0); })),
                 (3, 0, Bytes(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("TDM,a"); })),

@@ -4,7 +4,7 @@ namespace Skirmish.Net;
 public static class NetInfo
 {
     /// <summary>Bumped whenever the wire format changes.</summary>
-    public const int ProtocolVersion = 6;
+    public const int ProtocolVersion = 5;
 
     /// <summary>First four bytes of every connection request ("SKRM").</summary>
     public const int HandshakeMagic = 0x4D524B53;

@@ -45,17 +45,6 @@ public sealed class BitWriter
     /// <summary>Writes a flag as one bit.</summary>
     public void WriteBool(bool value) => WriteBits(value ? 1u : 0u, 1);
 
-    /// <summary>
-    /// Leaves off the zero bytes at the end (one byte stays): a <see cref="BitReader"/> reads zeros past the end, so a
-    /// state of fields sent against predictions, a zero bit each when it is what was predicted, ends at its last difference.
-    /// </summary>
-    public void TrimZeroBytes()
-    {
-        int length = ByteLength;
-        while (length > 1 && buffer[length - 1] == 0) length--;
-        bits = System.Math.Min(bits, length * 8);
-    }
-
     /// <summary>Writes a float clamped to min..max in width bits (steps of (max − min) / (2^width − 1)).</summary>
     public void WriteQuantized(float value, float min, float max, int width) => WriteBits(Quantize.Float(value, min, max, width), width);
 
@@ -125,14 +114,18 @@ public sealed class BitReader
         IsTruncated = false;
     }
 
-    /// <summary>Reads width bits (1..32); those past the end read as zeros.</summary>
+    /// <summary>Reads width bits (1..32).</summary>
     public uint ReadBits(int width)
     {
         if (width is < 1 or > 32) throw new ArgumentOutOfRangeException(nameof(width), "1 to 32 bits");
-        int present = System.Math.Min(width, end - bits);
-        if (present < width) IsTruncated = true;
+        if (end - bits < width)
+        {
+            IsTruncated = true;
+            bits = end;
+            return 0;
+        }
         uint value = 0;
-        for (int i = 0; i < present; i++)
+        for (int i = 0; i < width; i++)
         {
             if ((data[bits >> 3] & (1 << (bits & 7))) != 0) value |= 1u << i;
             bits++;

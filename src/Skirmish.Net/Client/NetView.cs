@@ -41,10 +41,6 @@ public sealed class NetView
     // The relay's number of the batch that brought the last state read into this view; older batches' states are dropped.
     internal uint LastStreamBatch { get; set; }
     internal bool HasStreamBatch { get; set; }
-    // Asked of the owner: a copy missed a state. On a copy, the stream tick it last asked at (asked again only later).
-    internal bool WholeStateAsked { get; set; }
-    internal uint WholeStateAskedAt { get; set; }
-    internal bool HasAskedWholeState { get; set; }
 
     /// <inheritdoc/>
     public override string ToString() => $"view {ViewId} ({TemplateName}, actor {OwnerActor})";

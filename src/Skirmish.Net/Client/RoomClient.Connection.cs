@@ -91,16 +91,9 @@ public sealed partial class RoomClient
     {
         Region = region;
         State = ClientState.Connecting;
-        server = Open(endPoint, Handshake.WriteRequest(gameVersion, playerName));
+        server = manager.Connect(endPoint, Handshake.WriteRequest(gameVersion, playerName));
         sentSomething = true;
         Flush();
-    }
-
-    // Each connection numbers its call names afresh.
-    private LiteNetLib.NetPeer Open(IPEndPoint endPoint, byte[] request)
-    {
-        callNames = new CallNameTable();
-        return manager.Connect(endPoint, request);
     }
 
     private void OnRegionPong(IPEndPoint from, ReadOnlySpan<byte> data)

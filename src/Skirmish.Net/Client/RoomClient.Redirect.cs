@@ -27,7 +27,7 @@ public sealed partial class RoomClient
         server = null;
         old?.Disconnect();
         redirecting = true;
-        server = Open(endPoint, Handshake.WriteRequest(gameVersion, playerName, ticket));
+        server = manager.Connect(endPoint, Handshake.WriteRequest(gameVersion, playerName, ticket));
         sentSomething = true;
     }
 
@@ -38,7 +38,7 @@ public sealed partial class RoomClient
         Region = PreferredRegion;
         State = ClientState.JoiningRoom;
         redirecting = true;
-        server = Open(endPoint, Handshake.WriteRequest(gameVersion, playerName, ticket));
+        server = manager.Connect(endPoint, Handshake.WriteRequest(gameVersion, playerName, ticket));
         sentSomething = true;
         Flush();
     }

@@ -10,7 +10,6 @@ public sealed partial class RoomClient
     private int roomMaxPlayers;
     private bool roomVisible;
     private bool roomOpen;
-    private bool publishedInRoom;
     // A join is complete once every player of the room has arrived (they may take several messages).
     private (int LocalActor, int MasterActor, int PlayerCount)? pendingJoin;
 
@@ -45,35 +44,21 @@ public sealed partial class RoomClient
     /// <summary>The player with that actor number, or null.</summary>
     public NetPlayer? FindPlayer(int actorNumber) => players.GetValueOrDefault(actorNumber);
 
-    /// <summary>
-    /// Publishes the local player's whole property set (int, float, bool, text, vector, int- and float-array values);
-    /// false outside a room. The first publish in a room sends the whole set; after it only what changed since the set
-    /// last published goes out (nothing when nothing did), and every other player merges it into the set it holds.
-    /// Throws <see cref="ArgumentException"/> for an unsupported value.
-    /// </summary>
+    /// <summary>Publishes the local player's whole property set (int, float, bool, text, vector, int- and float-array values); false outside a room. Throws <see cref="ArgumentException"/> for an unsupported value.</summary>
     public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object> properties)
     {
         if (!InRoom || LocalPlayer == null) return false;
-        var whole = new WireWriter(64);
-        ValueCodec.WriteProperties(whole, properties);
-        if (whole.Length > NetLimits.MaxPropertySetBytes)
-            throw new ArgumentException($"a property set takes at most {NetLimits.MaxPropertySetBytes} bytes, this one {whole.Length}");
-        // A player back in a kept place holds its old set already; the room's referee hears its claims whole again.
-        var previous = publishedInRoom ? LocalPlayer.Properties : EmptyProperties;
-        publishedInRoom = true;
-        var changed = ValueCodec.ChangedProperties(previous, properties);
-        var removed = LocalPlayer.Properties.Keys.Where(key => !properties.ContainsKey(key)).ToList();
+        writer.Reset();
+        writer.WriteOp(OpCode.SetProperties);
+        writer.WriteInt(LocalPlayer.ActorNumber);
+        int start = writer.Length;
+        ValueCodec.WriteProperties(writer, properties);
+        if (writer.Length - start > NetLimits.MaxPropertySetBytes)
+            throw new ArgumentException($"a property set takes at most {NetLimits.MaxPropertySetBytes} bytes, this one {writer.Length - start}");
         // The local copy changes at once, so a read-modify-publish right after sees its own write.
         var copy = properties.ToDictionary(p => p.Key, p => ValueCodec.Clone(p.Value));
         LocalPlayer.Properties = copy;
-        if (changed.Count > 0 || removed.Count > 0)
-        {
-            writer.Reset();
-            writer.WriteOp(OpCode.SetProperties);
-            writer.WriteInt(LocalPlayer.ActorNumber);
-            ValueCodec.WritePropertyChanges(writer, changed, removed);
-            Send(writer.Span);
-        }
+        Send(writer.Span);
         var local = LocalPlayer;
         Enqueue(() => Raise(PlayerPropertiesChanged, local));
         return true;
@@ -98,8 +83,6 @@ public sealed partial class RoomClient
         players.Clear();
         playerArray = [];
         views.Clear();
-        wholeStatesToAsk.Clear();
-        publishedInRoom = false;
         hasStreamBatch = false;
         LocalPlayer = null;
         MasterClient = null;
@@ -199,12 +182,9 @@ public sealed partial class RoomClient
     private void HandlePropertiesChanged(ref WireReader r)
     {
         var player = FindPlayer(r.ReadInt());
-        var (changed, removed) = ValueCodec.ReadPropertyChanges(ref r);
+        var properties = ValueCodec.ReadProperties(ref r);
         if (player == null) return;
-        var merged = new Dictionary<string, object>(player.Properties);
-        foreach (var key in removed) merged.Remove(key);
-        foreach (var (key, value) in changed) merged[key] = value;
-        player.Properties = merged;
+        player.Properties = properties;
         Raise(PlayerPropertiesChanged, player);
     }
 
@@ -247,7 +227,6 @@ public sealed partial class RoomClient
                 case OpCode.Destroyed when InRoom: HandleDestroyed(ref r); break;
                 case OpCode.RemoteCallRelayed when InRoom: HandleRemoteCall(ref r); break;
                 case OpCode.StreamsBatch when InRoom: HandleStreamsBatch(message, ref r); break;
-                case OpCode.WholeStatesAsked when InRoom: HandleWholeStatesAsked(ref r); break;
                 default: break; // room traffic that crossed a leave, or a kind this client does not know
             }
         }

@@ -14,12 +14,6 @@ public sealed partial class RoomClient
     private uint newestStreamBatch;
     private bool hasStreamBatch;
     private double nextStreamTime;
-    // Views of others whose whole state this client asks for with its next stream tick.
-    private readonly List<int> wholeStatesToAsk = [];
-    private CallNameTable callNames = new();
-
-    // A copy that missed a state asks again only this many stream ticks later: the answer takes a round trip.
-    private const int WholeStateAskTicks = 5;
 
     /// <summary>Raised when another player's networked object was created; the game builds it and sets the view's handlers.</summary>
     public event Action<NetView>? ViewInstantiated;
@@ -102,18 +96,10 @@ public sealed partial class RoomClient
         writer.Reset();
         writer.WriteOp(OpCode.RemoteCall);
         writer.WriteByte(flags);
-        writer.WriteVarUInt((uint)view.ViewId);
-        callNames.Write(writer, name);
-        try
-        {
-            ValueCodec.WriteArguments(writer, args);
-            if (writer.Length > NetLimits.MaxClientMessageBytes) throw new ArgumentException($"the call is larger than {NetLimits.MaxClientMessageBytes} bytes");
-        }
-        catch (ArgumentException)
-        {
-            callNames.Unsend();
-            throw;
-        }
+        writer.WriteInt(view.ViewId);
+        writer.WriteString(name);
+        ValueCodec.WriteArguments(writer, args);
+        if (writer.Length > NetLimits.MaxClientMessageBytes) throw new ArgumentException($"the call is larger than {NetLimits.MaxClientMessageBytes} bytes");
         Send(writer.Span);
         return true;
     }
@@ -126,14 +112,11 @@ public sealed partial class RoomClient
     {
         if (!InRoom) return;
         streamTick++;
-        SendWholeStateAsks();
         bool open = false;
         foreach (var view in views.Values)
         {
             if (!view.IsMine || view.Observer == null) continue;
             stateWriter.Wire.Reset();
-            stateWriter.WholeStateAsked = view.WholeStateAsked;
-            view.WholeStateAsked = false;
             try { view.Observer.WriteState(stateWriter); }
             catch (Exception e) { Write($"state write of {view} failed: {e.Message}"); continue; }
             int length = stateWriter.Length;
@@ -182,9 +165,9 @@ public sealed partial class RoomClient
 
     private void HandleRemoteCall(ref WireReader r)
     {
-        int sender = r.ReadVarUInt(NetLimits.MaxActorNumber);
-        int viewId = r.ReadVarUInt(NetLimits.MaxViewId);
-        string name = callNames.Read(ref r);
+        int sender = r.ReadInt();
+        int viewId = r.ReadInt();
+        string name = r.ReadString(NetLimits.MaxIdentifierChars);
         var args = ValueCodec.ReadArguments(ref r);
         var view = FindView(viewId);
         if (view?.CallTarget == null) { Write($"remote call {name} on view {viewId} dropped: no target"); return; }
@@ -202,18 +185,16 @@ public sealed partial class RoomClient
         ushort number = r.ReadUShort();
         if (r.Remaining == 0) throw new ProtocolException("empty stream batch");
         var check = r;
-        var checkHead = new RelayedStateHead();
-        while (check.Remaining > 0) ReadStateRecord(ref check, ref checkHead, out _, out _, out _);
+        while (check.Remaining > 0) ReadStateRecord(ref check, out _, out _, out _);
 
         // Batches are numbered per receiver in 16 bits; the full number is the one nearest the newest seen.
         uint batch = hasStreamBatch ? newestStreamBatch + (uint)(short)(number - (ushort)newestStreamBatch) : number;
         if (!hasStreamBatch || (int)(batch - newestStreamBatch) > 0) newestStreamBatch = batch;
         hasStreamBatch = true;
 
-        var head = new RelayedStateHead();
         while (r.Remaining > 0)
         {
-            ReadStateRecord(ref r, ref head, out int viewId, out int offset, out int length);
+            ReadStateRecord(ref r, out int viewId, out int offset, out int length);
             var view = FindView(viewId);
             if (view == null || view.IsMine || view.Observer == null) continue;
             // Unreliable datagrams may arrive out of order: a state from an older batch than the last one read is
@@ -225,49 +206,16 @@ public sealed partial class RoomClient
             StatesRead++;
             try { view.Observer.ReadState(stateReader); }
             catch (Exception e) { Write($"state read of {view} failed: {e.Message}"); }
-            if (stateReader.WholeStateAsked) AskWholeState(view);
         }
     }
 
-    private void AskWholeState(NetView view)
+    // One relayed state: its view's owner, its header (number within the owner's range and length), its bytes.
+    private static void ReadStateRecord(ref WireReader r, out int viewId, out int offset, out int length)
     {
-        if (view.HasAskedWholeState && streamTick - view.WholeStateAskedAt < WholeStateAskTicks) return;
-        view.HasAskedWholeState = true;
-        view.WholeStateAskedAt = streamTick;
-        wholeStatesToAsk.Add(view.ViewId);
-    }
-
-    // One unreliable message a tick for every view asked: a lost one is asked again on the next state missed.
-    private void SendWholeStateAsks()
-    {
-        if (wholeStatesToAsk.Count == 0) return;
-        writer.Reset();
-        writer.WriteOp(OpCode.AskWholeStates);
-        int count = Math.Min(wholeStatesToAsk.Count, NetLimits.MaxWholeStateAsks);
-        writer.WriteVarUInt((uint)count);
-        for (int i = 0; i < count; i++) writer.WriteVarUInt((uint)wholeStatesToAsk[i]);
-        wholeStatesToAsk.Clear();
-        Send(writer.Span, reliable: false);
-    }
-
-    private void HandleWholeStatesAsked(ref WireReader r)
-    {
-        int count = r.ReadVarUInt(NetLimits.MaxWholeStateAsks);
-        for (int i = 0; i < count; i++)
-        {
-            int number = r.ReadVarUInt(NetLimits.ViewIdsPerActor - 1);
-            if (LocalPlayer == null) continue;
-            var view = FindView(LocalPlayer.ActorNumber * NetLimits.ViewIdsPerActor + number);
-            if (view != null && view.IsMine) view.WholeStateAsked = true;
-        }
-        r.ExpectEnd();
-    }
-
-    // One relayed state: its head (its view after the one before, and its length), its bytes.
-    private static void ReadStateRecord(ref WireReader r, ref RelayedStateHead head, out int viewId, out int offset, out int length)
-    {
-        head.Read(ref r, out viewId, out length);
+        int owner = r.ReadVarUInt(NetLimits.MaxActorNumber);
+        StateHeader.Read(ref r, out int number, out length);
         offset = r.Position;
         r.ReadBytes(length);
+        viewId = owner * NetLimits.ViewIdsPerActor + number;
     }
 }

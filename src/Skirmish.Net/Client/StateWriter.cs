@@ -11,12 +11,6 @@ public sealed class StateWriter
     /// <summary>Bytes written this tick.</summary>
     public int Length => Wire.Length;
 
-    /// <summary>
-    /// True when a copy of the view (or the room's referee) missed a state and asked for the whole state: a codec that
-    /// sends changes against earlier states writes a whole one soon. Set by the client before each write.
-    /// </summary>
-    public bool WholeStateAsked { get; set; }
-
     /// <summary>What was written this tick (for a game's own tests of its state codec).</summary>
     public ReadOnlySpan<byte> Written => Wire.Span;
 
@@ -61,14 +55,6 @@ public sealed class StateReader
     public bool IsTruncated { get; private set; }
     /// <summary>Bytes not read yet.</summary>
     public int Remaining => end - position;
-    /// <summary>True once the reader of this state asked its owner for the whole state (see <see cref="AskForWholeState"/>).</summary>
-    public bool WholeStateAsked { get; private set; }
-
-    /// <summary>
-    /// Asks the view's owner for its whole state soon: for a codec that sends changes against earlier states and
-    /// finds it missed one, so it need not wait for the next whole state its owner sends unasked.
-    /// </summary>
-    public void AskForWholeState() => WholeStateAsked = true;
 
     /// <summary>A reader over one state's bytes, as a copy would get them (for a game's own tests of its state codec).</summary>
     public static StateReader Over(byte[] state)
@@ -85,7 +71,6 @@ public sealed class StateReader
         end = offset + count;
         SenderActor = sender;
         IsTruncated = false;
-        WholeStateAsked = false;
     }
 
     private bool Take(int count, out ReadOnlySpan<byte> span)

@@ -44,12 +44,6 @@ public static class NetLimits
     public const int MaxStreamBatchBytes = 1200;
     /// <summary>View identifiers of a player run from actor × this + 1 to actor × this + (this − 1).</summary>
     public const int ViewIdsPerActor = 1000;
-    /// <summary>The largest view identifier: the last actor's last view.</summary>
-    public const int MaxViewId = MaxActorNumber * ViewIdsPerActor + ViewIdsPerActor - 1;
-    /// <summary>Remote-call names a connection numbers each way; more travel as their text each time.</summary>
-    public const int MaxCallNames = 256;
-    /// <summary>Views one message may ask the whole state of.</summary>
-    public const int MaxWholeStateAsks = 64;
     /// <summary>Most players of one room the protocol can carry.</summary>
     public const int MaxPlayersPerRoom = 64;
     /// <summary>Highest actor number a room hands out (keeps view identifiers inside an int).</summary>

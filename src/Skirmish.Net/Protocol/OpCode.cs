@@ -22,8 +22,6 @@ internal enum OpCode : byte
     Rejoin = 14,
     /// <summary>The master sets the room's properties (listed in the lobby).</summary>
     SetRoomProperties = 15,
-    /// <summary>Views whose whole state this client asks of their owners, having missed a state: a count, then each view identifier (variable-length).</summary>
-    AskWholeStates = 16,
 
     Welcome = 100,
     RoomList = 101,
@@ -42,13 +40,11 @@ internal enum OpCode : byte
     Redirect = 115,
     RoomPlayers = 116,
     /// <summary>
-    /// Relayed states for one receiver in one datagram: the receiver's batch number (16 bits), then each state in the
-    /// order of its view as its head (<see cref="RelayedStateHead"/>) and the bytes.
+    /// Relayed states for one receiver in one datagram: the receiver's batch number (16 bits), then each state as its
+    /// view's owner (variable-length), its header (<see cref="StateHeader"/>) and the bytes.
     /// </summary>
     StreamsBatch = 117,
     RoomPropertiesChanged = 118,
-    /// <summary>This client's views whose whole state a copy or the room's referee asked for: a count, then each view's number within the owner's range.</summary>
-    WholeStatesAsked = 119,
 }
 
 /// <summary>Bits of a remote call's flag byte.</summary>

@@ -108,51 +108,6 @@ public static class ValueCodec
         return result;
     }
 
-    /// <summary>
-    /// Writes the changes from one property set to the next: the keys added or changed with their values (as
-    /// <see cref="WriteProperties"/>), then the count of keys removed and each key.
-    /// </summary>
-    public static void WritePropertyChanges(WireWriter writer, IReadOnlyDictionary<string, object> changed, IReadOnlyList<string> removed)
-    {
-        WriteProperties(writer, changed);
-        if (removed.Count > NetLimits.MaxPropertyKeys) throw new ArgumentException($"property sets are limited to {NetLimits.MaxPropertyKeys} keys");
-        writer.WriteByte((byte)removed.Count);
-        foreach (var key in removed) writer.WriteString(key);
-    }
-
-    /// <summary>Reads what <see cref="WritePropertyChanges"/> wrote; a key both changed and removed, or removed twice, is malformed.</summary>
-    public static (Dictionary<string, object> Changed, List<string> Removed) ReadPropertyChanges(ref WireReader reader)
-    {
-        var changed = ReadProperties(ref reader);
-        int count = reader.ReadByte();
-        if (count > NetLimits.MaxPropertyKeys) throw new ProtocolException("too many properties");
-        var removed = new List<string>(count);
-        for (int i = 0; i < count; i++)
-        {
-            string key = reader.ReadString(NetLimits.MaxIdentifierChars);
-            if (key.Length == 0 || changed.ContainsKey(key) || removed.Contains(key)) throw new ProtocolException("bad property key");
-            removed.Add(key);
-        }
-        return (changed, removed);
-    }
-
-    /// <summary>The keys of <paramref name="next"/> that are new or hold another value than in <paramref name="previous"/>, with their values.</summary>
-    public static Dictionary<string, object> ChangedProperties(IReadOnlyDictionary<string, object> previous, IReadOnlyDictionary<string, object> next)
-    {
-        var changed = new Dictionary<string, object>();
-        foreach (var (key, value) in next)
-            if (!previous.TryGetValue(key, out var old) || !SameValue(old, value)) changed[key] = value;
-        return changed;
-    }
-
-    /// <summary>True when two values are equal, arrays element by element.</summary>
-    public static bool SameValue(object a, object b) => (a, b) switch
-    {
-        (float[] x, float[] y) => x.AsSpan().SequenceEqual(y),
-        (int[] x, int[] y) => x.AsSpan().SequenceEqual(y),
-        _ => a.Equals(b),
-    };
-
     /// <summary>Writes call arguments: count, then each value.</summary>
     public static void WriteArguments(WireWriter writer, ReadOnlySpan<object?> args)
     {

@@ -28,19 +28,15 @@ internal sealed class ClientSession(IClientLink peer, string name, RateLimiter l
     /// <summary>When the client last made a request, or came back to the lobby (server clock, seconds).</summary>
     public double LastRequestTime { get; set; }
 
-    /// <summary>States relayed to this client since the last flush, each as its owner, its header and its bytes.</summary>
+    /// <summary>Streams relayed to this client since the last flush, as the datagram that will carry them.</summary>
     public byte[] StreamBatch { get; } = new byte[NetLimits.MaxStreamBatchBytes];
     public int StreamBatchLength { get; set; }
-    /// <summary>The most bytes the datagram carrying the waiting states may take.</summary>
-    public int StreamBatchMost { get; set; }
     public int StreamBatchParts { get; set; }
     /// <summary>Number of the next batch of streams sent to this client (16 bits, wrapping).</summary>
     public ushort StreamBatchNumber { get; set; }
     /// <summary>Tick of the newest stream datagram this client sent; an older one that arrives late is dropped.</summary>
     public uint LastStreamTick { get; set; }
     public bool HasStreamTick { get; set; }
-    /// <summary>The remote-call names of this connection, both ways.</summary>
-    public CallNameTable CallNames { get; } = new();
 
     public static readonly byte[] EmptyProperties = [0];
 

@@ -74,8 +74,6 @@ public sealed partial class RoomServer
         state.CopyTo(guardState);
         guardReader.Reset(guardState, 0, state.Length, session.Actor);
         string? reason = room.Guard.CheckState(room, session.Actor, viewId, guardReader, Now);
-        // The guard follows the stream as a copy does: a state it missed is asked for whole, like a copy's.
-        if (guardReader.WholeStateAsked && room.Views.TryGetValue(viewId, out var view)) AskWholeState(view);
         if (reason == null) return true;
         Refused(session, room, $"state of view {viewId}", reason);
         return false;
@@ -89,6 +87,15 @@ public sealed partial class RoomServer
         return record.Slice(r.Position, length);
     }
 
+    // The property set as the guard left it, kept in its wire form; true when that differs from what was sent.
+    private bool KeepGuardedProperties(ClientSession session, Dictionary<string, object> properties)
+    {
+        var encoded = new WireWriter(session.Properties.Length + 16);
+        ValueCodec.WriteProperties(encoded, properties);
+        if (encoded.Span.SequenceEqual(session.Properties)) return false;
+        session.Properties = encoded.ToArray();
+        return true;
+    }
 
     private void Refused(ClientSession session, ServerRoom room, string what, string reason)
     {
@@ -119,16 +126,26 @@ public sealed partial class RoomServer
     {
         var player = room.Players.Find(p => p.Actor == actor);
         if (player == null || player.Kicked) return;
-        var changed = new Dictionary<string, object>(changes);
-        if (MergeProperties(player, changed, [], keep: [], out _) && changed.Count > 0) SendPropertyChanges(room, player, changed, [], except: null);
+        var reader = new WireReader(player.Properties);
+        var properties = ValueCodec.ReadProperties(ref reader);
+        foreach (var (key, value) in changes) properties[key] = value;
+        var encoded = new WireWriter(64);
+        ValueCodec.WriteProperties(encoded, properties);
+        if (encoded.Length > NetLimits.MaxPropertySetBytes) return;
+        player.Properties = encoded.ToArray();
+        SendProperties(room, player, except: null);
     }
 
     internal void GuardSendCall(ServerRoom room, int asActor, int viewId, string method, object[] arguments)
     {
         if (!room.Views.ContainsKey(viewId)) return;
-        var encoded = new WireWriter(32);
-        ValueCodec.WriteArguments(encoded, arguments);
-        foreach (var player in room.Players) SendCall(player, asActor, viewId, method, encoded.Span);
+        var message = new WireWriter(32 + method.Length);
+        message.WriteOp(OpCode.RemoteCallRelayed);
+        message.WriteInt(asActor);
+        message.WriteInt(viewId);
+        message.WriteString(method);
+        ValueCodec.WriteArguments(message, arguments);
+        foreach (var player in room.Players) Send(player, message.Span);
         log.Info($"room {ClientText.ForLog(room.Name)}: its guard sent \"{method}\" on view {viewId} in the name of actor {asActor}");
     }
 
@@ -138,34 +155,12 @@ public sealed partial class RoomServer
         if (player != null) Kick(player, $"the room's guard: {reason}");
     }
 
-    /// <summary>
-    /// Merges changes into a player's kept set (its wire form). Of the changes, only those that change the set are
-    /// left in <paramref name="changed"/> and <paramref name="removed"/> (and those in <paramref name="keep"/>); false,
-    /// the set as it was, when the merged set would be larger than a set may be.
-    /// </summary>
-    private static bool MergeProperties(ClientSession player, Dictionary<string, object> changed, List<string> removed, HashSet<string> keep, out int size)
-    {
-        var reader = new WireReader(player.Properties);
-        var properties = ValueCodec.ReadProperties(ref reader);
-        foreach (var (key, value) in changed)
-            if (!keep.Contains(key) && properties.TryGetValue(key, out var old) && ValueCodec.SameValue(old, value)) changed.Remove(key);
-        removed.RemoveAll(key => !properties.ContainsKey(key));
-        foreach (var key in removed) properties.Remove(key);
-        foreach (var (key, value) in changed) properties[key] = value;
-        var encoded = new WireWriter(player.Properties.Length + 16);
-        ValueCodec.WriteProperties(encoded, properties);
-        size = encoded.Length;
-        if (size > NetLimits.MaxPropertySetBytes) return false;
-        player.Properties = encoded.ToArray();
-        return true;
-    }
-
-    private void SendPropertyChanges(ServerRoom room, ClientSession player, IReadOnlyDictionary<string, object> changed, IReadOnlyList<string> removed, ClientSession? except)
+    private void SendProperties(ServerRoom room, ClientSession player, ClientSession? except)
     {
         writer.Reset();
         writer.WriteOp(OpCode.PropertiesChanged);
         writer.WriteInt(player.Actor);
-        ValueCodec.WritePropertyChanges(writer, changed, removed);
+        writer.WriteBytes(player.Properties);
         foreach (var other in room.Players)
             if (other != except) Send(other, writer.Span);
     }

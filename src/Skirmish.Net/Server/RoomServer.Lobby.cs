@@ -27,13 +27,12 @@ public sealed partial class RoomServer
             case OpCode.SetRoomProperties: HandleSetRoomProperties(session, data, ref r); break;
             case OpCode.LeaveRoom: r.ExpectEnd(); HandleLeaveRoom(session); break;
             case OpCode.SetName: HandleSetName(session, ref r); break;
-            case OpCode.SetProperties: HandleSetProperties(session, ref r); break;
+            case OpCode.SetProperties: HandleSetProperties(session, data, ref r); break;
             case OpCode.LoadScene: HandleLoadScene(session, ref r); break;
             case OpCode.Instantiate: HandleInstantiate(session, ref r); break;
             case OpCode.Destroy: HandleDestroy(session, ref r); break;
             case OpCode.RemoteCall: HandleRemoteCall(session, data, ref r); break;
             case OpCode.Streams: HandleStreams(session, data, ref r); break;
-            case OpCode.AskWholeStates: HandleAskWholeStates(session, ref r); break;
             default: throw new ProtocolException($"unknown request {(byte)op}");
         }
     }

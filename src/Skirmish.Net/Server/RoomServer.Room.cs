@@ -44,7 +44,7 @@ public sealed partial class RoomServer
             Send(session, writer.Span);
         }
         foreach (var view in room.ViewOrder) Send(session, view.CreationMessage);
-        foreach (var call in room.Buffered) SendCall(session, call.Sender.Actor, call.ViewId, call.Method, call.Arguments);
+        foreach (var call in room.Buffered) Send(session, call.Message);
 
         writer.Reset();
         writer.WriteOp(OpCode.PlayerJoined);
@@ -153,29 +153,30 @@ public sealed partial class RoomServer
         return false;
     }
 
-    // A client sends what changed in its set; the server merges it into the set it keeps and relays what changed there.
-    private void HandleSetProperties(ClientSession session, ref WireReader r)
+    private void HandleSetProperties(ClientSession session, ReadOnlySpan<byte> data, ref WireReader r)
     {
         int actor = r.ReadInt();
-        var (changed, removed) = ValueCodec.ReadPropertyChanges(ref r);
+        int start = r.Position;
+        var properties = ValueCodec.ReadProperties(ref r);
+        int end = r.Position;
         r.ExpectEnd();
         if (!RequireRoom(session, OpCode.SetProperties)) return;
         var room = session.Room!;
-        var claimed = new Dictionary<string, object>(changed);
-        if (!AdmitProperties(session, room, actor, changed)) return;
+        if (!AdmitProperties(session, room, actor, properties)) return;
         if (actor != session.Actor)
         {
             SendFailure(session, OpCode.SetProperties, FailureCode.NotOwnProperties, $"actor {session.Actor} may not set the properties of actor {actor}");
             return;
         }
-        // The guard may have put values right: those go back to the sender too, with the rest of what changed.
-        var putRight = changed.Where(p => !claimed.TryGetValue(p.Key, out var sent) || !ValueCodec.SameValue(sent, p.Value)).Select(p => p.Key).ToHashSet();
-        if (!MergeProperties(session, changed, removed, keep: putRight, out int size))
+        if (end - start > NetLimits.MaxPropertySetBytes)
         {
-            SendFailure(session, OpCode.SetProperties, FailureCode.InvalidRequest, $"a property set takes at most {NetLimits.MaxPropertySetBytes} bytes, this one {size}");
+            SendFailure(session, OpCode.SetProperties, FailureCode.InvalidRequest, $"a property set takes at most {NetLimits.MaxPropertySetBytes} bytes, this one {end - start}");
             return;
         }
-        if (changed.Count > 0 || removed.Count > 0) SendPropertyChanges(room, session, changed, removed, except: putRight.Count > 0 ? null : session);
+        session.Properties = data[start..end].ToArray();
+        // The guard may have put values right: the set kept is the one it left, and the sender is told when it differs.
+        bool putRight = room.Guard != null && KeepGuardedProperties(session, properties);
+        SendProperties(room, session, except: putRight ? null : session);
     }
 
     private void HandleLoadScene(ClientSession session, ref WireReader r)

@@ -46,10 +46,6 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
     public void Disconnect(int actor, string reason) => Server?.GuardDisconnect(this, actor, reason);
 }
 
-internal sealed record ServerView(int ViewId, ClientSession Owner, string Template, byte[] CreationMessage)
-{
-    /// <summary>When its owner was last asked for its whole state (server clock, seconds).</summary>
-    public double WholeStateAskedAt { get; set; } = double.NegativeInfinity;
-}
+internal sealed record ServerView(int ViewId, ClientSession Owner, string Template, byte[] CreationMessage);
 
-internal sealed record BufferedCall(ClientSession Sender, int ViewId, string Method, byte[] Arguments);
+internal sealed record BufferedCall(ClientSession Sender, int ViewId, byte[] Message);

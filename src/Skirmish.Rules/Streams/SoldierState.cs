@@ -12,17 +12,8 @@ public readonly record struct SoldierStateValues(Vector3 Position, Quaternion Ro
 /// </summary>
 public static class SoldierState
 {
-    /// <summary>
-    /// The fields in their compact widths: position (3), rotation (4), yaw, pitch, firing, health. A soldier runs on the
-    /// level and turns upright, so its height, its rotation's largest component and the first of the other three (0
-    /// for a turn about the vertical), its firing and its health seldom change: they are written last.
-    /// </summary>
-    public static readonly StreamField[] Fields =
-    [
-        StreamCodec.Pose[0], StreamCodec.Pose[1] with { Steady = true }, StreamCodec.Pose[2],
-        StreamCodec.Pose[3] with { Steady = true }, StreamCodec.Pose[4] with { Steady = true }, StreamCodec.Pose[5], StreamCodec.Pose[6],
-        new(12), new(10), new(1, Held: true, Steady: true), new(10, Held: true, Steady: true),
-    ];
+    /// <summary>The fields in their compact widths: position (3), rotation (4), yaw, pitch, firing, health.</summary>
+    public static readonly StreamField[] Fields = [.. StreamCodec.Pose, new(12), new(10), new(1, Held: true), new(10, Held: true)];
 
     private const int At = StreamCodec.PoseFields;
 

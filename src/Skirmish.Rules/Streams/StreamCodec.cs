@@ -9,34 +9,20 @@ namespace Skirmish.Rules.Streams;
 /// A flag or a count that keeps its value until it changes (health, firing): predicted to stay as it was. Other fields
 /// (positions, angles) are predicted to go on at the pace of their last two states.
 /// </param>
-/// <param name="Steady">
-/// A field that seldom changes (a soldier's height on flat ground, a component of its rotation that stays 0 as it turns
-/// upright): written after the others, at the end of a state, where fields as predicted take no bytes.
-/// </param>
-public readonly record struct StreamField(byte Width, bool Held = false, bool Steady = false);
+public readonly record struct StreamField(byte Width, bool Held = false);
 
 /// <summary>
 /// The compact form of a networked object's state stream: each value quantised into a field of fixed width, a key
 /// state with every field whole every <see cref="KeyInterval"/> ticks, and between keys each field against what the
 /// copy predicts from the two states before it (a bit for a field that is what was predicted, a few for one near it).
 /// A state that is the same as the last one sent is not sent at all, except as a key. States are numbered, so a copy
-/// reads a state between keys only when it read the state before it; after a loss it asks the owner for a key (sent
-/// with the owner's next state, but never sooner than <see cref="AskedKeyGap"/> ticks after the last key) and waits for it.
+/// reads a state between keys only when it read the state before it; after a loss it waits for the next key.
 /// One codec serves one view: the owner writes with it, a copy reads with it.
 /// </summary>
 public sealed class StreamCodec
 {
-    /// <summary>Ticks from one key state to the next unasked (three seconds at 20 ticks a second): keys cost three or four changes.</summary>
-    public const int KeyInterval = 60;
-
-    /// <summary>Ticks at least from one key to an asked one, so copies on a lossy line do not turn the stream into keys.</summary>
-    public const int AskedKeyGap = 4;
-
-    /// <summary>
-    /// Ticks at most between two states of a view that does not change (a second at 20 ticks a second): the room's
-    /// referee judges hits against streamed positions of the last few seconds. After the first, such a state is one byte.
-    /// </summary>
-    public const int StillInterval = 20;
+    /// <summary>Ticks from one key state to the next (half a second at 20 ticks a second).</summary>
+    public const int KeyInterval = 10;
 
     // Positions to about 8 mm over ±1024 units across, 3 cm over ±256 up; rotations to about 0.3°.
     public const int PositionBits = 18, HeightBits = 14, RotationBits = 9;
@@ -46,74 +32,58 @@ public sealed class StreamCodec
     private const int NumberBits = 7;
 
     private readonly StreamField[] layout;
-    // The fields in the order they are written: the steady ones last.
-    private readonly int[] order;
     private readonly uint[] last, beforeLast;
     private readonly BitWriter writer = new();
     private readonly BitReader reader = new();
     private bool holdsState;
     private int number;
     private int sinceKey;
-    private int sinceSent;
-    private bool keyAsked;
 
     /// <summary>A codec for states of these fields, in this order.</summary>
     public StreamCodec(params StreamField[] fields)
     {
         layout = fields;
-        order = [.. Enumerable.Range(0, fields.Length).Where(i => !fields[i].Steady), .. Enumerable.Range(0, fields.Length).Where(i => fields[i].Steady)];
         last = new uint[fields.Length];
         beforeLast = new uint[fields.Length];
     }
 
     /// <summary>
     /// On the owner: writes this tick's fields, whole when a key is due, else against the prediction; writes nothing
-    /// when no field changed since the last state sent (nothing then goes out for the view this tick), unless
-    /// <see cref="StillInterval"/> ticks went by without a state.
+    /// when no field changed since the last state sent (nothing then goes out for the view this tick).
     /// </summary>
     public void Write(StateWriter stream, ReadOnlySpan<uint> fields)
     {
-        keyAsked |= stream.WholeStateAsked;
-        if (holdsState) { sinceKey++; sinceSent++; }
-        bool isKey = !holdsState || sinceKey >= KeyInterval || (keyAsked && sinceKey >= AskedKeyGap);
-        if (!isKey && sinceSent < StillInterval && fields.SequenceEqual(last)) return;
-        sinceSent = 0;
+        bool isKey = !holdsState || ++sinceKey >= KeyInterval;
+        if (!isKey && fields.SequenceEqual(last)) return;
         number = (number + 1) & ((1 << NumberBits) - 1);
         writer.Reset();
         writer.WriteBool(isKey);
         writer.WriteBits((uint)number, NumberBits);
-        foreach (int i in order)
+        for (int i = 0; i < layout.Length; i++)
         {
             if (isKey) writer.WriteBits(fields[i], layout[i].Width);
             else writer.WriteAgainst(fields[i], Prediction(i), layout[i].Width);
         }
-        if (isKey) { sinceKey = 0; keyAsked = false; }
+        if (isKey) sinceKey = 0;
         Remember(fields, isKey);
-        // Fields as predicted at the end of a state between keys cost nothing: the copy reads zeros, "as predicted",
-        // past the end. A key stays whole, so a key cut short is still seen for what it is.
-        if (!isKey) writer.TrimZeroBytes();
         stream.WriteLast(writer);
     }
 
     /// <summary>
     /// On a copy: reads a state into fields; false when it is malformed, or sent between keys after a state this copy
-    /// never read (the fields are then not to be used, and the owner is asked for a key).
+    /// never read (the fields are then not to be used).
     /// </summary>
     public bool Read(StateReader stream, Span<uint> fields)
     {
         stream.ReadLast(reader);
         bool isKey = reader.ReadBool();
         int n = (int)reader.ReadBits(NumberBits);
-        if (!isKey && (!holdsState || n != ((number + 1) & ((1 << NumberBits) - 1))))
-        {
-            stream.AskForWholeState();
-            return false;
-        }
-        foreach (int i in order)
+        if (reader.IsTruncated) return false;
+        if (!isKey && (!holdsState || n != ((number + 1) & ((1 << NumberBits) - 1)))) return false;
+        for (int i = 0; i < layout.Length; i++)
             fields[i] = isKey ? reader.ReadBits(layout[i].Width) : reader.ReadAgainst(Prediction(i), layout[i].Width);
-        // A state ends within its last byte, or between keys before it (its zero bytes at the end left off): more, or a
-        // key cut short, is not one of ours.
-        if ((isKey && reader.IsTruncated) || reader.RemainingBits >= 8) return false;
+        // A state ends within its last byte: more is not one of ours.
+        if (reader.IsTruncated || reader.RemainingBits >= 8) return false;
         number = n;
         Remember(fields, isKey);
         return true;

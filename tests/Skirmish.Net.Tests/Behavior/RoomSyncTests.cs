@@ -144,33 +144,6 @@ public class RoomSyncTests
     }
 
     [Fact]
-    public void A_publish_sends_only_what_changed_and_every_player_merges_it_into_the_whole_set()
-    {
-        using var net = new TestNetwork();
-        var ann = net.InRoom("Ann", "r");
-        var bob = net.InRoom("Bob", "r");
-        ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { ["team"] = "A", ["equipment"] = new[] { 1, 2, 0 }, ["kill"] = 0 });
-        Assert.True(net.RunUntil(() => bob.Client.FindPlayer(1)!.Properties.Count == 3));
-        int published = bob.Events.Count(e => e == "properties 1");
-
-        // The same set again, its loadout a new array of the same numbers: nothing changed, nothing reaches Bob.
-        ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { ["team"] = "A", ["equipment"] = new[] { 1, 2, 0 }, ["kill"] = 0 });
-        // One value changed and one key left out: Bob's set loses the key, takes the value and keeps the rest.
-        ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { ["equipment"] = new[] { 1, 2, 0 }, ["kill"] = 1 });
-        Assert.True(net.RunUntil(() => bob.Client.FindPlayer(1)!.Properties.GetValueOrDefault("kill") is 1));
-        net.Frames(5);
-
-        Assert.Equal(published + 1, bob.Events.Count(e => e == "properties 1"));
-        var seen = bob.Client.FindPlayer(1)!.Properties;
-        Assert.Equal(["equipment", "kill"], seen.Keys.Order());
-        Assert.Equal(new[] { 1, 2, 0 }, seen["equipment"]);
-        // A late joiner gets the merged set whole.
-        var cid = net.InRoom("Cid", "r");
-        Assert.Equal(["equipment", "kill"], cid.Client.FindPlayer(1)!.Properties.Keys.Order());
-        Assert.Equal(1, cid.Client.FindPlayer(1)!.Properties["kill"]);
-    }
-
-    [Fact]
     public void The_master_loads_a_scene_for_the_room_and_a_late_joiner_loads_it_before_the_objects_arrive()
     {
         using var net = new TestNetwork();
@@ -305,8 +278,8 @@ public class RoomSyncTests
         var w = new WireWriter();
         w.WriteOp(OpCode.StreamsBatch);
         w.WriteUShort(batch);
-        Span<byte> head = stackalloc byte[8];
-        w.WriteBytes(head[..new RelayedStateHead().Write(head, owner, number, 17)]);
+        w.WriteVarUInt((uint)owner);
+        StateHeader.Write(w, number, 17);
         w.WriteInt(counter);
         w.WriteVector3(Vector3.Zero);
         w.WriteBool(counter % 2 == 0);

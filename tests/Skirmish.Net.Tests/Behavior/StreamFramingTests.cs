@@ -78,41 +78,6 @@ public class StreamFramingTests
         });
     }
 
-    // A state after the one before: (owner, number) then (owner, number), the second's length and the bytes of its head.
-    public static TheoryData<int, int, int, int, int, int> StatesInTurn => new()
-    {
-        { 4, 1, 5, 1, 4, 1 },     // the next owner's first view
-        { 4, 1, 11, 1, 15, 1 },   // seven owners on
-        { 4, 1, 4, 2, 9, 1 },     // the same owner's next view
-        { 4, 1, 12, 1, 4, 4 },    // eight owners on
-        { 4, 1, 5, 2, 4, 4 },     // the next owner's second view
-        { 4, 2, 4, 2, 4, 4 },     // the same view again
-        { 4, 1, 4, 3, 4, 4 },     // the same owner, a view skipped
-        { 4, 1, 5, 1, 16, 4 },    // too long for one byte
-        { 4, 1, 4, 999, 200, 6 },
-        { 1, 1, NetLimits.MaxActorNumber, 999, NetLimits.MaxViewStateBytes, 8 },
-    };
-
-    [Theory]
-    [MemberData(nameof(StatesInTurn))]
-    public void A_relayed_state_s_head_says_how_its_view_follows_the_one_before_in_as_few_bytes_as_it_needs(int owner1, int number1, int owner2, int number2, int length, int bytes)
-    {
-        Span<byte> into = stackalloc byte[16];
-        var writing = new RelayedStateHead();
-        int first = writing.Write(into, owner1, number1, 10);
-        int second = writing.Write(into[first..], owner2, number2, length);
-        Assert.Equal(bytes, second);
-        Assert.True(second <= RelayedStateHead.MaxLength(owner2, number2, length));
-
-        var r = new WireReader(into[..(first + second)]);
-        var reading = new RelayedStateHead();
-        reading.Read(ref r, out int view1, out int length1);
-        reading.Read(ref r, out int view2, out int length2);
-        r.ExpectEnd();
-        Assert.Equal((owner1 * NetLimits.ViewIdsPerActor + number1, 10), (view1, length1));
-        Assert.Equal((owner2 * NetLimits.ViewIdsPerActor + number2, length), (view2, length2));
-    }
-
     public static TheoryData<int, int> ViewsAtTheEdges => new()
     {
         { 1, 1 }, { 1, 127 }, { 1, 128 }, { 127, 999 }, { 128, 1 }, { 16_383, 128 }, { 16_384, 5 }, { NetLimits.MaxActorNumber, 999 },
@@ -139,14 +104,12 @@ public class StreamFramingTests
     public static TheoryData<string, byte[]> MalformedBatches => new()
     {
         { "no state", Batch(1) },
-        { "a state cut short", [.. Batch(1, (2, 1, Counter(5))), 0x10 | 15, 0, 0] },
-        { "an empty state", [.. Batch(1, (2, 1, Counter(5))), 0x10 | 0] },
-        { "a length over the limit", [.. Batch(1, (2, 1, Counter(5))), 0x80, 1, 1, .. VarUInt(NetLimits.MaxViewStateBytes + 1), .. new byte[NetLimits.MaxViewStateBytes + 1]] },
-        { "view number 0", [.. Batch(1, (2, 1, Counter(5))), 0x80, 1, 0, 17, .. Counter(6)] },
-        { "view number 1000", [.. Batch(1, (2, 1, Counter(5))), 0x80, 1, .. VarUInt(1000), 17, .. Counter(6)] },
-        { "an owner beyond the last actor number", [.. Batch(1, (2, 1, Counter(5))), 0x80, .. VarUInt(NetLimits.MaxActorNumber), 1, 17, .. Counter(6)] },
-        { "an unknown head", [.. Batch(1, (2, 1, Counter(5))), 0x81, 1, 1, 17, .. Counter(6)] },
-        { "a padded number", [.. Batch(1, (2, 1, Counter(5))), 0x80, 0x82, 0x00, 1, 17, .. Counter(6)] },
+        { "a state cut short", [.. Batch(1, (2, 1, Counter(5))), .. new byte[] { 2, 1, 17, 0, 0 }] },
+        { "a length over the limit", [.. Batch(1, (2, 1, Counter(5))), .. Record(2, 1, new byte[NetLimits.MaxViewStateBytes + 1])] },
+        { "view number 0", [.. Batch(1, (2, 1, Counter(5))), .. Record(2, 0, Counter(6))] },
+        { "view number 1000", [.. Batch(1, (2, 1, Counter(5))), .. Record(2, 1000, Counter(6))] },
+        { "an owner beyond the last actor number", [.. Batch(1, (2, 1, Counter(5))), .. Record(NetLimits.MaxActorNumber + 1, 1, Counter(6))] },
+        { "a padded number", [.. Batch(1, (2, 1, Counter(5))), 0x82, 0x00, 1, 0] },
         { "no batch number", [(byte)OpCode.StreamsBatch, 1] },
         { "garbage", [(byte)OpCode.StreamsBatch, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF] },
     };
@@ -263,26 +226,12 @@ public class StreamFramingTests
         return w.ToArray();
     }
 
-    // A batch as the server frames it: states in the order of their views.
     private static byte[] Batch(ushort number, params (int Owner, int Number, byte[] State)[] states)
     {
         var w = new WireWriter();
         w.WriteOp(OpCode.StreamsBatch);
         w.WriteUShort(number);
-        var head = new RelayedStateHead();
-        Span<byte> into = stackalloc byte[16];
-        foreach (var (owner, view, state) in states)
-        {
-            w.WriteBytes(into[..head.Write(into, owner, view, state.Length)]);
-            w.WriteBytes(state);
-        }
-        return w.ToArray();
-    }
-
-    private static byte[] VarUInt(int value)
-    {
-        var w = new WireWriter();
-        w.WriteVarUInt((uint)value);
+        foreach (var (owner, view, state) in states) w.WriteBytes(Record(owner, view, state));
         return w.ToArray();
     }
 }

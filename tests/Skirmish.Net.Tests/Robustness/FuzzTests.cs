@@ -20,16 +20,16 @@ public class FuzzTests
             Make(w => { w.WriteOp(OpCode.CreateRoom); w.WriteString("a\nwarn forged\u001b[2J\u202e"); w.WriteByte(4); w.WriteBool(true); w.WriteBool(true); }),
             Make(w => { w.WriteOp(OpCode.SetName); w.WriteString("\r\n\"Ann\"\u2028"); }),
             // A property set at the size limit.
-            Make(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(2); ValueCodec.WritePropertyChanges(w, new Dictionary<string, object> { ["a"] = new string('x', NetLimits.MaxTextValueChars), ["b"] = new string('y', NetLimits.MaxPropertySetBytes - 13 - NetLimits.MaxTextValueChars) }, []); }),
+            Make(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(2); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["a"] = new string('x', NetLimits.MaxTextValueChars), ["b"] = new string('y', NetLimits.MaxPropertySetBytes - 13 - NetLimits.MaxTextValueChars) }); }),
             Make(w => { w.WriteOp(OpCode.JoinRoom); w.WriteString("fuzz room"); }),
             Make(w => w.WriteOp(OpCode.JoinRandom)),
             Make(w => w.WriteOp(OpCode.LeaveRoom)),
             Make(w => { w.WriteOp(OpCode.SetName); w.WriteString("fuzzer"); }),
-            Make(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); ValueCodec.WritePropertyChanges(w, new Dictionary<string, object> { ["team"] = "B", ["equipment"] = new[] { 1, 2, 3 } }, []); }),
+            Make(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); ValueCodec.WriteProperties(w, new Dictionary<string, object> { ["team"] = "B", ["equipment"] = new[] { 1, 2, 3 } }); }),
             Make(w => { w.WriteOp(OpCode.LoadScene); w.WriteInt(2); }),
             Make(w => { w.WriteOp(OpCode.Instantiate); w.WriteInt(1001); w.WriteString("Grenade"); w.WriteVector3(Vector3.One); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); }),
             Make(w => { w.WriteOp(OpCode.Destroy); w.WriteInt(1001); }),
-            Make(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteVarUInt(1001); w.WriteVarUInt(0); w.WriteString("DetonateTps"); ValueCodec.WriteArguments(w, [1.5f, new float[] { 1, 2 }, "x"]); }),
+            Make(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(1); w.WriteInt(1001); w.WriteString("DetonateTps"); ValueCodec.WriteArguments(w, [1.5f, new float[] { 1, 2 }, "x"]); }),
             Make(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(7); StateHeader.Write(w, 1, 4); w.WriteInt(3); }),
         ];
     }

@@ -102,7 +102,7 @@ public class MessageSizeTests
         var w = new WireWriter();
         w.WriteOp(OpCode.SetProperties);
         w.WriteInt(1);
-        ValueCodec.WritePropertyChanges(w, tooBig, []);
+        ValueCodec.WriteProperties(w, tooBig);
         ann.Client.SendRaw(w.Span);
         Assert.True(net.RunUntil(() => ann.Refusals.Count == 1));
         net.Frames(5);

@@ -42,7 +42,7 @@ public class ValidationTests
         { "object in another player's identifier range", Message(w => { w.WriteOp(OpCode.Instantiate); w.WriteInt(1005); w.WriteString("ALY_1"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); }), FailureCode.NotViewOwner },
         { "object identifier 2000 (no one's)", Message(w => { w.WriteOp(OpCode.Instantiate); w.WriteInt(2000); w.WriteString("ALY_1"); w.WriteVector3(Vector3.Zero); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); }), FailureCode.NotViewOwner },
         { "object at a position that is not a number", Message(w => { w.WriteOp(OpCode.Instantiate); w.WriteInt(2002); w.WriteString("ALY_1"); w.WriteVector3(new Vector3(float.NaN, 0, 0)); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); }), FailureCode.InvalidRequest },
-        { "another player's properties", Message(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); w.WriteByte(1); w.WriteString("kill"); ValueCodec.Write(w, 99); w.WriteByte(0); }), FailureCode.NotOwnProperties },
+        { "another player's properties", Message(w => { w.WriteOp(OpCode.SetProperties); w.WriteInt(1); w.WriteByte(1); w.WriteString("kill"); ValueCodec.Write(w, 99); }), FailureCode.NotOwnProperties },
         { "destroying another player's object", Message(w => { w.WriteOp(OpCode.Destroy); w.WriteInt(1001); }), FailureCode.NotViewOwner },
         { "a scene load by a client that is not master", Message(w => { w.WriteOp(OpCode.LoadScene); w.WriteInt(1); }), FailureCode.NotMasterClient },
     };
@@ -86,7 +86,7 @@ public class ValidationTests
         { "stream for view number 1000", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1000, 1); w.WriteByte(1); }), "malformed message" },
         { "stream state cut short", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1, 9); w.WriteByte(1); }), "malformed message" },
         { "stream state over the limit", Message(w => { w.WriteOp(OpCode.Streams); w.WriteVarUInt(5); StateHeader.Write(w, 1, NetLimits.MaxViewStateBytes + 1); w.WriteBytes(new byte[NetLimits.MaxViewStateBytes + 1]); }), "malformed message" },
-        { "call to the owner kept for later joiners", Message(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(CallFlags.Buffered | CallFlags.ToOwner); w.WriteVarUInt(1001); w.WriteVarUInt(0); w.WriteString("X"); w.WriteByte(0); }), "malformed message" },
+        { "call to the owner kept for later joiners", Message(w => { w.WriteOp(OpCode.RemoteCall); w.WriteByte(CallFlags.Buffered | CallFlags.ToOwner); w.WriteInt(1001); w.WriteString("X"); w.WriteByte(0); }), "malformed message" },
         { "stream tick of six bytes", Message(w => { w.WriteOp(OpCode.Streams); w.WriteBytes([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]); w.WriteVarUInt(1); w.WriteVarUInt(0); }), "malformed message" },
     };
 

@@ -37,7 +37,7 @@ public sealed class ClientProbe : IRemoteCallTarget
         var w = new Protocol.WireWriter();
         w.WriteOp(Protocol.OpCode.SetProperties);
         w.WriteInt(actor);
-        Protocol.ValueCodec.WritePropertyChanges(w, properties, []);
+        Protocol.ValueCodec.WriteProperties(w, properties);
         Client.SendRaw(w.ToArray());
     }
 

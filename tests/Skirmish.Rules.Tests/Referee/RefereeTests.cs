@@ -57,11 +57,10 @@ public class RefereeTests
         AnnKillsBob(m);
         Assert.Equal((1, 0), m.Guard.ScoreOf(1));
 
-        // The room drops Ann's connection and keeps her place; she comes back as the same actor with her properties,
-        // and her device's first publish in the room again carries its whole set.
+        // The room drops Ann's connection and keeps her place; she comes back as the same actor with her properties.
         m.Guard.PlayerLeft(1);
         Assert.Equal((0, 0), m.Guard.ScoreOf(1));
-        m.Ann.ForgePropertiesFor(1, new Dictionary<string, object> { [Kill] = 1, [Death] = 0 });
+        m.Ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { [Kill] = 1, [Death] = 0 });
         m.Settle();
         Assert.Equal((1, 0), m.Guard.ScoreOf(1));
         Assert.Empty(m.Ann.Refusals);

@@ -8,27 +8,15 @@ public class StreamCodecTests
 {
     private static readonly StreamField[] Fields = SoldierState.Fields;
 
-    private const int Key = StreamCodec.KeyInterval;
-
     // One tick: the owner writes, the bytes cross, the copy reads; null when nothing was sent or the copy dropped it.
-    // The copy asking for a key reaches the owner's next write when asks are passed on.
-    private static (uint[]? read, int bytes) Cross(StreamCodec owner, StreamCodec copy, uint[] fields, bool lost = false, Asks? asks = null)
+    private static (uint[]? read, int bytes) Cross(StreamCodec owner, StreamCodec copy, uint[] fields, bool lost = false)
     {
-        var writer = new StateWriter { WholeStateAsked = asks?.Pending ?? false };
-        if (asks != null) asks.Pending = false;
+        var writer = new StateWriter();
         owner.Write(writer, fields);
         var bytes = writer.Written.ToArray();
         if (lost || bytes.Length == 0) return (null, bytes.Length);
         var into = new uint[fields.Length];
-        var reader = StateReader.Over(bytes);
-        bool read = copy.Read(reader, into);
-        if (asks != null) asks.Pending |= reader.WholeStateAsked;
-        return (read ? into : null, bytes.Length);
-    }
-
-    private sealed class Asks
-    {
-        public bool Pending;
+        return (copy.Read(StateReader.Over(bytes), into) ? into : null, bytes.Length);
     }
 
     private static uint[] Soldier(Vector3 at, float yaw, float hp, float pitch = -10f, bool firing = true)
@@ -46,94 +34,55 @@ public class StreamCodecTests
     {
         var owner = new StreamCodec(Fields);
         var copy = new StreamCodec(Fields);
-        var sizes = new int[2 * Key + 10];
-        for (int tick = 0; tick < sizes.Length; tick++)
+        var sizes = new int[30];
+        for (int tick = 0; tick < 30; tick++)
         {
             var fields = Running(tick);
             var (read, bytes) = Cross(owner, copy, fields);
             Assert.Equal(fields, read);
             sizes[tick] = bytes;
         }
-        // A key every key interval; from the second state after it on, the soldier goes on as predicted.
-        Assert.All(new[] { 0, Key, 2 * Key }, tick => Assert.InRange(sizes[tick], 14, 16));
-        Assert.All(Enumerable.Range(0, sizes.Length).Where(t => t % Key >= 2), tick => Assert.True(sizes[tick] <= 4, $"tick {tick}: {sizes[tick]} bytes"));
+        // A key every ten ticks; from the second state after it on, the soldier goes on as predicted.
+        Assert.All(new[] { 0, 10, 20 }, tick => Assert.InRange(sizes[tick], 14, 16));
+        Assert.All(Enumerable.Range(0, 30).Where(t => t % StreamCodec.KeyInterval >= 2), tick => Assert.True(sizes[tick] <= 4, $"tick {tick}: {sizes[tick]} bytes"));
     }
 
     [Fact]
-    public void A_soldier_standing_still_sends_a_byte_a_second_and_a_key_every_key_interval()
+    public void A_soldier_standing_still_sends_nothing_but_a_key_every_ten_ticks()
     {
         var owner = new StreamCodec(Fields);
         var copy = new StreamCodec(Fields);
         var still = Soldier(new Vector3(109f, 2f, -50f), 90f, 100f);
-        var sent = new List<(int Tick, int Bytes)>();
-        for (int tick = 0; tick < 2 * Key + 5; tick++)
+        var sent = new List<int>();
+        for (int tick = 0; tick < 25; tick++)
         {
             var (read, bytes) = Cross(owner, copy, still);
             if (bytes == 0) continue;
-            sent.Add((tick, bytes));
+            sent.Add(tick);
             Assert.Equal(still, read);
         }
-        const int Still = StreamCodec.StillInterval;
-        Assert.Equal(Enumerable.Range(0, 2 * Key / Still + 1).Select(n => n * Still), sent.Select(s => s.Tick));
-        Assert.All(sent, s => Assert.Equal(s.Tick % Key == 0 ? 15 : 1, s.Bytes));
+        Assert.Equal([0, 10, 20], sent);
     }
 
     [Theory]
-    [InlineData(Key)]         // a key
-    [InlineData(Key + 1)]     // the first state after it
-    [InlineData(Key + 15)]    // one between
-    [InlineData(2 * Key - 1)] // the last before the next key
+    [InlineData(10)] // a key
+    [InlineData(11)] // the first state after it
+    [InlineData(15)] // one between
+    [InlineData(19)] // the last before the next key
     public void After_a_lost_state_the_copy_reads_nothing_wrong_and_the_next_key_repairs_it(int lostTick)
     {
         var owner = new StreamCodec(Fields);
         var copy = new StreamCodec(Fields);
-        for (int tick = 0; tick < 2 * Key + 5; tick++)
+        for (int tick = 0; tick < 31; tick++)
         {
             var fields = Running(tick);
             var (read, _) = Cross(owner, copy, fields, lost: tick == lostTick);
             if (tick == lostTick) continue;
             // Until the next key every state is dropped; after it, every one crosses again.
-            bool waiting = tick > lostTick && tick < (lostTick / Key + 1) * Key;
+            bool waiting = tick > lostTick && tick < (lostTick / StreamCodec.KeyInterval + 1) * StreamCodec.KeyInterval;
             if (waiting) Assert.Null(read);
             else Assert.Equal(fields, read);
         }
-    }
-
-    [Theory]
-    [InlineData(Key, Key + StreamCodec.AskedKeyGap)]   // lost the key: the asked one waits for the gap after it
-    [InlineData(Key + 1, Key + StreamCodec.AskedKeyGap)]
-    [InlineData(Key + 20, Key + 22)]                    // well after a key: the asked one comes with the next state
-    public void A_copy_that_missed_a_state_asks_for_a_key_and_reads_again_from_it(int lostTick, int keyTick)
-    {
-        var owner = new StreamCodec(Fields);
-        var copy = new StreamCodec(Fields);
-        var asks = new Asks();
-        for (int tick = 0; tick < 2 * Key; tick++)
-        {
-            var fields = Running(tick);
-            var (read, bytes) = Cross(owner, copy, fields, lost: tick == lostTick, asks);
-            if (tick == lostTick) continue;
-            bool waiting = tick > lostTick && tick < keyTick;
-            if (waiting) Assert.Null(read);
-            else Assert.Equal(fields, read);
-            if (tick == keyTick) Assert.InRange(bytes, 14, 16);
-        }
-        Assert.False(asks.Pending);
-    }
-
-    [Fact]
-    public void A_state_between_keys_ends_at_its_last_difference()
-    {
-        var owner = new StreamCodec(Fields);
-        var copy = new StreamCodec(Fields);
-        var at = new Vector3(100f, 2f, -50f);
-        Cross(owner, copy, Soldier(at, 90f, 100f, firing: false));
-        // A step of a centimetre: the first field differs (four bits after the state's number), the ten after it are
-        // as predicted and take no bytes; the copy reads them as predicted all the same.
-        var step = Soldier(at + new Vector3(0.01f, 0f, 0f), 90f, 100f, firing: false);
-        var (read, bytes) = Cross(owner, copy, step);
-        Assert.Equal(step, read);
-        Assert.Equal(2, bytes);
     }
 
     public static TheoryData<string, uint[], uint[]> Jumps => new()
