@@ -103,8 +103,10 @@ public sealed partial class MatchClaimGuard
             return;
         }
         // A report that comes after the server counted the death itself changes nothing. One that comes after the
-        // soldier was streamed dead is the same death: the stream overtook the call.
+        // soldier was streamed dead is the same death: the stream overtook the call (and a bot's is no kill to claim).
         if (s.Dead && !s.DeadOnDevice) return;
+        if (s.DeadOnDevice && tallies.TryGetValue(s.Owner, out var owner) && owner.Soldier != s.ViewId && owner.BotDeathsUnclaimed > 0)
+            owner.BotDeathsUnclaimed--;
         felled.Remove(s);
         Die(s, killerView, now);
     }
@@ -128,6 +130,7 @@ public sealed partial class MatchClaimGuard
         s.DeadOnDevice = true;
         s.DeadSince = now;
         if (double.IsNaN(s.ToldAt)) felled.Remove(s);
+        if (tallies.TryGetValue(s.Owner, out var owner) && owner.Soldier != s.ViewId) BotDiedOnDevice(s.Owner);
     }
 
     // A dead soldier whose owner streams it alive again, after the devices' wait, has respawned: full health,

@@ -52,6 +52,8 @@ public sealed partial class MatchClaimGuard
         }
         string? wrong = CheckCount(values, PlayerProps.Kill, tally.Kills) ?? CheckCount(values, PlayerProps.Death, tally.Deaths);
         if (wrong != null) return wrong;
+        if (tally.Bots > 0 && values.TryGetValue(PlayerProps.Kill, out var kill) && kill is int claimed && claimed == tally.Kills + 1)
+            ClaimOwnKill(set.Sender, tally);
 
         if (team is string chosen) tally.Team = chosen;
         if (limit is int l) scoreLimit ??= l;
@@ -89,6 +91,40 @@ public sealed partial class MatchClaimGuard
         if (killer.Soldier != killerView) return;
         killer.Kills++;
         scoresChanged.Add(ActorOf(killerView));
+        CheckScoreLimit();
+    }
+
+    // A kill by the master's soldier of a bot its own device runs is settled on that device, and the server sees only
+    // the bot streamed dead and the master counting one more kill, in either order. A kill a step ahead of the count
+    // from a device that runs bots is one of those: it is counted against a bot's unreported death, or waits for one.
+    private void ClaimOwnKill(int actor, PlayerTally tally)
+    {
+        if (tally.BotDeathsUnclaimed == 0)
+        {
+            tally.OwnKillPending = true;
+            return;
+        }
+        tally.BotDeathsUnclaimed--;
+        CountOwnKill(actor, tally);
+    }
+
+    // A bot of the master's died on its device: the kill the master counted ahead, or one it may claim.
+    private void BotDiedOnDevice(int actor)
+    {
+        var tally = Tally(actor);
+        if (!tally.OwnKillPending)
+        {
+            tally.BotDeathsUnclaimed++;
+            return;
+        }
+        tally.OwnKillPending = false;
+        CountOwnKill(actor, tally);
+    }
+
+    private void CountOwnKill(int actor, PlayerTally tally)
+    {
+        tally.Kills++;
+        scoresChanged.Add(actor);
         CheckScoreLimit();
     }
 

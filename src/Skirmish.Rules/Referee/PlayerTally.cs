@@ -13,4 +13,8 @@ internal sealed class PlayerTally
     public int Bots { get; set; }
     /// <summary>Its grenades in flight.</summary>
     public int Grenades { get; set; }
+    /// <summary>Its bots that died on its device with no death reported: a kill its own soldier may claim.</summary>
+    public int BotDeathsUnclaimed { get; set; }
+    /// <summary>A kill its device counted that the referee has not seen yet: waiting for one of its bots to be streamed dead.</summary>
+    public bool OwnKillPending { get; set; }
 }

@@ -87,6 +87,35 @@ public class RefereeTests
         Assert.Equal(0, m.Net.Server.RefusedClaimCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_masters_kill_of_a_bot_its_own_device_runs_counts_whichever_comes_first(bool claimFirst)
+    {
+        // Ann, the master, runs a bot (view 1002); her soldier kills it on her device, which the server never sees.
+        using var m = new RefereeMatch();
+        var bot = new StreamedSoldier { Position = new Vector3(0, 0, -10) };
+        var view = m.Ann.Client.Instantiate(ViewTemplates.Soldier, bot.Position, Quaternion.Identity)!;
+        view.Observer = bot;
+        m.Net.Frames(12);
+        void Claim(int kills) => m.Ann.Client.SetLocalPlayerProperties(new Dictionary<string, object> { [Kill] = kills, [Death] = 0 });
+
+        if (claimFirst) Claim(1);
+        m.Settle();
+        bot.Health = -10f;
+        m.Net.Frames(12);
+        if (!claimFirst) Claim(1);
+        m.Settle();
+        Assert.Equal((1, 0), m.Guard.ScoreOf(1));
+        Assert.True(m.Net.RunUntil(() => m.PropertyOf(m.Cid, m.Ann, Kill) is 1));
+
+        // One bot's death is one kill: a second claim with no other bot down is put right.
+        Claim(2);
+        m.Settle();
+        Assert.Equal((1, 0), m.Guard.ScoreOf(1));
+        Assert.Equal(0, m.Net.Server.RefusedClaimCount);
+    }
+
     [Fact]
     public void A_side_is_chosen_once_and_the_masters_score_limit_is_set_once()
     {
