@@ -105,8 +105,7 @@ public sealed partial class MatchClaimGuard
         // A report that comes after the server counted the death itself changes nothing. One that comes after the
         // soldier was streamed dead is the same death: the stream overtook the call (and a bot's is no kill to claim).
         if (s.Dead && !s.DeadOnDevice) return;
-        if (s.DeadOnDevice && tallies.TryGetValue(s.Owner, out var owner) && owner.Soldier != s.ViewId && owner.BotDeathsUnclaimed > 0)
-            owner.BotDeathsUnclaimed--;
+        if (s.DeadOnDevice && BotOwner(s) is { BotDeathsUnclaimed: > 0 } owner) owner.BotDeathsUnclaimed--;
         felled.Remove(s);
         Die(s, killerView, now);
     }
@@ -130,8 +129,12 @@ public sealed partial class MatchClaimGuard
         s.DeadOnDevice = true;
         s.DeadSince = now;
         if (double.IsNaN(s.ToldAt)) felled.Remove(s);
-        if (tallies.TryGetValue(s.Owner, out var owner) && owner.Soldier != s.ViewId) BotDiedOnDevice(s.Owner);
+        if (BotOwner(s) is { } owner) BotDiedOnDevice(s.Owner, owner);
     }
+
+    // The tally of the master whose bot this soldier is, or null for a player's own soldier.
+    private PlayerTally? BotOwner(SoldierTrack s) =>
+        tallies.TryGetValue(s.Owner, out var owner) && owner.Soldier != s.ViewId ? owner : null;
 
     // A dead soldier whose owner streams it alive again, after the devices' wait, has respawned: full health,
     // protected. One streamed dead and alive again sooner than that never died: it is back as the hits left it.

@@ -109,9 +109,8 @@ public sealed partial class MatchClaimGuard
     }
 
     // A bot of the master's died on its device: the kill the master counted ahead, or one it may claim.
-    private void BotDiedOnDevice(int actor)
+    private void BotDiedOnDevice(int actor, PlayerTally tally)
     {
-        var tally = Tally(actor);
         if (!tally.OwnKillPending)
         {
             tally.BotDeathsUnclaimed++;
